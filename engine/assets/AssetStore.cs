@@ -1,0 +1,167 @@
+using System.Buffers.Binary;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// Loads shipped assets by path ("Data/Levels/World1/level7", no extension). A missing asset
+/// is a logged warning and a null (a placeholder for sprites); nothing throws into game code.
+/// </summary>
+public sealed class AssetStore
+{
+    public const string Prefix = "Data/";
+    private static readonly string[] TextExtensions = [".json", ".txt"];
+    private static readonly string[] TemplateExtensions = [".json"];
+    private static readonly string[] SpriteExtensions = [".png"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg", ".qoa", ".mp3"];
+
+    private readonly Dictionary<string, Template?> _templates = new();
+    private readonly Dictionary<string, Sprite> _sprites = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new();
+    private readonly HashSet<string> _warned = new();
+
+    public AssetStore(string dataRoot) => DataRoot = Path.GetFullPath(dataRoot);
+
+    /// <summary>The folder that "Data/" stands for.</summary>
+    public string DataRoot { get; }
+
+    /// <summary>The file an asset path names with one of the extensions, or null.</summary>
+    public string? Resolve(string path, ReadOnlySpan<string> extensions)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var rel = path.StartsWith(Prefix, StringComparison.Ordinal) ? path[Prefix.Length..] : path;
+        if (rel.Contains("..") || Path.IsPathRooted(rel)) return null;
+        var baseFile = Path.Combine(DataRoot, rel);
+        foreach (var ext in extensions)
+        {
+            var f = baseFile + ext;
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public bool Exists(string path) => Resolve(path, TextExtensions) != null || Resolve(path, SpriteExtensions) != null || Resolve(path, AudioExtensions) != null;
+
+    public string? LoadText(string path)
+    {
+        var file = Resolve(path, TextExtensions);
+        if (file == null) return Missing<string>(path, "text asset");
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Text asset '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A template (or scene) by path; a broken file is logged as an error with its line.</summary>
+    public Template? LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out var cached)) return cached;
+        var t = TryLoadTemplate(path, out var error);
+        if (t == null)
+        {
+            if (error != null) Debug.LogError(error);
+            else Missing<Template>(path, "template");
+        }
+        return t;
+    }
+
+    /// <summary>Loads a template, giving the reason instead of logging it (tools and tests).</summary>
+    public Template? TryLoadTemplate(string path, out string? error)
+    {
+        error = null;
+        if (_templates.TryGetValue(path, out var cached)) return cached;
+        var file = Resolve(path, TemplateExtensions);
+        if (file == null) return null;
+        // Entered before parsing, so a template that refers to itself does not recurse forever.
+        var template = new Template(path, file, this);
+        _templates[path] = template;
+        try
+        {
+            template.Parse(File.ReadAllText(file));
+            return template;
+        }
+        catch (DataFileException e)
+        {
+            _templates[path] = null;
+            error = e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _templates[path] = null;
+            error = $"{file}: {e.Message}";
+            return null;
+        }
+    }
+
+    public Sprite LoadSprite(string path)
+    {
+        if (_sprites.TryGetValue(path, out var s)) return s;
+        var file = Resolve(path, SpriteExtensions);
+        Sprite sprite;
+        if (file != null && ReadPngSize(file) is var (w, h))
+            sprite = new Sprite(path, file, w, h);
+        else
+        {
+            Missing<Sprite>(path, file == null ? "sprite" : "sprite (not a readable PNG)");
+            sprite = Sprite.Placeholder(path);
+        }
+        _sprites[path] = sprite;
+        return sprite;
+    }
+
+    public AudioClip? LoadAudio(string path)
+    {
+        if (_clips.TryGetValue(path, out var c)) return c;
+        var file = Resolve(path, AudioExtensions);
+        AudioClip? clip = file == null ? Missing<AudioClip>(path, "audio clip") : new AudioClip(path, file, WavLength(file));
+        _clips[path] = clip;
+        return clip;
+    }
+
+    private T? Missing<T>(string path, string what) where T : class
+    {
+        if (_warned.Add(what + path)) Debug.LogWarning($"Missing {what} '{path}'.");
+        return null;
+    }
+
+    private static (int, int)? ReadPngSize(string file)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var fs = File.OpenRead(file);
+            if (fs.Read(head) < 24) return null;
+            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return null;
+            int w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+            int h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static float WavLength(string file)
+    {
+        if (!file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return 0f;
+        try
+        {
+            using var fs = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[44];
+            if (fs.Read(head) < 44) return 0f;
+            int byteRate = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
+            int dataSize = BinaryPrimitives.ReadInt32LittleEndian(head[40..]);
+            return byteRate > 0 ? dataSize / (float)byteRate : 0f;
+        }
+        catch (IOException)
+        {
+            return 0f;
+        }
+    }
+}

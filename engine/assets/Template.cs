@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// An object description read from a data file, cloned as often as needed. A scene file is a
+/// template with a list of root objects. Everything is checked when the file loads; cloning
+/// only builds objects and sets the prepared field values.
+/// </summary>
+public sealed class Template
+{
+    private readonly AssetStore _assets;
+    private ObjectSpec? _root;
+    private List<ObjectSpec>? _sceneRoots;
+
+    internal Template(string path, string file, AssetStore assets)
+    {
+        Path = path;
+        File = file;
+        _assets = assets;
+    }
+
+    public string Path { get; }
+    public string File { get; }
+    public bool IsScene => _sceneRoots != null;
+
+    /// <summary>Name of the root object (templates only).</summary>
+    public string RootName => _root?.Name ?? "";
+
+    internal void Parse(string text)
+    {
+        var node = DataNode.Parse(text, File);
+        if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, "expected an object at the top");
+        if (node["objects"] is { } objects)
+        {
+            if (objects.Kind != DataKind.Array) throw new DataFileException(File, objects.Line, "objects", "expected a list of objects");
+            _sceneRoots = objects.Items.Select(ParseObject).ToList();
+        }
+        else _root = ParseObject(node);
+    }
+
+    public GameObject Instantiate(GameRuntime runtime, Transform? parent)
+    {
+        var root = RequireRoot();
+        var ctx = new BuildContext(runtime.Scenes.ActiveScene);
+        var scene = parent?.GameObject.Scene ?? runtime.Scenes.ActiveScene;
+        var go = Build(runtime, root, parent, scene, ctx, new RootHolder(), isFileRoot: true);
+        ctx.Roots.Add(go);
+        ctx.Finish(runtime);
+        return go;
+    }
+
+    public GameObject Instantiate(GameRuntime runtime, Vector3 position, Quaternion rotation)
+    {
+        var root = RequireRoot();
+        var ctx = new BuildContext(runtime.Scenes.ActiveScene);
+        var go = Build(runtime, root, null, runtime.Scenes.ActiveScene, ctx, new RootHolder(), isFileRoot: true);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        ctx.Roots.Add(go);
+        ctx.Finish(runtime);
+        return go;
+    }
+
+    /// <summary>Builds every root object of a scene file, then wakes them all.</summary>
+    internal bool InstantiateScene(GameRuntime runtime, Scene scene)
+    {
+        var ctx = new BuildContext(scene);
+        // Paths in a scene file start at one of its root objects.
+        var sceneRoot = new RootHolder();
+        foreach (var spec in _sceneRoots ?? [RequireRoot()])
+            ctx.Roots.Add(Build(runtime, spec, null, scene, ctx, sceneRoot, isFileRoot: false));
+        ctx.Finish(runtime);
+        return true;
+    }
+
+    private ObjectSpec RequireRoot() =>
+        _root ?? throw new InvalidOperationException(IsScene ? $"{Path} is a scene, not a template." : $"{Path} refers to itself.");
+
+    private GameObject Build(GameRuntime runtime, ObjectSpec spec, Transform? parent, Scene? scene, BuildContext ctx, RootHolder holder, bool isFileRoot)
+    {
+        GameObject go;
+        if (spec.Nested is { } nested)
+        {
+            go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder(), isFileRoot: true);
+        }
+        else
+        {
+            go = runtime.Objects.CreateObject(spec.Name ?? "Object", parent == null ? scene : null);
+            if (parent != null)
+            {
+                go.Scene = parent.GameObject.Scene;
+                go.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            if (isFileRoot) holder.Root = go.Transform;
+            foreach (var c in spec.Components)
+                ctx.Bindings.Add((runtime.Objects.CreateComponent(go, c.Type, awakeNow: false), c, holder));
+            foreach (var child in spec.Children) Build(runtime, child, go.Transform, scene, ctx, holder, isFileRoot: false);
+        }
+
+        if (spec.Name != null) go.Name = spec.Name;
+        if (spec.Tag != null) go.Tag = spec.Tag;
+        if (spec.Position is { } p) go.Transform.LocalPosition = p;
+        if (spec.Rotation is { } r) go.Transform.LocalRotation = r;
+        if (spec.Scale is { } s) go.Transform.LocalScale = s;
+        if (spec.Active is false) go.SetActive(false);
+        return go;
+    }
+
+    private sealed class RootHolder
+    {
+        public Transform? Root;
+    }
+
+    private sealed class BuildContext(Scene scene)
+    {
+        public readonly List<(Component Component, ComponentSpec Spec, RootHolder Holder)> Bindings = new();
+        public readonly List<GameObject> Roots = new();
+
+        public void Finish(GameRuntime runtime)
+        {
+            // Every object exists before any field is set, so references may point anywhere in the file.
+            foreach (var (component, spec, holder) in Bindings)
+            {
+                var values = new ValueContext(runtime, holder.Root, scene);
+                foreach (var f in spec.Fields) f.Apply(component, values);
+            }
+            foreach (var go in Roots) Wake(runtime, go);
+        }
+
+        private static void Wake(GameRuntime runtime, GameObject go)
+        {
+            if (!go.ActiveInHierarchy) return;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++) runtime.Objects.Wake(comps[i]);
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Wake(runtime, children[i].GameObject);
+        }
+    }
+
+    // ---- parsing ----
+
+    private ObjectSpec ParseObject(DataNode node)
+    {
+        if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, $"expected an object, found {node.Describe()}");
+        var spec = new ObjectSpec();
+        for (int i = 0; i < node.Properties.Count; i++)
+        {
+            var (key, value) = node.Properties[i];
+            int line = node.PropertyLines[i];
+            switch (key)
+            {
+                case "name": spec.Name = Str(value, key); break;
+                case "tag": spec.Tag = Str(value, key); break;
+                case "active": spec.Active = Bool(value, key); break;
+                case "position": spec.Position = FieldValues.ToVector3(value, File, key); break;
+                case "rotation":
+                    spec.Rotation = value.Kind == DataKind.Number
+                        ? Euler.AboutZ((float)value.Number)
+                        : Euler.FromEuler(FieldValues.ToVector3(value, File, key));
+                    break;
+                case "scale":
+                    spec.Scale = value.Kind == DataKind.Number ? new Vector3((float)value.Number) : FieldValues.ToVector3(value, File, key, defaultZ: 1f);
+                    break;
+                case "template":
+                {
+                    var path = Str(value, key);
+                    var nested = _assets.LoadTemplate(path);
+                    if (nested == null) throw new DataFileException(File, line, key, $"no template '{path}'");
+                    if (nested.IsScene) throw new DataFileException(File, line, key, $"'{path}' is a scene, not a template");
+                    spec.Nested = nested;
+                    break;
+                }
+                case "components":
+                    if (value.Kind != DataKind.Array) throw new DataFileException(File, line, key, "expected a list of components");
+                    foreach (var c in value.Items) spec.Components.Add(ParseComponent(c));
+                    break;
+                case "children":
+                    if (value.Kind != DataKind.Array) throw new DataFileException(File, line, key, "expected a list of objects");
+                    foreach (var c in value.Items) spec.Children.Add(ParseObject(c));
+                    break;
+                default:
+                    throw new DataFileException(File, line, key, "unknown object field (expected name, tag, active, position, rotation, scale, template, components or children)");
+            }
+        }
+        if (spec.Nested != null && (spec.Components.Count > 0 || spec.Children.Count > 0))
+            throw new DataFileException(File, node.Line, "template", "an object made from a template cannot list its own components or children");
+        return spec;
+    }
+
+    private ComponentSpec ParseComponent(DataNode node)
+    {
+        if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, $"expected a component object, found {node.Describe()}");
+        var typeNode = node["type"] ?? throw new DataFileException(File, node.Line, "type", "a component needs a type");
+        var typeName = Str(typeNode, "type");
+        var type = ComponentTypes.Find(typeName, out var problem)
+            ?? throw new DataFileException(File, typeNode.Line, "type", problem ?? $"unknown component '{typeName}'");
+        var spec = new ComponentSpec(type);
+        for (int i = 0; i < node.Properties.Count; i++)
+        {
+            var (key, value) = node.Properties[i];
+            if (key == "type") continue;
+            spec.Fields.Add(FieldValues.Prepare(type, key, value, node.PropertyLines[i], File, _assets));
+        }
+        return spec;
+    }
+
+    private string Str(DataNode n, string field) =>
+        n.Kind == DataKind.String ? n.Text! : throw new DataFileException(File, n.Line, field, $"expected a text, found {n.Describe()}");
+
+    private bool Bool(DataNode n, string field) =>
+        n.IsBool ? n.Kind == DataKind.True : throw new DataFileException(File, n.Line, field, $"expected true or false, found {n.Describe()}");
+
+    private sealed class ObjectSpec
+    {
+        public string? Name;
+        public string? Tag;
+        public bool? Active;
+        public Vector3? Position;
+        public Quaternion? Rotation;
+        public Vector3? Scale;
+        public Template? Nested;
+        public readonly List<ComponentSpec> Components = new();
+        public readonly List<ObjectSpec> Children = new();
+    }
+
+    internal sealed class ComponentSpec(Type type)
+    {
+        public Type Type { get; } = type;
+        public List<PreparedField> Fields { get; } = new();
+    }
+
+    public override string ToString() => $"Template({Path})";
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// One running game: its objects, scenes, clock, scheduler, physics, assets, input and audio.
+/// A host owns a runtime and calls <see cref="RunFrame"/> then <see cref="EndFrame"/> once per
+/// frame, drawing in between.
+/// </summary>
+public sealed class GameRuntime
+{
+    /// <summary>Raised when a runtime starts, so class-wide game state can be reset for it.</summary>
+    public static event Action<GameRuntime>? Starting;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Options = options;
+        Objects = new ObjectRegistry(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetStore(options.DataRoot);
+        Physics = new PhysicsWorld2D(this);
+        Input = new Input();
+        Audio = options.Audio ?? new SilentAudioBackend();
+        Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
+        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture());
+        GameRandom.InitState(options.Seed);
+        Starting?.Invoke(this);
+    }
+
+    public RuntimeOptions Options { get; }
+    public GameTime Time { get; } = new();
+    public ObjectRegistry Objects { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public AssetStore Assets { get; }
+    public PhysicsWorld2D Physics { get; }
+    public Input Input { get; }
+    public IAudioBackend Audio { get; }
+    public Preferences Preferences { get; }
+    public Localization Localization { get; }
+
+    /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>A new empty object in the active scene.</summary>
+    public GameObject CreateObject(string name) => Objects.CreateObject(name, Scenes.ActiveScene);
+
+    public GameObject CreateObject(string name, Vector3 position)
+    {
+        var go = CreateObject(name);
+        go.Transform.Position = position;
+        return go;
+    }
+
+    public T? FindObjectOfType<T>() where T : class => Objects.FindObjectOfType<T>();
+
+    /// <summary>Removes an object at the end of this frame, or after a delay of game time.</summary>
+    public void Destroy(GameObject obj, float delay = 0f)
+    {
+        if (delay <= 0f) Objects.Destroy(obj);
+        else Scheduler.After(delay, () => Objects.Destroy(obj));
+    }
+
+    public void Destroy(Component component) => Objects.Destroy(component);
+
+    /// <summary>
+    /// Everything of one frame before drawing, in order: per-frame work (after start-ups),
+    /// delayed calls and routines, physics steps for the scaled time that passed, after-frame work.
+    /// </summary>
+    public void RunFrame(float unscaledStep)
+    {
+        Time.Advance(unscaledStep);
+        Input.BeginFrame();
+        Objects.RunStarts();
+        Objects.RunUpdates();
+        Scheduler.RunFrame(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Physics.Simulate(Time.DeltaTime);
+        Objects.RunStarts();
+        Objects.RunLateUpdates();
+        Objects.FlushRemovals();
+    }
+
+    /// <summary>After drawing: applies a pending scene load.</summary>
+    public void EndFrame()
+    {
+        Input.EndFrame();
+        Scenes.ApplyPending();
+    }
+
+    public void Frame(float unscaledStep)
+    {
+        RunFrame(unscaledStep);
+        EndFrame();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// Delayed calls (by method name, counted in scaled game time) and timed routines (resumed once
+/// per frame). Both run off the runtime's clock, so a test steps them by stepping the host.
+/// </summary>
+public sealed class Scheduler
+{
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    // Sums of float frame steps land a hair short of a whole delay; that still counts as due.
+    private const float DueTolerance = 1e-5f;
+
+    private readonly GameRuntime _runtime;
+    private readonly List<DelayedCall> _calls = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _newRoutines = new();
+
+    internal Scheduler(GameRuntime runtime) => _runtime = runtime;
+
+    public int PendingCalls => _calls.Count;
+    public int RunningRoutines => _routines.Count + _newRoutines.Count;
+
+    public void Invoke(Component target, string methodName, float delay)
+    {
+        var method = FindMethod(target.GetType(), methodName);
+        if (method == null)
+        {
+            Debug.LogWarning($"Invoke: {target.GetType().Name} has no method '{methodName}' without arguments.");
+            return;
+        }
+        _calls.Add(new DelayedCall(target, method, methodName, Math.Max(0f, delay)) { AddedFrame = _runtime.Time.FrameCount });
+    }
+
+    /// <summary>Runs an action after a delay of scaled game time (used by the runtime itself).</summary>
+    internal void After(float delay, Action action) =>
+        _calls.Add(new DelayedCall(null, null, action.Method.Name, Math.Max(0f, delay)) { Action = action, AddedFrame = _runtime.Time.FrameCount });
+
+    public void CancelInvokes(Component target) => _calls.RemoveAll(c => c.Target == target);
+
+    public bool IsInvoking(Component target, string methodName)
+    {
+        foreach (var c in _calls)
+            if (c.Target == target && c.Name == methodName) return true;
+        return false;
+    }
+
+    public Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body) { StartFrame = _runtime.Time.FrameCount };
+        // The first step runs at once, in the caller's frame.
+        if (Step(routine, 0f, 0f)) _newRoutines.Add(routine);
+        return routine;
+    }
+
+    public void StopRoutine(Routine routine) => routine.IsDone = true;
+
+    public void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+        foreach (var r in _newRoutines) if (r.Owner == owner) r.IsDone = true;
+    }
+
+    /// <summary>Runs the delayed calls that fell due and resumes every routine once.</summary>
+    internal void RunFrame(float scaledStep, float unscaledStep)
+    {
+        if (_calls.Count > 0)
+        {
+            long frame = _runtime.Time.FrameCount;
+            // Calls added this frame start counting next frame; calls added by a call wait too.
+            int count = _calls.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var call = _calls[i];
+                if (call.AddedFrame < frame) call.Left -= scaledStep;
+                _calls[i] = call;
+            }
+            for (int i = 0; i < count && i < _calls.Count;)
+            {
+                var call = _calls[i];
+                if (call.Target is { IsDestroyed: true }) { _calls.RemoveAt(i); count--; continue; }
+                if (call.AddedFrame >= frame || call.Left > DueTolerance) { i++; continue; }
+                _calls.RemoveAt(i);
+                count--;
+                if (call.Target != null && !call.Target.GameObject.ActiveInHierarchy) continue;
+                try
+                {
+                    if (call.Action != null) call.Action();
+                    else call.Method!.Invoke(call.Target, null);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Delayed call {call.Name} failed: {(e as TargetInvocationException)?.InnerException ?? e}");
+                }
+            }
+        }
+
+        if (_newRoutines.Count > 0)
+        {
+            _routines.AddRange(_newRoutines);
+            _newRoutines.Clear();
+        }
+        long thisFrame = _runtime.Time.FrameCount;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.Owner.IsDestroyed) { r.IsDone = true; continue; }
+            // A routine started this frame already ran its first step.
+            if (r.StartFrame >= thisFrame) continue;
+            if (!r.Owner.GameObject.ActiveInHierarchy) continue;
+            if (!Step(r, scaledStep, unscaledStep)) r.IsDone = true;
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    internal void Clear(Func<Component, bool> belongs)
+    {
+        _calls.RemoveAll(c => c.Target != null && belongs(c.Target));
+        _routines.RemoveAll(r => belongs(r.Owner));
+        _newRoutines.RemoveAll(r => belongs(r.Owner));
+    }
+
+    // Advances a routine by one frame; false once it has finished.
+    private static bool Step(Routine r, float scaledStep, float unscaledStep)
+    {
+        switch (r.Waiting)
+        {
+            case WaitForSeconds:
+                r.WaitLeft -= scaledStep;
+                if (r.WaitLeft > 0) return true;
+                break;
+            case WaitForSecondsRealtime:
+                r.WaitLeft -= unscaledStep;
+                if (r.WaitLeft > 0) return true;
+                break;
+            case WaitUntil until:
+                if (!until.Condition()) return true;
+                break;
+        }
+        r.Waiting = null;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Routine of {r.Owner} failed: {e}");
+            return false;
+        }
+        if (!more) return false;
+        switch (r.Body.Current)
+        {
+            case WaitForSeconds w:
+                r.Waiting = w;
+                r.WaitLeft = w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                r.Waiting = w;
+                r.WaitLeft = w.Seconds;
+                break;
+            case WaitUntil w:
+                r.Waiting = w;
+                break;
+        }
+        return true;
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue((type, name), out var method))
+            {
+                method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                MethodCache[(type, name)] = method;
+            }
+            return method;
+        }
+    }
+
+    private struct DelayedCall(Component? target, MethodInfo? method, string name, float left)
+    {
+        public Component? Target = target;
+        public MethodInfo? Method = method;
+        public string Name = name;
+        public float Left = left;
+        public Action? Action;
+        public long AddedFrame;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Text;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>One pointer contact: a touch, or the mouse while its left button is held.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>
+/// What the player is pressing this frame. Hosts feed raw state (the window from Raylib, the
+/// headless host from a script); the runtime turns it into held, pressed and released edges.
+/// Pointer positions are screen pixels with y downwards.
+/// </summary>
+public sealed class Input
+{
+    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly StringBuilder _typed = new();
+    private bool _mouse, _mouseBefore;
+    private int _touchCount;
+    private Vector2 _touchPosition;
+    private TouchPhase _touchPhase;
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+
+    public Vector2 MousePosition { get; private set; }
+    public float MouseWheel { get; private set; }
+    public float PadStickX { get; private set; }
+    public bool HasPad { get; private set; }
+
+    /// <summary>Text typed this frame (for focused text fields).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Text pasted this frame (Ctrl+V), read from the clipboard by the host.</summary>
+    public string PastedText { get; private set; } = "";
+
+    private float _pendingWheel;
+    private string _pendingPaste = "";
+
+    // ---- feeding (hosts) ----
+
+    public void SetMouse(Vector2 position, bool leftDown)
+    {
+        MousePosition = position;
+        _mouse = leftDown;
+    }
+
+    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+    public void SetPadButton(PadButton button, bool down) => _pad[(int)button] = down;
+
+    public void SetPad(bool present, float stickX)
+    {
+        HasPad = present;
+        PadStickX = stickX;
+    }
+
+    public void AddWheel(float delta) => _pendingWheel += delta;
+    public void Type(string text) => _typed.Append(text);
+    public void Paste(string text) => _pendingPaste += text;
+
+    /// <summary>Sets the first touch directly (touch screens); null lifts it.</summary>
+    public void SetTouch(Vector2? position)
+    {
+        if (position is { } p)
+        {
+            _touchPhase = _touchCount == 0 ? TouchPhase.Began : p == _touchPosition ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touchPosition = p;
+            _touchCount = 1;
+        }
+        else _touchCount = 0;
+    }
+
+    internal void BeginFrame()
+    {
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
+        PastedText = _pendingPaste;
+        _pendingPaste = "";
+        MouseWheel = _pendingWheel;
+        _pendingWheel = 0f;
+    }
+
+    internal void EndFrame()
+    {
+        Array.Copy(_keys, _keysBefore, _keys.Length);
+        Array.Copy(_pad, _padBefore, _pad.Length);
+        _mouseBefore = _mouse;
+    }
+
+    // ---- reading (game) ----
+
+    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+
+    public bool GetPadButton(PadButton b) => _pad[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];
+
+    public bool GetMouseButton(int button) => button == 0 && _mouse;
+    public bool GetMouseButtonDown(int button) => button == 0 && _mouse && !_mouseBefore;
+    public bool GetMouseButtonUp(int button) => button == 0 && !_mouse && _mouseBefore;
+
+    /// <summary>Touches on a touch screen (the mouse is not counted).</summary>
+    public int TouchCount => _touchCount;
+
+    public Touch GetTouch(int index) =>
+        index == 0 && _touchCount > 0 ? new Touch(0, _touchPosition, _touchPhase) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The one pointer path of the game: the first touch, else the mouse.</summary>
+    public bool PointerHeld => _touchCount > 0 || _mouse;
+
+    public bool PointerPressed => _touchCount > 0 ? _touchPhase == TouchPhase.Began : GetMouseButtonDown(0);
+
+    public bool PointerReleased => _touchCount == 0 && _mouseBefore && !_mouse;
+
+    public Vector2 PointerPosition => _touchCount > 0 ? _touchPosition : MousePosition;
+
+    /// <summary>The back key: Escape.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+}

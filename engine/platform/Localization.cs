@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// The current language's text for a key, from "Data/Localization/" + language. A missing key
+/// is logged once and shows as the key itself; a missing language falls back to English.
+/// </summary>
+public sealed class Localization
+{
+    public const string Folder = "Data/Localization/";
+    public const string DefaultLanguage = "en";
+    public static readonly string[] Supported = ["en", "fr"];
+
+    private readonly AssetStore _assets;
+    private readonly HashSet<string> _reported = new();
+    private Dictionary<string, string> _texts = new();
+    private Dictionary<string, string> _fallback = new();
+
+    public Localization(AssetStore assets, string language)
+    {
+        _assets = assets;
+        _fallback = Read(DefaultLanguage);
+        SetLanguage(language);
+    }
+
+    public string Language { get; private set; } = DefaultLanguage;
+
+    public event Action? LanguageChanged;
+
+    public void SetLanguage(string language)
+    {
+        if (Array.IndexOf(Supported, language) < 0) language = DefaultLanguage;
+        Language = language;
+        _texts = language == DefaultLanguage ? _fallback : Read(language);
+        LanguageChanged?.Invoke();
+    }
+
+    public bool Has(string key) => _texts.ContainsKey(key) || _fallback.ContainsKey(key);
+
+    public string Get(string key)
+    {
+        if (_texts.TryGetValue(key, out var text)) return text;
+        if (_fallback.TryGetValue(key, out text)) return text;
+        if (_reported.Add(key)) Debug.LogWarning($"Localization: no text for key '{key}' in '{Language}'.");
+        return key;
+    }
+
+    /// <summary>The two-letter code of the OS language when the game has it, else English.</summary>
+    public static string LanguageFromCulture()
+    {
+        var code = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LANG");
+        if ((code == "iv" || string.IsNullOrEmpty(code)) && !string.IsNullOrEmpty(lang) && lang.Length >= 2)
+            code = lang[..2].ToLowerInvariant();
+        return Array.IndexOf(Supported, code) >= 0 ? code : DefaultLanguage;
+    }
+
+    private Dictionary<string, string> Read(string language)
+    {
+        var text = _assets.LoadText(Folder + language);
+        if (text == null) return new();
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text, JsonRecord.Options) ?? new();
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"{Folder}{language}: {JsonRecord.Describe(e)}");
+            return new();
+        }
+    }
+}

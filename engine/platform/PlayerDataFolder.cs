@@ -1,0 +1,35 @@
+namespace Tumbleroll.Engine;
+
+/// <summary>Where the player's own files live: the per-user data folder of the OS + "Tumbleroll/".</summary>
+public static class PlayerDataFolder
+{
+    public const string EnvironmentVariable = "TUMBLEROLL_DATA_DIR";
+    public const string Option = "--data-dir";
+
+    /// <summary>The folder named by --data-dir, else by the environment, else the OS default.</summary>
+    public static string Resolve(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count - 1; i++)
+            if (args[i] == Option) return Path.GetFullPath(args[i + 1]);
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return Default();
+    }
+
+    public static string Default()
+    {
+        string baseDir;
+        if (OperatingSystem.IsWindows())
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(baseDir, "Tumbleroll");
+    }
+}

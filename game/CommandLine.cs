@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Tumbleroll;
+
+/// <summary>What the game was asked to do from its command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
+        "                  [--seed N] [--data-dir DIR]\n" +
+        "       Tumbleroll save show [FILE] | save check [FILE]\n" +
+        "       Tumbleroll levels check [DIR]\n" +
+        "       Tumbleroll autoplay N [--window]";
+
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Level { get; private set; }
+    public string? Control { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? DataDir { get; private set; }
+    public bool Window { get; private set; }
+
+    /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
+    public List<string> Command { get; } = new();
+
+    public IReadOnlyList<string> Raw { get; private set; } = [];
+
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var o = new CommandLine { Raw = args };
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--window": o.Window = true; break;
+                case "--frames":
+                    if (!TryInt(Next(), out var f) || f < 0) { error = "--frames needs a number of frames (0 or more)"; return null; }
+                    o.Frames = f; break;
+                case "--level":
+                    if (!TryInt(Next(), out var l) || l < 0) { error = "--level needs a level number"; return null; }
+                    o.Level = l; break;
+                case "--seed":
+                    if (!TryInt(Next(), out var s)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = s; break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--control":
+                    o.Control = Next();
+                    if (o.Control is not ("wheel" or "swipe" or "slider")) { error = "--control takes wheel, swipe or slider"; return null; }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) { error = $"unknown option {a}"; return null; }
+                    o.Command.Add(a);
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+}

@@ -1,0 +1,35 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>Everything a host needs to start the game: data, player folder, class-wide state.</summary>
+public static class GameBoot
+{
+    public const string FirstScene = "Splash";
+
+    /// <summary>Class-wide game state goes back to launch values whenever a runtime starts.</summary>
+    public static void Prepare()
+    {
+        ComponentTypes.Register(typeof(GameBoot).Assembly);
+        GameRuntime.Starting -= OnRuntimeStarting;
+        GameRuntime.Starting += OnRuntimeStarting;
+    }
+
+    /// <summary>The shipped data next to the executable (Data/), or the repository's data/ folder.</summary>
+    public static string FindDataRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "Data");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "data");
+            if (Directory.Exists(Path.Combine(candidate, "Scenes"))) return candidate;
+        }
+        return beside;
+    }
+
+    private static void OnRuntimeStarting(GameRuntime runtime)
+    {
+        SharedData.Reset();
+    }
+}

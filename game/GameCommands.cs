@@ -1,0 +1,44 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>Runs what the command line asked for: the game (headless or windowed) or a tool.</summary>
+public static class GameCommands
+{
+    public static int Run(CommandLine cl)
+    {
+        GameBoot.Prepare();
+        if (cl.Command.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return RunHeadless(cl);
+    }
+
+    public static RuntimeOptions Options(CommandLine cl, bool window)
+    {
+        var playerFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+        Directory.CreateDirectory(playerFolder);
+        Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
+        return new RuntimeOptions
+        {
+            DataRoot = GameBoot.FindDataRoot(),
+            PlayerDataFolder = playerFolder,
+            Seed = cl.Seed,
+            HasWindow = window,
+        };
+    }
+
+    private static int RunHeadless(CommandLine cl)
+    {
+        var host = new HeadlessHost(Options(cl, window: false));
+        host.LoadScene(GameBoot.FirstScene);
+        int frames = cl.Frames ?? 600;
+        host.Step(frames);
+        Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+        Debug.CloseLogFile();
+        return 0;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Tumbleroll;
+
+/// <summary>
+/// Values that live for the whole run and pass between scenes: which level the ride scene
+/// loads, how many levels there are, the interstitial pacing and the language of a new game.
+/// They start from the same values at every launch and are never saved.
+/// </summary>
+public static class SharedData
+{
+    public static int selectedWorld = 1;
+    public static int selectedLevel = 0;
+    public static int maxLevel = 20;
+    public static int looseTimeToDisplayAd = 2;
+    public static int displayAdIn = 1;
+    public static string defaultLanguage = "en";
+
+    /// <summary>Back to the launch values (a new run, or between tests).</summary>
+    public static void Reset()
+    {
+        selectedWorld = 1;
+        selectedLevel = 0;
+        maxLevel = 20;
+        looseTimeToDisplayAd = 2;
+        displayAdIn = 1;
+        defaultLanguage = "en";
+    }
+
+    /// <summary>Counts one lost ride; true when an interstitial ad is due now.</summary>
+    public static bool countLostRideForAd()
+    {
+        displayAdIn -= 1;
+        if (displayAdIn > 0) return false;
+        displayAdIn = looseTimeToDisplayAd;
+        return true;
+    }
+}
