@@ -7,6 +7,8 @@ namespace Tumbleroll.Engine;
 // a removed one leaves at once so its contacts end (and report their exits) right away.
 public sealed partial class PhysicsWorld2D
 {
+    private static readonly QueryReportFixtureDelegate _wakeQuery = WakeQuery;
+
     internal void Register(Rigidbody2D rb)
     {
         if (rb.Registered) return;
@@ -136,6 +138,7 @@ public sealed partial class PhysicsWorld2D
         body.Tag = c;
         c.StaticBody = body;
         AttachFixture(c, body.CreateFixture(staticShape));
+        WakeBodiesAround(c.Fixture!);
     }
 
     private static void AttachFixture(Collider2D c, Fixture f)
@@ -185,7 +188,24 @@ public sealed partial class PhysicsWorld2D
         var p = t.Position;
         var pos = new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y);
         float angle = PhysicsMath.AngleZ(t.Rotation);
-        if (pos != body.Position || angle != body.Rotation) body.SetTransform(pos, angle);
+        if (pos == body.Position && angle == body.Rotation) return;
+        body.SetTransform(pos, angle);
+        WakeBodiesAround(c.Fixture!);
+    }
+
+    // Aether only updates contacts of awake bodies: a static shape placed onto a sleeping ball
+    // would go unnoticed, so the bodies it may now touch are woken.
+    private void WakeBodiesAround(Fixture f)
+    {
+        f.Body.GetTransform(out var xf);
+        f.Shape.ComputeAABB(out var box, ref xf, 0);
+        _world.QueryAABB(_wakeQuery, ref box);
+    }
+
+    private static bool WakeQuery(Fixture f)
+    {
+        if (f.Body.BodyType == BodyType.Dynamic && !f.Body.Awake) f.Body.Awake = true;
+        return true;
     }
 
     private void Rebuild(Collider2D c)
