@@ -95,6 +95,26 @@ public sealed partial class PhysicsWorld2D
             if (rb.MassDirty) rb.SyncSettings();
     }
 
+    private static float SlimmestHalf(Rigidbody2D rb)
+    {
+        float slimmest = float.PositiveInfinity;
+        var identity = nkast.Aether.Physics2D.Common.Transform.Identity;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Fixture == null) continue;
+            var shape = c.Fixture.Shape;
+            float half;
+            if (shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle) half = circle.Radius;
+            else
+            {
+                shape.ComputeAABB(out var box, ref identity, 0);
+                half = MathF.Min(box.Width, box.Height) * 0.5f;
+            }
+            slimmest = MathF.Min(slimmest, half);
+        }
+        return slimmest;
+    }
+
     private void BuildBody(Rigidbody2D rb)
     {
         var t = rb.Transform;
@@ -122,6 +142,7 @@ public sealed partial class PhysicsWorld2D
             AttachFixture(c, owner.Body.CreateFixture(shape));
             owner.Colliders.Add(c);
             owner.MassDirty = true;
+            owner.Extent = SlimmestHalf(owner);
             return;
         }
         // A static shape gets a body of its own at the object's place, so an object moved by
@@ -166,6 +187,7 @@ public sealed partial class PhysicsWorld2D
         {
             c.Owner.Colliders.Remove(c);
             c.Owner.MassDirty = true;
+            c.Owner.Extent = SlimmestHalf(c.Owner);
             c.Owner = null;
         }
     }

@@ -43,6 +43,12 @@ public sealed partial class PhysicsWorld2D
     /// <summary>Steps run since the runtime started.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Engine steps run: a step is split while a fast body could otherwise skip through a wall.</summary>
+    public long SubStepCount { get; private set; }
+
+    /// <summary>The most parts one step may be split into.</summary>
+    public int MaxSubSteps { get; set; } = 8;
+
     /// <summary>
     /// Acceleration of every dynamic body, in world units per second squared. A change wakes the
     /// sleeping bodies, so a ball resting in a corridor rolls as soon as the world turns.
@@ -100,8 +106,19 @@ public sealed partial class PhysicsWorld2D
             if (c.SyncedVersion != c.Transform.Version) Replace(c);
             SyncMaterial(c);
         }
-        _world.Step(dt);
+        int subSteps = 1;
+        foreach (var rb in _bodies)
+            if (rb.Body != null) subSteps = Math.Max(subSteps, rb.SubStepsNeeded(dt, _gravity, MaxSubSteps));
+        float h = dt / subSteps;
+        for (int i = 0; i < subSteps; i++)
+        {
+            // Aether clears forces after every step, so a steady push is given to each part.
+            foreach (var rb in _bodies)
+                if (rb.Body != null) rb.ApplyStepPush();
+            _world.Step(h);
+        }
         StepCount++;
+        SubStepCount += subSteps;
         foreach (var rb in _bodies)
             if (rb.Body != null) WriteBack(rb);
         DispatchContacts();

@@ -20,7 +20,10 @@ public sealed class Rigidbody2D : Component
     public bool isKinematic;
     public bool freezeRotation;
 
-    /// <summary>Swept collision, so a fast body never passes through a thin wall.</summary>
+    /// <summary>
+    /// Guarded against passing through thin walls when fast: the world splits a step into shorter
+    /// ones while such a body would travel further than its own size in one.
+    /// </summary>
     public bool continuous = true;
 
     public bool sleepingAllowed = true;
@@ -33,6 +36,12 @@ public sealed class Rigidbody2D : Component
     internal int SyncedVersion = -1;
     internal Vector2 WrittenPosition;
     internal float WrittenAngle;
+
+    /// <summary>Half the thickness of the body's slimmest shape: the most it may travel in one sub-step.</summary>
+    internal float Extent = float.PositiveInfinity;
+
+    /// <summary>The force of the coming step, applied again before each of its sub-steps.</summary>
+    internal Vector2 StepPush;
 
     private Vector2 _pendingVelocity;
     private float _pendingAngularVelocity;
@@ -142,6 +151,8 @@ public sealed class Rigidbody2D : Component
     internal void OnBuilt(Body body)
     {
         Body = body;
+        // Aether's own swept collision allocates on every test it runs; the world sub-steps instead.
+        body.IgnoreCCD = true;
         _appliedKinematic = !isKinematic;
         _appliedMass = _appliedDrag = _appliedAngularDrag = _appliedGravityScale = float.NaN;
         SyncSettings();
@@ -183,7 +194,7 @@ public sealed class Rigidbody2D : Component
         if (_appliedMass != mass) { _appliedMass = mass; MassDirty = true; }
         if (_appliedDrag != drag) body.LinearDamping = _appliedDrag = drag;
         if (_appliedAngularDrag != angularDrag) body.AngularDamping = _appliedAngularDrag = angularDrag;
-        if (_appliedContinuous != continuous) body.IsBullet = _appliedContinuous = continuous;
+        _appliedContinuous = continuous;
         if (_appliedSleeping != sleepingAllowed) body.SleepingAllowed = _appliedSleeping = sleepingAllowed;
         if (_appliedGravityScale != gravityScale)
         {
@@ -230,11 +241,41 @@ public sealed class Rigidbody2D : Component
                 body.Awake = true;
             }
         }
+        StepPush = Vector2.Zero;
         if (body.BodyType != BodyType.Dynamic) { _force = Vector2.Zero; return; }
         var push = _force;
         if (gravityScale != 1f && body.Awake) push += gravity * (gravityScale * body.Mass);
-        if (push != Vector2.Zero) body.ApplyForce(PhysicsMath.ToAether(push));
+        StepPush = push;
         _force = Vector2.Zero;
+    }
+
+    /// <summary>How many sub-steps keep this body from skipping through a wall during the step; it may slow the body to make that hold.</summary>
+    internal int SubStepsNeeded(float dt, Vector2 gravity, int maxSubSteps)
+    {
+        var body = Body!;
+        if (!continuous || !body.Awake || body.BodyType == BodyType.Static || float.IsInfinity(Extent)) return 1;
+        var v = PhysicsMath.ToNumerics(body.LinearVelocity);
+        var coming = v;
+        if (body.BodyType == BodyType.Dynamic)
+        {
+            if (!body.IgnoreGravity) coming += gravity * dt;
+            coming += StepPush * (dt / body.Mass);
+        }
+        float speed = coming.Length();
+        // The physics never moves a body more than MaxTranslation in a step; the same cap holds
+        // for a split step, and a body too fast for the most sub-steps is slowed to what they cover.
+        float limit = MathF.Min(nkast.Aether.Physics2D.Settings.MaxTranslation, Extent * maxSubSteps) / dt;
+        if (speed > limit)
+        {
+            body.LinearVelocity = PhysicsMath.ToAether(v * (limit / speed));
+            speed = limit;
+        }
+        return Math.Clamp((int)MathF.Ceiling(speed * dt / Extent), 1, maxSubSteps);
+    }
+
+    internal void ApplyStepPush()
+    {
+        if (StepPush != Vector2.Zero) Body!.ApplyForce(PhysicsMath.ToAether(StepPush));
     }
 
     internal void AfterStep()
