@@ -17,17 +17,27 @@ public static class LevelChecker
     public static List<LevelProblem> CheckText(string text, Func<string, string?> bossProblem)
     {
         var problems = new List<LevelProblem>();
-        var level = LevelFile.Read(text, problems, bossProblem, out var grid);
-        if (level != null && grid != null) CheckDesign(level, grid, problems);
+        var level = LevelFile.Parse(text, problems);
+        if (level == null) return problems;
+        // Everything that can be told is told at once, so one run lists all of a file's faults.
+        var grid = LevelGrid.Read(level.map, problems);
+        if (!string.IsNullOrEmpty(level.boss) && bossProblem(level.boss) is { } problem)
+            problems.Add(LevelProblem.WholeFile(problem));
+        CheckTimes(level, problems);
+        if (grid != null) CheckDesign(level, grid, problems);
         return problems;
     }
 
-    public static void CheckDesign(LevelManager.LevelSerializer level, LevelGrid grid, List<LevelProblem> problems)
+    public static void CheckTimes(LevelManager.LevelSerializer level, List<LevelProblem> problems)
     {
         float t3 = level.time3Star, t2 = level.time2Star, t1 = level.time1Star;
         if (!(0f < t3 && t3 <= t2 && t2 <= t1))
             problems.Add(LevelProblem.WholeFile(Invariant($"the star times must keep 0 < time3Star <= time2Star <= time1Star (they are {t3}, {t2}, {t1})")));
+    }
 
+    /// <summary>The rules on a grid that loads: size, boss spots, a way from start to end, lasers and walls.</summary>
+    public static void CheckDesign(LevelManager.LevelSerializer level, LevelGrid grid, List<LevelProblem> problems)
+    {
         if (grid.SizeX > maxGridSize || grid.SizeY > maxGridSize)
             problems.Add(LevelProblem.WholeFile($"the grid is {grid.SizeX} x {grid.SizeY} cells, more than {maxGridSize} x {maxGridSize}"));
 
