@@ -35,13 +35,12 @@ public static class LevelFile
     /// Parses and checks a level: JSON, grid rules, and a template for its boss.
     /// <paramref name="bossProblem"/> tells what is wrong with a boss name, or null when its template loads.
     /// </summary>
-    public static LevelManager.LevelSerializer? Read(string text, List<LevelProblem> problems, Func<string, string?> bossProblem, out LevelGrid? grid)
+    public static LevelManager.LevelSerializer? Read(string text, List<LevelProblem> problems, Func<string, string?> bossProblem)
     {
-        grid = null;
         var level = Parse(text, problems);
         if (level == null) return null;
         int before = problems.Count;
-        grid = LevelGrid.Read(level.map, problems);
+        LevelGrid.Read(level.map, problems);
         if (!string.IsNullOrEmpty(level.boss) && bossProblem(level.boss) is { } problem)
             problems.Add(LevelProblem.WholeFile(problem));
         return problems.Count > before ? null : level;

@@ -72,7 +72,7 @@ public sealed class LevelManager : Component
             return false;
         }
         var problems = new List<LevelProblem>();
-        var data = LevelFile.Read(text, problems, name => LevelFile.BossProblem(Runtime.Assets, name), out _);
+        var data = LevelFile.Read(text, problems, name => LevelFile.BossProblem(Runtime.Assets, name));
         if (data == null)
         {
             foreach (var p in problems) Debug.LogError($"Level file '{path}' rejected: {p}");
