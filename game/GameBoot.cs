@@ -32,5 +32,6 @@ public static class GameBoot
     {
         SharedData.Reset();
         AnalyticsManager.ResetClassWideState();
+        AdManager.ResetClassWideState();
     }
 }
