@@ -64,7 +64,7 @@ public sealed class LevelScene : IDisposable
 
     public List<GameObject> Named(string name) => Runtime.Objects.All.Where(o => o.Name == name && !o.IsDestroyed).ToList();
 
-    /// <summary>Every tile the builder made, as (template name, world position).</summary>
+    /// <summary>Every tile the builder made (tile templates are named "tile_" + key).</summary>
     public List<GameObject> Tiles() => Runtime.Objects.All.Where(o => o.Name.StartsWith("tile_", StringComparison.Ordinal) && !o.IsDestroyed).ToList();
 
     public static string TileName(string key) => "tile_" + key.TrimStart('_');
