@@ -25,6 +25,13 @@ public sealed partial class PhysicsWorld2D
     private Vector2 _gravity = DefaultGravity;
     private float _accumulator;
 
+    static PhysicsWorld2D()
+    {
+        // Aether's swept collision builds new vertex arrays for every pair it tests, each step;
+        // the bridge keeps fast bodies out of walls by splitting steps instead (see Step).
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld2D(GameRuntime runtime)
     {
         _runtime = runtime;
@@ -47,7 +54,7 @@ public sealed partial class PhysicsWorld2D
     public long SubStepCount { get; private set; }
 
     /// <summary>The most parts one step may be split into.</summary>
-    public int MaxSubSteps { get; set; } = 8;
+    public int MaxSubSteps { get; set; } = 16;
 
     /// <summary>
     /// Acceleration of every dynamic body, in world units per second squared. A change wakes the

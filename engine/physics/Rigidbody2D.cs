@@ -151,8 +151,6 @@ public sealed class Rigidbody2D : Component
     internal void OnBuilt(Body body)
     {
         Body = body;
-        // Aether's own swept collision allocates on every test it runs; the world sub-steps instead.
-        body.IgnoreCCD = true;
         _appliedKinematic = !isKinematic;
         _appliedMass = _appliedDrag = _appliedAngularDrag = _appliedGravityScale = float.NaN;
         SyncSettings();
@@ -249,6 +247,9 @@ public sealed class Rigidbody2D : Component
         _force = Vector2.Zero;
     }
 
+    // Half its own size per sub-step: a wall is met well before the body's centre could reach it.
+    private const float SubStepStride = 0.5f;
+
     /// <summary>How many sub-steps keep this body from skipping through a wall during the step; it may slow the body to make that hold.</summary>
     internal int SubStepsNeeded(float dt, Vector2 gravity, int maxSubSteps)
     {
@@ -264,13 +265,14 @@ public sealed class Rigidbody2D : Component
         float speed = coming.Length();
         // The physics never moves a body more than MaxTranslation in a step; the same cap holds
         // for a split step, and a body too fast for the most sub-steps is slowed to what they cover.
-        float limit = MathF.Min(nkast.Aether.Physics2D.Settings.MaxTranslation, Extent * maxSubSteps) / dt;
+        float stride = Extent * SubStepStride;
+        float limit = MathF.Min(nkast.Aether.Physics2D.Settings.MaxTranslation, stride * maxSubSteps) / dt;
         if (speed > limit)
         {
             body.LinearVelocity = PhysicsMath.ToAether(v * (limit / speed));
             speed = limit;
         }
-        return Math.Clamp((int)MathF.Ceiling(speed * dt / Extent), 1, maxSubSteps);
+        return Math.Clamp((int)MathF.Ceiling(speed * dt / stride), 1, maxSubSteps);
     }
 
     internal void ApplyStepPush()

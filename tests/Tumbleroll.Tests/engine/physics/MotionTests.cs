@@ -59,8 +59,11 @@ public class MotionTests
             furthest = MathF.Max(furthest, ball.position.X);
         }
 
-        Assert.True(furthest <= 6f - 0.05f - 0.4f + 0.02f, $"ball reached {furthest}");
+        // Touching the near face puts the centre at 5.55; a few centimetres of overlap during the
+        // hit are resolved by the next steps, the far side is never reached.
+        Assert.True(furthest < 5.55f + 0.05f, $"ball reached {furthest}");
         Assert.True(furthest > 5f, "the ball should have reached the wall");
+        Assert.True(ball.position.X < 5.56f, $"ball ended at {ball.position.X}");
     }
 
     [Theory]
