@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Tumbleroll.Engine;
@@ -5,6 +6,9 @@ namespace Tumbleroll.Engine;
 // Contacts are queued while Aether steps (its world is locked then) and handed to game code after.
 // A contact needs at least one dynamic body: two triggers touch when one of them moves with a
 // rigidbody, static and kinematic shapes never report each other.
+// Triggers are not Aether sensors: a sensor's overlap test builds new vertex arrays every step.
+// They are ordinary shapes whose contacts are switched off before the solver sees them, so
+// they touch as the shapes' own collision finds them and never push.
 public sealed partial class PhysicsWorld2D
 {
     private readonly List<ContactEvent> _contacts = new();
@@ -19,8 +23,14 @@ public sealed partial class PhysicsWorld2D
     private void OnEndContact(Contact contact)
     {
         // Solid contacts report only their start; the game has no use for their end.
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor))
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (a.isTrigger || b.isTrigger))
             _contacts.Add(new ContactEvent(a, b, ContactKind.TriggerExit));
+    }
+
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { isTrigger: true } || contact.FixtureB.Tag is Collider2D { isTrigger: true })
+            contact.Enabled = false;
     }
 
     private void DispatchContacts()

@@ -165,7 +165,6 @@ public sealed partial class PhysicsWorld2D
     private static void AttachFixture(Collider2D c, Fixture f)
     {
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         c.Fixture = f;

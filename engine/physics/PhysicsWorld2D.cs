@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld2D
         _world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
     }
 
     /// <summary>The most steps one frame may run; time beyond them is dropped so a slow frame cannot snowball.</summary>
@@ -134,7 +135,6 @@ public sealed partial class PhysicsWorld2D
     private static void SyncMaterial(Collider2D c)
     {
         var f = c.Fixture!;
-        if (f.IsSensor != c.isTrigger) f.IsSensor = c.isTrigger;
         if (f.Friction != c.friction) f.Friction = c.friction;
         if (f.Restitution != c.bounciness) f.Restitution = c.bounciness;
     }
