@@ -8,7 +8,8 @@ namespace Tumbleroll.Bench;
 /// Headless frames of a scene shaped like a ride: a walled maze of 500 static colliders (a few
 /// of them trigger zones), one ball rolling under a slowly turning gravity, and 200 objects with
 /// per-frame work. Reports time per frame over the steady state and bytes allocated per frame.
-/// Options: --frames N (default 10000), --warmup N (default 1000).
+/// Options: --frames N (default 10000), --warmup N (default 1000), --separate-static-bodies
+/// (one engine body per static collider instead of one shared body, for comparison).
 /// </summary>
 internal static class FramesBenchmark
 {
@@ -28,6 +29,7 @@ internal static class FramesBenchmark
         try
         {
             var host = new HeadlessHost(new RuntimeOptions { DataRoot = folder, PlayerDataFolder = Path.Combine(folder, "player"), Seed = 1, Language = "en" });
+            host.Runtime.Physics.ShareStaticBody = !args.Contains("--separate-static-bodies");
             host.Runtime.Scenes.RegisterBuilder("BenchMaze", Build);
             if (!host.LoadScene("BenchMaze")) return 1;
 

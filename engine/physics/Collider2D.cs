@@ -26,6 +26,7 @@ public abstract class Collider2D : Component
     internal int SyncedVersion = -1;
     internal bool Registered;
     internal bool Dirty;
+    internal bool MovedByCode;
 
     /// <summary>The rigidbody that carries this collider, or null for a static collider.</summary>
     public Rigidbody2D? attachedRigidbody => Owner;

@@ -9,6 +9,14 @@ public sealed partial class PhysicsWorld2D
 {
     private static readonly QueryReportFixtureDelegate _wakeQuery = WakeQuery;
 
+    private Body? _sharedStatic;
+
+    /// <summary>
+    /// Static shapes that have not been moved by code share one engine body (the default);
+    /// false gives each its own. Applies to shapes built from then on.
+    /// </summary>
+    public bool ShareStaticBody { get; set; } = true;
+
     internal void Register(Rigidbody2D rb)
     {
         if (rb.Registered) return;
@@ -145,17 +153,31 @@ public sealed partial class PhysicsWorld2D
             owner.Extent = SlimmestHalf(owner);
             return;
         }
-        // A static shape gets a body of its own at the object's place, so an object moved by
-        // code (a boss's hit area, a beam) only moves that body and keeps its contacts.
         var t = c.Transform;
         var p = t.Position;
         var s = t.LossyScale;
+        var scale = new Vector2(s.X, s.Y);
+        float angle = PhysicsMath.AngleZ(t.Rotation);
         c.Owner = null;
-        c.Placement = new ShapePlacement(Vector2.Zero, 0f, new Vector2(s.X, s.Y));
         c.SyncedVersion = t.Version;
+        if (ShareStaticBody && !c.MovedByCode)
+        {
+            // The maze's walls never move: they share one body at the origin, which keeps the
+            // engine's per-body work per step to a single body however many walls there are.
+            c.Placement = new ShapePlacement(new Vector2(p.X, p.Y), angle, scale);
+            var worldShape = c.CreateShape(c.Placement, 0f);
+            if (worldShape == null) return;
+            _sharedStatic ??= _world.CreateBody(default, 0f, BodyType.Static);
+            AttachFixture(c, _sharedStatic.CreateFixture(worldShape));
+            WakeBodiesAround(c.Fixture!);
+            return;
+        }
+        // A static shape moved by code (a boss's hit area, a beam) has a body of its own at the
+        // object's place: a move only moves that body, and its contacts go on.
+        c.Placement = new ShapePlacement(Vector2.Zero, 0f, scale);
         var staticShape = c.CreateShape(c.Placement, 0f);
         if (staticShape == null) return;
-        var body = _world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), PhysicsMath.AngleZ(t.Rotation), BodyType.Static);
+        var body = _world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), angle, BodyType.Static);
         body.Tag = c;
         c.StaticBody = body;
         AttachFixture(c, body.CreateFixture(staticShape));
@@ -205,7 +227,16 @@ public sealed partial class PhysicsWorld2D
         }
         var s = t.LossyScale;
         if (new Vector2(s.X, s.Y) != c.Placement.Scale) { Rebuild(c); return; }
-        var body = c.StaticBody!;
+        if (c.StaticBody is not { } body)
+        {
+            // The first move takes a shape off the shared body onto its own; contacts it had
+            // end and begin again once.
+            var p0 = t.Position;
+            if (new ShapePlacement(new Vector2(p0.X, p0.Y), PhysicsMath.AngleZ(t.Rotation), c.Placement.Scale) == c.Placement) return;
+            c.MovedByCode = true;
+            Rebuild(c);
+            return;
+        }
         var p = t.Position;
         var pos = new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y);
         float angle = PhysicsMath.AngleZ(t.Rotation);

@@ -105,8 +105,16 @@ public class ContactTests
 
         zone.Transform.Position = new Vector3(0, 1, 0);
         scene.Step(2);
-
         Assert.Equal(["enter Win/ZoneWin"], ballLog.Triggers);
+
+        // Nudged again while still over the ball: the same contact goes on.
+        zone.Transform.Position = new Vector3(0.2f, 1, 0);
+        scene.Step(2);
+        Assert.Equal(["enter Win/ZoneWin"], ballLog.Triggers);
+
+        zone.Transform.Position = new Vector3(-8, 1, 0);
+        scene.Step(2);
+        Assert.Equal(["enter Win/ZoneWin", "exit Win/ZoneWin"], ballLog.Triggers);
     }
 
     [Fact]
