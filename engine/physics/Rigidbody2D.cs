@@ -138,7 +138,8 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>
     /// Moves the body to a point during the next step: a kinematic body travels there (touching
-    /// what lies on the way), a dynamic one is placed there.
+    /// what lies on the way) when it is less than 2 units away, else it is placed there, as a
+    /// dynamic one always is.
     /// </summary>
     public void MovePosition(Vector2 target) => _moveTarget = target;
 
@@ -228,9 +229,11 @@ public sealed class Rigidbody2D : Component
         if (_moveTarget is { } target)
         {
             _moveTarget = null;
-            if (body.BodyType == BodyType.Kinematic)
+            var travel = target - PhysicsMath.ToNumerics(body.Position);
+            // Beyond what the engine lets a body travel in a step, a kinematic body is placed.
+            if (body.BodyType == BodyType.Kinematic && travel.Length() < nkast.Aether.Physics2D.Settings.MaxTranslation * 0.99f)
             {
-                body.LinearVelocity = PhysicsMath.ToAether((target - PhysicsMath.ToNumerics(body.Position)) / dt);
+                body.LinearVelocity = PhysicsMath.ToAether(travel / dt);
                 _stopAfterStep = true;
             }
             else

@@ -194,4 +194,24 @@ public class MotionTests
         Assert.Equal(restingY, rb.position.Y, 1);
         Assert.Equal(restingY, child.Transform.Position.Y, 1);
     }
+
+    [Theory]
+    [InlineData(1.2f, 0.5f)]
+    [InlineData(3f, 1f)] // further than a step may travel: placed
+    public void KinematicMovePositionArrivesInOneStepAndStops(float x, float y)
+    {
+        using var scene = new PhysicsScene();
+        var ball = scene.Ball(new Vector2(0, 0));
+        ball.isKinematic = true;
+        scene.Step(1);
+
+        ball.MovePosition(new Vector2(x, y));
+        scene.Step(1);
+        Assert.Equal(x, ball.position.X, 4);
+        Assert.Equal(y, ball.position.Y, 4);
+
+        scene.Step(10);
+        Assert.Equal(x, ball.Transform.Position.X, 4);
+        Assert.Equal(Vector2.Zero, ball.velocity);
+    }
 }
