@@ -1,0 +1,12 @@
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// A component that follows a drag that started on its element: begin once the pointer has
+/// moved past a few pixels, then every move, then the end when the pointer is lifted.
+/// </summary>
+public interface IDragHandler
+{
+    void OnDragBegin(PointerEvent e);
+    void OnDrag(PointerEvent e);
+    void OnDragEnd(PointerEvent e);
+}
