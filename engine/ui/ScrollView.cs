@@ -77,7 +77,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         ScrollOffset = vertical ? _offset + new Vector2(0, d) : _offset + new Vector2(d, 0);
     }
 
-    public void OnDragBegin(PointerEvent e) => OnDrag(e);
+    // The move that began the drag comes next as an ordinary drag move.
+    public void OnDragBegin(PointerEvent e) { }
 
     public void OnDrag(PointerEvent e)
     {
