@@ -86,6 +86,6 @@ public sealed class Label : Component, IUIGraphic
         var runs = richText ? RichText.Parse(text) : [new TextRun(text, null, false)];
         if (bold)
             for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Bold = true };
-        _layout.Build(runs, _measure, size * lineSpacing, width, height, wrap, alignment);
+        _layout.Build(runs, _measure, size, lineSpacing, width, height, wrap, alignment);
     }
 }

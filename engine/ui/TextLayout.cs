@@ -22,11 +22,12 @@ public sealed class TextLayout
     public Vector2 Size { get; private set; }
 
     /// <param name="measure">Width of a text at the layout's size, bold or not.</param>
-    public void Build(IReadOnlyList<TextRun> runs, Func<string, bool, float> measure, float lineHeight, float boxWidth, float boxHeight, bool wrap, TextAnchor anchor)
+    public void Build(IReadOnlyList<TextRun> runs, Func<string, bool, float> measure, float textSize, float lineSpacing, float boxWidth, float boxHeight, bool wrap, TextAnchor anchor)
     {
         _pieces.Clear();
         _lineWidths.Clear();
         _pieceLines.Clear();
+        float lineHeight = textSize * lineSpacing;
         LineHeight = lineHeight;
         var line = new List<(string Text, float X, float W, Color? Color, bool Bold, bool Space)>();
         float x = 0f;
@@ -74,7 +75,8 @@ public sealed class TextLayout
         }
         EndLine();
 
-        float height = _lineWidths.Count * lineHeight;
+        // The spacing goes between lines, not under the last one, so one line centres on its glyphs.
+        float height = (_lineWidths.Count - 1) * lineHeight + textSize;
         float maxWidth = 0f;
         foreach (var w in _lineWidths) maxWidth = MathF.Max(maxWidth, w);
         Size = new Vector2(maxWidth, height);
