@@ -63,8 +63,10 @@ public sealed class Label : Component, IUIGraphic
         float size = fontSize * frame.PixelScale;
         if (size <= 0.5f) return;
         LayOut(draw, rect.Width, rect.Height, size);
-        foreach (var p in _layout.Pieces)
+        var pieces = _layout.Pieces;
+        for (int i = 0; i < pieces.Count; i++)
         {
+            var p = pieces[i];
             var c = p.Color is { } own ? own with { A = own.A * color.A } : color;
             draw.Text(p.Text, new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
         }
