@@ -55,6 +55,10 @@ public sealed class Canvas : Component, IScreenDrawable
     /// <summary>The canvas's own frame: the whole screen in canvas units.</summary>
     public UIFrame RootFrame => UIFrame.ForScreen(ScreenSize, PixelsPerUnit);
 
+    protected override void OnEnable() => UIEventSystem.For(Runtime).Register(this);
+    protected override void OnDisable() => UIEventSystem.For(Runtime).Unregister(this);
+    protected override void OnDestroy() => UIEventSystem.For(Runtime).Unregister(this);
+
     protected override void Update() => UIEventSystem.For(Runtime).Process();
 
     public void DrawScreen(IDraw2D draw)

@@ -15,6 +15,7 @@ public sealed class UIEventSystem
 
     private readonly GameRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
     private readonly List<Node> _nodes = new();
     private long _frame = -1;
     private bool _wasHeld;
@@ -39,6 +40,13 @@ public sealed class UIEventSystem
     public bool IsDragging => _dragging;
 
     internal readonly record struct Node(GameObject Object, UIFrame Frame, RectF Clip, bool Target);
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     /// <summary>Gives the keyboard to a control (null takes it away), telling the one that had it.</summary>
     public void SetFocus(IFocusable? focus)
@@ -139,21 +147,21 @@ public sealed class UIEventSystem
     /// <summary>The top-most pointer target at a screen position, across every canvas.</summary>
     public GameObject? HitTest(Vector2 position)
     {
-        _canvases.Clear();
-        _runtime.Objects.FindObjectsOfType(_canvases);
-        _canvases.RemoveAll(static c => !c.IsRoot || !c.Enabled);
-        // Highest order first; among equals, the one found later is drawn later, so it is on top.
-        for (int i = 1; i < _canvases.Count; i++)
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsRoot && _canvases[i].IsActiveAndEnabled) _sorted.Add(_canvases[i]);
+        // Ordered by sort order, equals in the order they came: the last one is drawn on top.
+        for (int i = 1; i < _sorted.Count; i++)
         {
-            var c = _canvases[i];
+            var c = _sorted[i];
             int j = i - 1;
-            while (j >= 0 && _canvases[j].sortOrder > c.sortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = c;
+            while (j >= 0 && _sorted[j].sortOrder > c.sortOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = c;
         }
-        for (int ci = _canvases.Count - 1; ci >= 0; ci--)
+        for (int ci = _sorted.Count - 1; ci >= 0; ci--)
         {
             _nodes.Clear();
-            _canvases[ci].Collect(_nodes);
+            _sorted[ci].Collect(_nodes);
             for (int i = _nodes.Count - 1; i >= 0; i--)
             {
                 var n = _nodes[i];
