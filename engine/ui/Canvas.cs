@@ -75,8 +75,7 @@ public sealed class Canvas : Component, IScreenDrawable
 
         var children = go.Transform.Children;
         if (children.Count == 0) return;
-        var scroll = ActiveScrollView(go);
-        scroll?.Arrange(frame);
+        var scroll = Arrange(go, frame);
         if (scroll != null) draw.PushClip(frame.ScreenRect);
         for (int i = 0; i < children.Count; i++)
         {
@@ -87,10 +86,14 @@ public sealed class Canvas : Component, IScreenDrawable
         if (scroll != null) draw.PopClip();
     }
 
-    internal static ScrollView? ActiveScrollView(GameObject go)
+    /// <summary>Lets the object's layout components place its children; returns its scroll view, which clips them.</summary>
+    private static ScrollView? Arrange(GameObject go, in UIFrame frame)
     {
+        if (go.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(new Vector2(frame.Local.Width, frame.Local.Height));
         var s = go.GetComponent<ScrollView>();
-        return s != null && s.Enabled ? s : null;
+        if (s == null || !s.Enabled) return null;
+        s.Arrange(frame);
+        return s;
     }
 
     /// <summary>Lays the tree out for pointing: every visible object with its frame and the clip it is seen through.</summary>
@@ -101,12 +104,7 @@ public sealed class Canvas : Component, IScreenDrawable
         into.Add(new UIEventSystem.Node(go, frame, clip, UIEventSystem.IsPointerTarget(go)));
         var children = go.Transform.Children;
         if (children.Count == 0) return;
-        var scroll = ActiveScrollView(go);
-        if (scroll != null)
-        {
-            scroll.Arrange(frame);
-            clip = Intersect(clip, frame.ScreenRect);
-        }
+        if (Arrange(go, frame) != null) clip = Intersect(clip, frame.ScreenRect);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;

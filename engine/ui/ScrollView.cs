@@ -5,13 +5,10 @@ namespace Tumbleroll.Engine;
 /// <summary>
 /// A window onto a longer list (the shop's items, the level map): its rectangle clips the
 /// <see cref="content"/> child, which moves under the wheel or a drag and never past its ends.
-/// With a layout, the content's active children are placed in a vertical list, a horizontal
-/// list or a grid of <see cref="columns"/>, and the content is sized to hold them.
+/// A <see cref="LayoutGroup"/> on the content places the items and sizes the content to hold them.
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 {
-    public enum Layout { None, Vertical, Horizontal, Grid }
-
     private Vector2 _offset;
     private Vector2 _viewSize;
     private Vector2 _contentSize;
@@ -21,19 +18,6 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     public bool horizontal;
     public bool vertical = true;
-    public Layout layout = Layout.None;
-
-    /// <summary>Size of each item in canvas units; in a vertical list, a width of 0 spans the view.</summary>
-    public Vector2 cellSize = new(100f, 100f);
-
-    public Vector2 spacing;
-
-    /// <summary>Room around the items, in canvas units.</summary>
-    public float padding;
-
-    /// <summary>Items per row of a grid.</summary>
-    public int columns = 1;
-
     /// <summary>Canvas units moved by one notch of the wheel.</summary>
     public float scrollSensitivity = 40f;
 
@@ -99,48 +83,16 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         _viewSize = new Vector2(frame.Local.Width, frame.Local.Height);
         var c = ContentElement();
         if (c == null) return;
-        if (layout != Layout.None) PlaceItems(c);
         // The content hangs from the view's top-left corner; its size delta is its size.
         c.anchorMin = c.anchorMax = new Vector2(0f, 1f);
         c.pivot = new Vector2(0f, 1f);
+        if (!horizontal) c.sizeDelta.X = _viewSize.X;
+        if (!vertical) c.sizeDelta.Y = _viewSize.Y;
+        // A list that spans the view takes that width; a grid takes its own.
+        if (c.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(c.sizeDelta);
         _contentSize = c.sizeDelta;
         _offset = Clamp(_offset);
         c.anchoredPosition = new Vector2(-_offset.X, _offset.Y);
-    }
-
-    private void PlaceItems(UIElement c)
-    {
-        int cols = layout switch { Layout.Vertical => 1, Layout.Horizontal => int.MaxValue, _ => Math.Max(1, columns) };
-        bool spanWidth = layout == Layout.Vertical && cellSize.X <= 0f;
-        int n = 0;
-        var children = c.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var go = children[i].GameObject;
-            if (!go.ActiveSelf || go.GetComponent<UIElement>() is not { } item) continue;
-            int col = n % cols, row = n / cols;
-            n++;
-            item.pivot = new Vector2(0f, 1f);
-            if (spanWidth)
-            {
-                item.anchorMin = new Vector2(0f, 1f);
-                item.anchorMax = new Vector2(1f, 1f);
-                item.sizeDelta = new Vector2(-2f * padding, cellSize.Y);
-            }
-            else
-            {
-                item.anchorMin = item.anchorMax = new Vector2(0f, 1f);
-                item.sizeDelta = cellSize;
-            }
-            item.anchoredPosition = new Vector2(
-                padding + col * (cellSize.X + spacing.X) * (spanWidth ? 0f : 1f),
-                -(padding + row * (cellSize.Y + spacing.Y)));
-        }
-        int usedCols = Math.Min(n, cols), rows = n == 0 ? 0 : (n + cols - 1) / cols;
-        float w = spanWidth ? _viewSize.X : 2f * padding + usedCols * cellSize.X + Math.Max(0, usedCols - 1) * spacing.X;
-        float h = 2f * padding + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
-        // Never smaller than the view, so a short list stays put at the top.
-        c.sizeDelta = new Vector2(MathF.Max(w, _viewSize.X), MathF.Max(h, _viewSize.Y));
     }
 
     private UIElement? ContentElement()

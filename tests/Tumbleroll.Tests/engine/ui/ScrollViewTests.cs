@@ -8,6 +8,7 @@ public sealed class ScrollViewTests : IDisposable
     // A 300 by 300 view centred on the screen (x 490..790, y 210..510) over ten items.
     private readonly UiScene _ui = new();
     private readonly ScrollView _view;
+    private readonly LayoutGroup _list;
     private readonly List<int> _clicked = new();
 
     public ScrollViewTests()
@@ -15,9 +16,9 @@ public sealed class ScrollViewTests : IDisposable
         var go = _ui.Element("Shop", UiScene.Center, Vector2.Zero, new Vector2(300, 300));
         go.AddComponent<Image>();
         _view = go.AddComponent<ScrollView>();
-        _view.layout = ScrollView.Layout.Vertical;
-        _view.cellSize = new Vector2(0, 100);
         var content = _ui.Element("Content", UiScene.Center, Vector2.Zero, Vector2.Zero, go);
+        _list = content.AddComponent<LayoutGroup>();
+        _list.cellSize = new Vector2(0, 100);
         for (int i = 0; i < 10; i++)
         {
             var item = _ui.Element($"Item{i}", UiScene.Center, Vector2.Zero, Vector2.Zero, content);
@@ -79,17 +80,17 @@ public sealed class ScrollViewTests : IDisposable
     [Fact]
     public void A_grid_places_items_in_rows_of_its_columns_and_sizes_the_content_to_fit()
     {
-        _view.layout = ScrollView.Layout.Grid;
-        _view.columns = 3;
-        _view.cellSize = new Vector2(80, 60);
-        _view.spacing = new Vector2(10, 20);
-        _view.padding = 5;
+        _list.layout = LayoutGroup.Kind.Grid;
+        _list.columns = 3;
+        _list.cellSize = new Vector2(80, 60);
+        _list.spacing = new Vector2(10, 20);
+        _list.padding = 5;
         _view.Refresh();
 
         var item4 = _view.content!.Transform.GetChild(4).GameObject.GetComponent<UIElement>()!;
         Assert.Equal(new RectF(490 + 5 + 90, 210 + 5 + 80, 80, 60), item4.ScreenRect);
-        // Four rows: 2 * 5 + 4 * 60 + 3 * 20.
-        Assert.Equal(new Vector2(300, 310), _view.ContentSize);
+        // Three columns and four rows: 2 * 5 + 3 * 80 + 2 * 10 by 2 * 5 + 4 * 60 + 3 * 20.
+        Assert.Equal(new Vector2(270, 310), _view.ContentSize);
         Assert.Equal(new Vector2(0, 10), _view.MaxOffset);
 
         _view.ScrollTo(9);

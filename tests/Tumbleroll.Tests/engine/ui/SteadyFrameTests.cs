@@ -27,10 +27,11 @@ public sealed class SteadyFrameTests
     {
         using var ui = new UiScene();
         var list = ui.Element("List", UiScene.Center, Vector2.Zero, new Vector2(600, 400));
-        var view = list.AddComponent<ScrollView>();
-        view.layout = ScrollView.Layout.Grid;
-        view.columns = 4;
+        list.AddComponent<ScrollView>();
         var content = ui.Element("Content", UiScene.Center, Vector2.Zero, Vector2.Zero, list);
+        var grid = content.AddComponent<LayoutGroup>();
+        grid.layout = LayoutGroup.Kind.Grid;
+        grid.columns = 4;
         for (int i = 0; i < 40; i++)
         {
             var item = ui.Element($"Item{i}", UiScene.Center, Vector2.Zero, Vector2.Zero, content);
