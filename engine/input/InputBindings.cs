@@ -49,8 +49,18 @@ public sealed class InputBindings
     public IReadOnlyDictionary<string, Binding> Bindings => _bindings;
 
     /// <summary>The runtime's bindings, read from its data on first use.</summary>
+    /// <remarks>While a text field has the keyboard, no action is held or pressed: typing an "r" retries nothing.</remarks>
     public static InputBindings For(GameRuntime runtime) =>
-        PerRuntime.GetValue(runtime, static r => Load(r.Input, r.Assets.LoadText(AssetPath)));
+        PerRuntime.GetValue(runtime, static r =>
+        {
+            var bindings = Load(r.Input, r.Assets.LoadText(AssetPath));
+            var ui = UIEventSystem.For(r);
+            bindings.Suspended = () => ui.Focused != null;
+            return bindings;
+        });
+
+    /// <summary>When it answers true, every action reads as not held (the keyboard belongs to someone else).</summary>
+    public Func<bool>? Suspended { get; set; }
 
     /// <summary>Bindings from the text of the bindings file (null when there is none).</summary>
     public static InputBindings Load(Input input, string? json)
@@ -117,7 +127,7 @@ public sealed class InputBindings
     /// <summary>Held this frame by any of its controls.</summary>
     public bool IsHeld(string action)
     {
-        if (!_bindings.TryGetValue(action, out var b)) return false;
+        if (!_bindings.TryGetValue(action, out var b) || Suspended?.Invoke() == true) return false;
         foreach (var k in b.Keys) if (_input.GetKey(k)) return true;
         foreach (var p in b.PadButtons) if (_input.GetPadButton(p)) return true;
         return Stick(b, _input.PadStickX);
@@ -126,7 +136,7 @@ public sealed class InputBindings
     /// <summary>Went down this frame: a control pressed while none of the action's controls was held the frame before.</summary>
     public bool WasPressed(string action)
     {
-        if (!_bindings.TryGetValue(action, out var b) || HeldBefore(b)) return false;
+        if (!_bindings.TryGetValue(action, out var b) || HeldBefore(b) || Suspended?.Invoke() == true) return false;
         foreach (var k in b.Keys) if (_input.GetKeyDown(k)) return true;
         foreach (var p in b.PadButtons) if (_input.GetPadButtonDown(p)) return true;
         return Stick(b, _input.PadStickX);
@@ -134,7 +144,7 @@ public sealed class InputBindings
 
     /// <summary>Let go this frame: held the frame before and by no control now.</summary>
     public bool WasReleased(string action) =>
-        _bindings.TryGetValue(action, out var b) && HeldBefore(b) && !IsHeld(action);
+        _bindings.TryGetValue(action, out var b) && HeldBefore(b) && !IsHeld(action) && Suspended?.Invoke() != true;
 
     private bool HeldBefore(Binding b)
     {

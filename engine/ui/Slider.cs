@@ -45,11 +45,16 @@ public sealed class Slider : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
+    protected override void Awake()
+    {
+        base.Awake();
+        Set(_value, notify: false);
+    }
+
     protected override void Start()
     {
         onValueChanged.Resolve(Name);
         onRelease.Resolve(Name);
-        Set(_value, notify: false);
     }
 
     protected override void LateUpdate()
@@ -111,6 +116,12 @@ public sealed class Slider : Selectable, IDragHandler
 
     private void Set(float v, bool notify)
     {
+        // A data file may give the value before the range; it is kept within the range on waking.
+        if (!Awoken)
+        {
+            _value = v;
+            return;
+        }
         float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
         v = float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
         if (wholeNumbers) v = MathF.Round(v);

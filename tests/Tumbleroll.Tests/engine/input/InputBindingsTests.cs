@@ -91,4 +91,23 @@ public sealed class InputBindingsTests
         Assert.True(log.Has(LogLevel.Warning, "Spacebar"));
         Assert.True(log.Has(LogLevel.Warning, "'retry'"));
     }
+
+    [Fact]
+    public void Keys_typed_into_a_focused_text_field_trigger_no_action()
+    {
+        using var game = new TestRuntime();
+        var canvas = game.Runtime.CreateObject("Canvas").AddComponent<Canvas>();
+        var field = game.Runtime.CreateObject("Name");
+        field.Transform.SetParent(canvas.Transform, false);
+        field.AddComponent<UIElement>().Stretch();
+        var input = field.AddComponent<InputField>();
+        var bindings = InputBindings.For(game.Runtime);
+        game.Runtime.Input.SetKey(Key.R, true);
+
+        Assert.True(bindings.IsHeld(InputBindings.Retry));
+        input.Focus();
+        Assert.False(bindings.IsHeld(InputBindings.Retry) || bindings.WasPressed(InputBindings.Retry));
+        input.Blur();
+        Assert.True(bindings.WasPressed(InputBindings.Retry));
+    }
 }

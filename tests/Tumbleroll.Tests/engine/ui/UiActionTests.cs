@@ -45,7 +45,7 @@ public sealed class UiActionTests : IDisposable
                   "onValueChanged": [ { "target": { "ref": "Manager" }, "component": "UiProbe", "method": "setMusic" } ] } ] },
             { "name": "Volume", "components": [
                 { "type": "UIElement", "anchoredPosition": [0, -200], "sizeDelta": [400, 40] },
-                { "type": "Slider", "value": 0.5,
+                { "type": "Slider", "value": 5, "maxValue": 10,
                   "onValueChanged": [ { "target": { "ref": "Manager" }, "component": "UiProbe", "method": "setVolume" } ] } ] },
             { "name": "Wheel", "components": [
                 { "type": "UIElement", "anchoredPosition": [400, 0], "sizeDelta": [200, 200] },
@@ -85,7 +85,7 @@ public sealed class UiActionTests : IDisposable
         _ui.Host.Press("Music");
         _ui.Click(new Vector2(740, 560));
 
-        Assert.Equal(["play", "rotate 1.5", "rotate -2.5", "rotate 0", "music False", "volume 0.75"], _probe.Calls);
+        Assert.Equal(["play", "rotate 1.5", "rotate -2.5", "rotate 0", "music False", "volume 7.5"], _probe.Calls);
     }
 
     [Fact]
@@ -100,6 +100,7 @@ public sealed class UiActionTests : IDisposable
     public void Values_set_in_the_data_file_arrive_quietly_and_clamped()
     {
         Assert.Empty(_probe.Calls);
+        Assert.Equal(5f, _ui.Runtime.Objects.All.Single(o => o.Name == "Volume").GetComponent<Slider>()!.value);
         Assert.True(_ui.Runtime.Objects.All.Single(o => o.Name == "Music").GetComponent<Toggle>()!.isOn);
         Assert.Equal(1f, _ui.Runtime.Objects.All.Single(o => o.Name == "Play").GetComponent<Image>()!.fillAmount);
     }
