@@ -5,8 +5,8 @@ namespace Tumbleroll.Engine;
 
 /// <summary>
 /// A one-line text box: a click gives it the keyboard; typing, pasting, Backspace, Delete, the
-/// arrow keys, Home and End edit at the caret; Enter or a click elsewhere ends the edit and fires
-/// <see cref="onEndEdit"/>. In password mode it shows one mask character per character typed.
+/// arrow keys, Home and End edit at the caret; Tab moves to the next field; Enter or a click
+/// elsewhere ends the edit and fires <see cref="onEndEdit"/>. In password mode it shows one mask character per character typed.
 /// </summary>
 public sealed class InputField : Selectable, IFocusable, IUIGraphic
 {
@@ -19,6 +19,7 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
     private readonly StringBuilder _shown = new();
     private string _shownFor = "";
     private string _shownText = "";
+    private long _tabbedInFrame = -1;
 
     public string placeholder = "";
 
@@ -120,7 +121,7 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
 
     protected override void Update()
     {
-        if (!IsFocused) return;
+        if (!IsFocused || _tabbedInFrame == Time.FrameCount) return;
         if (!interactable) { Blur(); return; }
         var input = Input;
         if (input.TypedText.Length > 0) Insert(input.TypedText);
@@ -142,6 +143,21 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
         if (input.GetKeyDown(Key.Home)) _caret = 0;
         if (input.GetKeyDown(Key.End)) _caret = _text.Length;
         if (input.GetKeyDown(Key.Enter)) Blur();
+        else if (input.GetKeyDown(Key.Tab)) FocusNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+    }
+
+    /// <summary>Tab moves on to the next shown field (Shift+Tab back), as on any desktop form.</summary>
+    private void FocusNext(int step)
+    {
+        var fields = new List<InputField>();
+        Runtime.Objects.FindObjectsOfType(fields);
+        fields.RemoveAll(static f => !f.interactable || !f.Enabled);
+        int at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return;
+        var next = fields[(at + step + fields.Count) % fields.Count];
+        // The next field's own update this frame must not take this Tab again.
+        next._tabbedInFrame = Time.FrameCount;
+        next.Focus();
     }
 
     /// <summary>A key that acts once when pressed, then again and again while held.</summary>

@@ -75,6 +75,20 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_to_the_next_field_and_ends_the_edit_of_the_one_left()
+    {
+        _ui.Click(EmailAt);
+        Type("a");
+        Press(Tumbleroll.Engine.Key.Tab);
+        Type("b");
+        Press(Tumbleroll.Engine.Key.Tab);
+        Type("c");
+
+        Assert.Equal(("ac", "b"), (_email.text, _password.text));
+        Assert.Equal(["a"], _ended);
+    }
+
+    [Fact]
     public void The_length_limit_holds_for_typing_and_pasting()
     {
         _email.maxLength = 5;
