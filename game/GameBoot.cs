@@ -31,5 +31,6 @@ public static class GameBoot
     private static void OnRuntimeStarting(GameRuntime runtime)
     {
         SharedData.Reset();
+        SoundManager.instance = null;
     }
 }
