@@ -49,13 +49,14 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void Asking_for_the_playing_piece_again_does_not_restart_it_and_another_piece_replaces_it()
     {
+        Of(Music.Menu).loop = false;
         Manager.playMusic(Music.Menu);
         _game.Host.RunFor(1f);
         Manager.playMusic(Music.Menu);
         _game.Host.RunFor(0.5f);
         Assert.Equal(1.5f, Of(Music.Menu).Time, 2);
 
-        // Music loops: a 3-second piece is still on after 4 seconds.
+        // Music loops, whatever its source says: a 3-second piece is still on after 4 seconds.
         _game.Host.RunFor(2.5f);
         Assert.Equal([Music.Menu], Playing());
 
