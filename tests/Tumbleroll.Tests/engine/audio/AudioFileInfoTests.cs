@@ -29,6 +29,25 @@ public sealed class AudioFileInfoTests : IDisposable
         Assert.Equal(seconds, length, 3);
     }
 
+    [Fact]
+    public void The_length_of_a_qoa_file_written_by_raylib_is_read_right()
+    {
+        var wav = Path.Combine(_dir, "source.wav");
+        var qoa = Path.Combine(_dir, "written.qoa");
+        File.WriteAllBytes(wav, TestClips.Tone(2.5f, rate: 22050));
+        var wave = Raylib_cs.Raylib.LoadWave(wav);
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.ExportWave(wave, qoa));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+        }
+        Assert.True(AudioFileInfo.TryReadLength(qoa, out var length));
+        Assert.Equal(2.5f, length, 3);
+    }
+
     public static TheoryData<string, byte[]> Unreadable => new()
     {
         { "empty.wav", [] },

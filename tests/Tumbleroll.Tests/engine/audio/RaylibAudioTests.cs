@@ -88,8 +88,14 @@ public sealed class RaylibAudioTests
         var dir = Directory.CreateTempSubdirectory("tumbleroll-test-stream-").FullName;
         try
         {
-            File.WriteAllBytes(Path.Combine(dir, "Long.wav"), TestClips.Tone(11f, 330f, 22050, amplitude: 0.1f));
+            // Music ships as QOA, the format raylib writes itself.
+            var wav = Path.Combine(dir, "Source.wav");
+            File.WriteAllBytes(wav, TestClips.Tone(11f, 330f, 22050, amplitude: 0.1f));
+            var wave = Raylib_cs.Raylib.LoadWave(wav);
+            Assert.True(Raylib_cs.Raylib.ExportWave(wave, Path.Combine(dir, "Long.qoa")));
+            Raylib_cs.Raylib.UnloadWave(wave);
             var clip = new AssetStore(dir).LoadAudio("Data/Long")!;
+            Assert.EndsWith(".qoa", clip.FilePath);
             using var voice = backend.CreateVoice(clip);
             Assert.True(voice.IsStreamed);
             voice.Loop = true;
