@@ -9,6 +9,9 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
+    // raylib has one device per process: a second backend would close it under the first.
+    private static RaylibAudioBackend? _open;
+
     private readonly List<RaylibVoice> _voices = new();
     private readonly Dictionary<string, Sound?> _sounds = new();
     private bool _disposed;
@@ -20,8 +23,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default sound device; null (with the device closed again) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        if (_open != null) throw new InvalidOperationException("The sound device is open already; dispose its backend first.");
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+        if (Raylib.IsAudioDeviceReady()) return _open = new RaylibAudioBackend();
         Raylib.CloseAudioDevice();
         return null;
     }
@@ -77,6 +81,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _sounds.Clear();
         Raylib.CloseAudioDevice();
         _disposed = true;
+        _open = null;
     }
 
     private sealed class RaylibVoice : IAudioVoice
