@@ -7,7 +7,8 @@ namespace Tumbleroll.Bench;
 /// <summary>
 /// Headless frames of a scene shaped like a ride: a walled maze of 500 static colliders (a few
 /// of them trigger zones), one ball rolling under a slowly turning gravity, and 200 objects with
-/// per-frame work. Reports time per frame over the steady state and bytes allocated per frame.
+/// per-frame work (in Update or in a routine). Reports time per frame over the steady state
+/// and bytes allocated per frame.
 /// Options: --frames N (default 10000), --warmup N (default 1000), --separate-static-bodies
 /// (one engine body per static collider instead of one shared body, for comparison).
 /// </summary>
@@ -38,13 +39,17 @@ internal static class FramesBenchmark
             GC.Collect();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             int gcBefore = GC.CollectionCount(0);
+            long allocatedHalfway = 0;
             for (int i = 0; i < frames; i++)
             {
+                if (i == frames / 2) allocatedHalfway = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step(1);
                 ticks[i] = Stopwatch.GetTimestamp() - t0;
             }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            long allocatedEnd = GC.GetAllocatedBytesForCurrentThread();
+            long allocated = allocatedEnd - allocatedBefore;
+            long secondHalf = allocatedEnd - allocatedHalfway;
             int collections = GC.CollectionCount(0) - gcBefore;
 
             var micros = ticks.Select(t => t * 1e6 / Stopwatch.Frequency).Order().ToArray();
@@ -52,7 +57,7 @@ internal static class FramesBenchmark
             Console.WriteLine($"frames: {frames} measured after {warmup} warm-up frames; {StaticColliders} static colliders, 1 ball, {Workers} per-frame objects");
             Console.WriteLine($"physics: {host.Runtime.Physics.StepCount} steps, {host.Runtime.Physics.BodyCount} bodies; ball at {ball?.position}, {RollingBall.ZonesEntered} zone entries");
             Console.WriteLine($"us/frame: mean {micros.Average():F2}, p50 {Percentile(micros, 0.50):F2}, p99 {Percentile(micros, 0.99):F2}, max {micros[^1]:F2}");
-            Console.WriteLine($"bytes/frame: {(double)allocated / frames:F2} ({allocated} bytes in total, {collections} gen-0 collections)");
+            Console.WriteLine($"bytes/frame: {(double)allocated / frames:F2} ({allocated} bytes in total, {secondHalf} in the second half, {collections} gen-0 collections)");
             return 0;
         }
         finally
@@ -110,7 +115,9 @@ internal static class FramesBenchmark
         for (int i = 0; i < Workers; i++)
         {
             var deco = runtime.CreateObject("Decoration", new Vector3(random.Range(-half, half), random.Range(-half, half), 400f));
-            deco.AddComponent<Spinner>().speed = random.Range(-90f, 90f);
+            // A quarter of them do their work in a routine resumed every frame, the rest in Update.
+            if (i % 4 == 0) deco.AddComponent<Pulser>();
+            else deco.AddComponent<Spinner>().speed = random.Range(-90f, 90f);
         }
         return true;
     }
@@ -145,6 +152,24 @@ internal static class FramesBenchmark
         protected override void OnTriggerEnter2D(Collider2D other)
         {
             if (other.Tag == "ZonePreWin") ZonesEntered++;
+        }
+    }
+
+    /// <summary>A decoration that breathes in a routine, as the game's blinking and shaking effects do.</summary>
+    private sealed class Pulser : Component
+    {
+        protected override void Start() => StartCoroutine(Pulse());
+
+        private System.Collections.IEnumerator Pulse()
+        {
+            float t = 0f;
+            while (true)
+            {
+                t += Time.DeltaTime;
+                float s = 1f + 0.1f * MathF.Sin(t * 4f);
+                Transform.LocalScale = new Vector3(s, s, 1f);
+                yield return null;
+            }
         }
     }
 
