@@ -59,8 +59,9 @@ internal sealed partial class WindowDraw
         const int Steps = 48;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
         var center = dest.Center;
+        // Quads with a repeated corner: Raylib only keeps a texture on a batch of its own quads.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(RlTriangles);
+        Rlgl.Begin(RlQuads);
         var prev = RimPoint(dest, 0f);
         for (int i = 1; i <= steps; i++)
         {
@@ -68,6 +69,7 @@ internal sealed partial class WindowDraw
             // Centre, then the later rim point, then the earlier one: the winding Raylib keeps.
             Corner(dest, center, c);
             Corner(dest, next, c);
+            Corner(dest, prev, c);
             Corner(dest, prev, c);
             prev = next;
         }

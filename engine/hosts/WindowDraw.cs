@@ -12,7 +12,6 @@ namespace Tumbleroll.Engine;
 /// </summary>
 internal sealed partial class WindowDraw : IDraw2D, IDrawWorld, IDisposable
 {
-    private const int RlTriangles = 0x0004;
     private const int RlQuads = 0x0007;
 
     private readonly WindowTextures _textures = new();

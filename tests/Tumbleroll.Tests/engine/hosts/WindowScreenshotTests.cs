@@ -22,6 +22,8 @@ public sealed class WindowScreenshotTests
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/bar" } ] },
             { "name": "Missing", "position": [0, 4, 0],
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/nothing_here" } ] },
+            { "name": "Broken", "position": [2, 0, 0],
+              "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/broken" } ] },
             { "name": "Front", "position": [0, -4, 0],
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/white", "color": "#00FF00", "size": [1, 1] } ] },
             { "name": "Back", "position": [0, -4, 5],
@@ -43,6 +45,9 @@ public sealed class WindowScreenshotTests
         // A bar whose left half is red and right half yellow, so a wrong turn direction shows.
         WritePng(Path.Combine(sprites, "bar.png"), 200, 50, x => x < 100 ? new Color(255, 0, 0, 255) : new Color(255, 255, 0, 255));
         WritePng(Path.Combine(sprites, "white.png"), 32, 32, _ => new Color(255, 255, 255, 255));
+        // A PNG header in front of nothing readable: it passes for a sprite until the window decodes it.
+        byte[] header = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 64, 0, 0, 0, 64];
+        File.WriteAllBytes(Path.Combine(sprites, "broken.png"), [.. header, .. new byte[40]]);
 
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "window-check.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -64,17 +69,24 @@ public sealed class WindowScreenshotTests
             Assert.Equal(White, Kind(GetImageColor(image, 240, 360)));
             Assert.Equal(Green, Kind(GetImageColor(image, 240, 330)));
             Assert.Equal(Blue, Kind(GetImageColor(image, 240, 290)));
-            // The missing sprite is a checker of two colours, 64 pixels wide.
-            var seen = new HashSet<string>();
-            for (int x = 1014; x <= 1066; x += 4)
-                for (int y = 334; y <= 386; y += 4) seen.Add(Kind(GetImageColor(image, x, y)));
-            Assert.Contains(Magenta, seen);
-            Assert.Contains(Dark, seen);
+            // Missing and unreadable sprites are checkers of two colours, the first 64 pixels wide.
+            AssertChecker(image, 1040, 360, 26);
+            AssertChecker(image, 640, 560, 20);
+            Assert.Contains("Data/Sprites/Check/broken", log);
         }
         finally
         {
             UnloadImage(image);
         }
+    }
+
+    private static void AssertChecker(Image image, int cx, int cy, int half)
+    {
+        var seen = new HashSet<string>();
+        for (int x = cx - half; x <= cx + half; x += 4)
+            for (int y = cy - half; y <= cy + half; y += 4) seen.Add(Kind(GetImageColor(image, x, y)));
+        Assert.Contains(Magenta, seen);
+        Assert.Contains(Dark, seen);
     }
 
     private const string Red = "red", Yellow = "yellow", Green = "green", Blue = "blue", White = "white", Magenta = "magenta", Dark = "dark", Backdrop = "backdrop";
