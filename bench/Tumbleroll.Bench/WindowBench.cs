@@ -16,6 +16,9 @@ public static class WindowBench
 {
     public const int Sprites = 300, Labels = 40;
 
+    internal static void Register() =>
+        Program.Add("window", "window host frame time against a bare Raylib loop (run under xvfb-run), allocation per frame", Run);
+
     public static int Run(string[] args)
     {
         int frames = ArgInt(args, "--frames", 1200);

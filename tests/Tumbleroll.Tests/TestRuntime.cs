@@ -13,6 +13,7 @@ public sealed class TestRuntime : IDisposable
     public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en")
     {
         GameBoot.Prepare();
+        ComponentTypes.Register(typeof(TestRuntime).Assembly);
         PlayerFolder = NewTempFolder("player");
         DataRoot = dataRoot ?? ShippedData;
         Host = new HeadlessHost(new RuntimeOptions
