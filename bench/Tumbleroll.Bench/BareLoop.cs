@@ -22,6 +22,7 @@ internal sealed class BareLoop : IDisposable
     public BareLoop(BenchScene scene, string[] textureFiles)
     {
         _scene = scene;
+        // Filtered as the host filters them, so only the host's own work differs.
         _textures = textureFiles.Select(f => { var t = LoadTexture(f); SetTextureFilter(t, TextureFilter.Bilinear); return t; }).ToArray();
         _sprites = scene.Renderers
             .Select(r => (Array.IndexOf(textureFiles, r.sprite!.FilePath), new Vector2(r.Transform.Position.X, -r.Transform.Position.Y), r.size.X * 100f, -r.Transform.Rotation.AngleZ(), r.Transform.Position.Z))
@@ -30,8 +31,8 @@ internal sealed class BareLoop : IDisposable
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat([0x2014, 0x2605]).ToArray();
         _regular = LoadFontEx(FontFile("DejaVu Sans"), 64, codepoints, codepoints.Length);
         _bold = LoadFontEx(FontFile("DejaVu Sans:bold"), 64, codepoints, codepoints.Length);
-        SetTextureFilter(_regular.Texture, TextureFilter.Bilinear);
-        SetTextureFilter(_bold.Texture, TextureFilter.Bilinear);
+        _regular.Texture = Smooth(_regular.Texture);
+        _bold.Texture = Smooth(_bold.Texture);
     }
 
     public void Frame()
@@ -52,6 +53,13 @@ internal sealed class BareLoop : IDisposable
         for (int i = 0; i < labels.Texts.Length; i++)
             DrawTextEx(i % 5 == 0 ? _bold : _regular, labels.Texts[i], labels.Positions[i], 24f, 0f, Color.White);
         EndDrawing();
+    }
+
+    private static Texture2D Smooth(Texture2D t)
+    {
+        GenTextureMipmaps(ref t);
+        SetTextureFilter(t, TextureFilter.Trilinear);
+        return t;
     }
 
     private static string FontFile(string pattern)

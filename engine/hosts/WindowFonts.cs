@@ -57,7 +57,11 @@ internal sealed class WindowFonts : IDisposable
             var font = LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
             if (IsFontValid(font) && font.Texture.Id != 0)
             {
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                // Mipmaps keep small labels crisp when they are drawn far below the atlas size.
+                var atlas = font.Texture;
+                GenTextureMipmaps(ref atlas);
+                SetTextureFilter(atlas, TextureFilter.Trilinear);
+                font.Texture = atlas;
                 return (font, true);
             }
             Debug.LogWarning($"The {what} font {file} could not be read; using the built-in font.");

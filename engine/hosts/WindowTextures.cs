@@ -32,6 +32,7 @@ internal sealed class WindowTextures : IDisposable
             Debug.LogWarning($"Sprite '{sprite.Path}' could not be loaded as a texture; drawing a placeholder.");
             return Checker();
         }
+        // Bilinear without mipmaps: on software rendering mipmapped sprites tripled the frame time.
         SetTextureFilter(tex, TextureFilter.Bilinear);
         _loaded.Add(tex);
         return tex;
