@@ -40,6 +40,11 @@ public sealed partial class WindowHost
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
 
+    /// <summary>The engine keys and pad buttons the window reads from the player's devices.</summary>
+    internal static IEnumerable<Key> ReadKeys => Keys.Select(k => k.Key);
+
+    internal static IEnumerable<PadButton> ReadPadButtons => PadButtons.Select(b => b.Button);
+
     /// <summary>Below this the left stick counts as centred, so a worn stick does not turn the world.</summary>
     private const float StickDeadZone = 0.2f;
 
