@@ -28,6 +28,18 @@ public sealed class WindowScreenshotTests
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/white", "color": "#00FF00", "size": [1, 1] } ] },
             { "name": "Back", "position": [0, -4, 5],
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/white", "color": "#0000FF", "size": [1.6, 1.6] } ] },
+            { "name": "Hud",
+              "components": [ { "type": "Canvas", "referenceResolution": [1280, 720] } ],
+              "children": [
+                { "name": "PausePanel",
+                  "components": [
+                    { "type": "UIElement", "anchorMin": [1, 1], "anchorMax": [1, 1], "pivot": [1, 1], "anchoredPosition": [-20, -20], "sizeDelta": [300, 120] },
+                    { "type": "Image", "color": "#FF8800", "cornerRadius": 12 } ],
+                  "children": [
+                    { "name": "Title",
+                      "components": [
+                        { "type": "UIElement", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                        { "type": "Label", "text": "PAUSE", "fontSize": 48, "bold": true, "color": "#FFFFFF" } ] } ] } ] },
             { "name": "OnTop", "position": [0, -4, 0],
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/white", "sortingOrder": 1, "size": [0.4, 0.4] } ] }
           ]
@@ -69,6 +81,15 @@ public sealed class WindowScreenshotTests
             Assert.Equal(White, Kind(GetImageColor(image, 240, 360)));
             Assert.Equal(Green, Kind(GetImageColor(image, 240, 330)));
             Assert.Equal(Blue, Kind(GetImageColor(image, 240, 290)));
+            // The pause panel hangs 20 pixels in from the top-right corner, 300 by 120, its title in the middle.
+            Assert.Equal(Orange, Kind(GetImageColor(image, 975, 80)));
+            Assert.Equal(Orange, Kind(GetImageColor(image, 1110, 130)));
+            Assert.Equal(Backdrop, Kind(GetImageColor(image, 950, 80)));
+            Assert.Equal(Backdrop, Kind(GetImageColor(image, 1110, 150)));
+            int white = 0;
+            for (int x = 1040; x <= 1180; x += 2)
+                for (int y = 60; y <= 100; y += 2) if (Kind(GetImageColor(image, x, y)) == White) white++;
+            Assert.True(white > 40, $"{white} white samples of the title");
             // Missing and unreadable sprites are checkers of two colours, the first 64 pixels wide.
             AssertChecker(image, 1040, 360, 26);
             AssertChecker(image, 640, 560, 20);
@@ -89,13 +110,14 @@ public sealed class WindowScreenshotTests
         Assert.Contains(Dark, seen);
     }
 
-    private const string Red = "red", Yellow = "yellow", Green = "green", Blue = "blue", White = "white", Magenta = "magenta", Dark = "dark", Backdrop = "backdrop";
+    private const string Orange = "orange", Red = "red", Yellow = "yellow", Green = "green", Blue = "blue", White = "white", Magenta = "magenta", Dark = "dark", Backdrop = "backdrop";
 
     private static string Kind(Color c) => (c.R > 200, c.G > 200, c.B > 200, c.R < 80 && c.G < 80 && c.B < 80) switch
     {
         (true, true, true, _) => White,
         (true, true, false, _) => Yellow,
         (true, false, true, _) => Magenta,
+        (true, false, false, _) when c.G is > 100 and < 180 => Orange,
         (true, false, false, _) => Red,
         (false, true, false, _) => Green,
         (false, false, true, _) => Blue,
