@@ -12,7 +12,7 @@ internal sealed class BenchScene
 
     public required Camera Camera { get; init; }
     public required List<SpriteRenderer> Renderers { get; init; }
-    public required BenchLabels Labels { get; init; }
+    public required BenchTexts Labels { get; init; }
 
     public static string[] WriteSprites(string folder)
     {
@@ -47,9 +47,26 @@ internal sealed class BenchScene
         for (int i = 0; i < WindowBench.Sprites - 240; i++)
             renderers.Add(Add(runtime, sprites[i % TextureCount], new Vector3(-6f + i % 10 * 1.3f, -3f + i / 10 * 1.1f, 400f), 0.9f, i * 17f));
 
-        var hud = runtime.CreateObject("Hud");
-        var labels = hud.AddComponent<BenchLabels>();
-        return new BenchScene { Camera = camera, Renderers = renderers, Labels = labels };
+        // The HUD is the game's own: a canvas of labels, laid out and drawn as in a level.
+        var texts = new BenchTexts();
+        var canvas = runtime.CreateObject("Hud").AddComponent<Canvas>();
+        for (int i = 0; i < texts.Texts.Length; i++)
+        {
+            var go = runtime.CreateObject("Label" + i);
+            go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+            var e = go.AddComponent<UIElement>();
+            e.anchorMin = e.anchorMax = e.pivot = new Vector2(0f, 1f);
+            e.anchoredPosition = new Vector2(texts.Positions[i].X, -texts.Positions[i].Y);
+            e.sizeDelta = new Vector2(300f, 40f);
+            var label = go.AddComponent<Label>();
+            label.text = texts.Texts[i];
+            label.fontSize = 24f;
+            label.color = EColor.White;
+            label.bold = i % 5 == 0;
+            label.alignment = TextAnchor.UpperLeft;
+            label.wrap = false;
+        }
+        return new BenchScene { Camera = camera, Renderers = renderers, Labels = texts };
     }
 
     private static SpriteRenderer Add(GameRuntime runtime, Sprite sprite, Vector3 at, float size, float turn)
@@ -70,26 +87,18 @@ internal sealed class BenchSpin : Component
     protected override void Update() => Transform.Rotation *= Euler.AboutZ(0.3f);
 }
 
-/// <summary>Forty HUD texts, some bold.</summary>
-internal sealed class BenchLabels : Component, IScreenDrawable
+/// <summary>Forty HUD texts, some bold, and where they stand (screen pixels from the top-left).</summary>
+internal sealed class BenchTexts
 {
     public readonly string[] Texts = new string[WindowBench.Labels];
     public readonly Vector2[] Positions = new Vector2[WindowBench.Labels];
 
-    public BenchLabels()
+    public BenchTexts()
     {
         for (int i = 0; i < Texts.Length; i++)
         {
             Texts[i] = i % 3 == 0 ? $"Niveau {i + 1} — étoiles ★ {i % 4}" : $"Level {i + 1}  Time 00:{i:00}.{i * 7 % 100:00}";
             Positions[i] = new Vector2(20 + i % 4 * 310, 20 + i / 4 * 68);
         }
-    }
-
-    public int ScreenOrder => 0;
-
-    public void DrawScreen(IDraw2D draw)
-    {
-        for (int i = 0; i < Texts.Length; i++)
-            draw.Text(Texts[i], Positions[i], 24f, EColor.White, bold: i % 5 == 0);
     }
 }
