@@ -1,12 +1,25 @@
+using System.Collections;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>One star of the won panel.</summary>
+/// <summary>One star of the won panel: its appearance clip, then a burst when the clip ends.</summary>
 public class Star : Component
 {
+    public const string appearClip = "star_appears";
+
     public AnimationPlayer? starAnimation;
     public Template? starFx;
 
-    public void appears() { }
+    public void appears()
+    {
+        starAnimation?.Play(appearClip);
+        StartCoroutine(FxAfterAnimation());
+    }
+
+    public IEnumerator FxAfterAnimation()
+    {
+        while (starAnimation != null && starAnimation.IsPlaying) yield return null;
+        if (starFx != null) Instantiate(starFx, Transform.Position, Transform.Rotation);
+    }
 }
