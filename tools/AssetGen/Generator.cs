@@ -8,6 +8,15 @@ public static class Generator
     private static readonly (string Name, Action<Output, int> Make)[] Makers =
     [
         ("tiles", (o, _) => TileArt.Make(o)),
+        ("balls", BallArt.Make),
+        ("trails", TrailArt.Make),
+        ("fx", (o, _) => FxArt.Make(o)),
+        ("ui", (o, _) => UiArt.Make(o)),
+        ("icons", (o, _) => IconArt.Make(o)),
+        ("chests", (o, _) => ChestArt.Make(o)),
+        ("hazards", HazardArt.Make),
+        ("bosses", BossArt.Make),
+        ("backgrounds", BackgroundArt.Make),
     ];
 
     public static IEnumerable<string> Groups => Makers.Select(m => m.Name);
