@@ -17,6 +17,8 @@ public static class Generator
         ("hazards", HazardArt.Make),
         ("bosses", BossArt.Make),
         ("backgrounds", BackgroundArt.Make),
+        ("sounds", Audio.SoundEffects.Make),
+        ("music", Audio.Music.Make),
     ];
 
     public static IEnumerable<string> Groups => Makers.Select(m => m.Name);
@@ -25,6 +27,6 @@ public static class Generator
     {
         var chosen = Makers.Where(m => only == null || only.Contains(m.Name)).ToArray();
         Parallel.ForEach(chosen, m => m.Make(output, seed));
-        if (only == null) Catalog.Write(output);
+        if (only == null) Catalog.Write(output, seed);
     }
 }

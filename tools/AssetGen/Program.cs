@@ -37,6 +37,8 @@ public static class Program
                     return 2;
             }
         }
+        // raylib is only our QOA encoder here; its per-file log lines would bury our own output.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var sw = Stopwatch.StartNew();
         var output = new Output(outDir);
         if (sheet != null) output.Kept = new();
