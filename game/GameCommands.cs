@@ -10,9 +10,15 @@ public static class GameCommands
         GameBoot.Prepare();
         if (cl.Command.Count > 0)
         {
-            Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            switch (cl.Command[0])
+            {
+                case "levels":
+                    return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
+                default:
+                    Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
+                    Console.Error.WriteLine(CommandLine.Usage);
+                    return 2;
+            }
         }
         return RunHeadless(cl);
     }

@@ -1,0 +1,78 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests;
+
+/// <summary>
+/// A headless game on a fresh player-data folder and, optionally, a data folder of the test's
+/// own; both are deleted when the test ends.
+/// </summary>
+public sealed class TestRuntime : IDisposable
+{
+    private readonly List<string> _temps = new();
+
+    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en")
+    {
+        GameBoot.Prepare();
+        ComponentTypes.Register(typeof(TestRuntime).Assembly);
+        PlayerFolder = NewTempFolder("player");
+        DataRoot = dataRoot ?? ShippedData;
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            DataRoot = DataRoot,
+            PlayerDataFolder = PlayerFolder,
+            Seed = seed,
+            Language = language,
+        }, frameStep);
+    }
+
+    /// <summary>The game's own data folder, as copied next to the test assembly.</summary>
+    public static string ShippedData => GameBoot.FindDataRoot();
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Runtime => Host.Runtime;
+    public string PlayerFolder { get; }
+    public string DataRoot { get; }
+
+    public string NewTempFolder(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-{what}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        _temps.Add(dir);
+        return dir;
+    }
+
+    /// <summary>A data folder with the given files ("Scenes/Test.json" → text) for this test.</summary>
+    public static string MakeDataFolder(TestRuntime? owner, params (string Path, string Text)[] files)
+    {
+        var dir = owner?.NewTempFolder("data") ?? Path.Combine(Path.GetTempPath(), $"tumbleroll-test-data-{Guid.NewGuid():N}");
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _temps)
+        {
+            try { Directory.Delete(d, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Collects the debug log while a test runs.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly IDisposable _handle;
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public LogCapture() => _handle = Debug.Listen((l, t) => Lines.Add((l, t)));
+
+    public bool Has(LogLevel level, string fragment) => Lines.Any(x => x.Level == level && x.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose() => _handle.Dispose();
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Engine.Core;
+
+/// <summary>Records every lifecycle call into a shared journal, for order tests.</summary>
+public sealed class LifecycleProbe : Component
+{
+    public static readonly List<string> Journal = new();
+    public string label = "";
+
+    protected override void Awake() => Journal.Add($"awake {label}");
+    protected override void Start() => Journal.Add($"start {label}");
+    protected override void Update() => Journal.Add($"update {label}");
+    protected override void OnDestroy() => Journal.Add($"destroy {label}");
+}
+
+/// <summary>Counts delayed calls and routine steps.</summary>
+public sealed class TimingProbe : Component
+{
+    public int calls;
+    public int routineSteps;
+    public double routineDoneAt = -1;
+
+    public void Ping() => calls++;
+
+    public IEnumerator RealTimeRoutine(float seconds)
+    {
+        routineSteps++;
+        yield return new WaitForSecondsRealtime(seconds);
+        routineSteps++;
+        routineDoneAt = Time.UnscaledTime;
+    }
+
+    public IEnumerator FrameRoutine(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            routineSteps++;
+            yield return null;
+        }
+    }
+}
+
+/// <summary>A long-lived manager: the first claims the instance, a later one removes its own object.</summary>
+public sealed class ProbeManager : Component
+{
+    public static ProbeManager? instance;
+    public int value;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+}
+
+public enum ProbeMood { Calm, Wild }
+
+public sealed class ProbeRecord
+{
+    public string key = "";
+    public int amount;
+}
+
+/// <summary>One field of every kind a data file can set.</summary>
+public sealed class FieldProbe : Component
+{
+    public float speed;
+    public int count;
+    public bool on;
+    public string title = "";
+    public System.Numerics.Vector2 offset;
+    public System.Numerics.Vector3 spot;
+    public Color tint = Color.White;
+    public ProbeMood mood;
+    public List<int> numbers = new();
+    public string[] words = [];
+    public List<ProbeRecord> records = new();
+    public GameObject? target;
+    public Transform? marker;
+    public FieldProbe? buddy;
+    public Template? spawn;
+    public Sprite? picture;
+}

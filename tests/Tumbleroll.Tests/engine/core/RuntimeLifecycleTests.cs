@@ -1,0 +1,119 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Engine.Core;
+
+public sealed class RuntimeLifecycleTests : IDisposable
+{
+    private readonly TestRuntime _game;
+
+    public RuntimeLifecycleTests()
+    {
+        LifecycleProbe.Journal.Clear();
+        ProbeManager.instance = null;
+        _game = new TestRuntime(TestRuntime.MakeDataFolder(null,
+            ("Scenes/Order.json", """
+            { "objects": [
+              { "name": "A", "components": [ { "type": "LifecycleProbe", "label": "A" } ] },
+              { "name": "B", "components": [ { "type": "LifecycleProbe", "label": "B" } ],
+                "children": [ { "name": "Hidden", "active": false, "components": [ { "type": "LifecycleProbe", "label": "H" } ] } ] }
+            ] }
+            """),
+            ("Scenes/Managed.json", """
+            { "objects": [ { "name": "Manager", "components": [ { "type": "ProbeManager", "value": 7 } ] },
+                           { "name": "Other" } ] }
+            """)));
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Every_object_of_a_scene_is_created_before_any_starts_and_starts_before_its_first_frame()
+    {
+        _game.Host.LoadScene("Order");
+        Assert.Equal(["awake A", "awake B"], LifecycleProbe.Journal);
+
+        _game.Host.Step();
+        Assert.Equal(["awake A", "awake B", "start A", "start B", "update A", "update B"], LifecycleProbe.Journal);
+
+        // An inactive object is created only when it is first shown, and starts before its next frame.
+        LifecycleProbe.Journal.Clear();
+        _game.Runtime.Scenes.ActiveScene.Find("B/Hidden")!.SetActive(true);
+        Assert.Equal(["awake H"], LifecycleProbe.Journal);
+        _game.Host.Step();
+        Assert.Equal(["awake H", "start H", "update A", "update B", "update H"], LifecycleProbe.Journal);
+    }
+
+    [Fact]
+    public void A_scene_load_takes_effect_at_the_end_of_the_frame_that_asks_for_it()
+    {
+        _game.Host.LoadScene("Order");
+        _game.Host.Step();
+        _game.Runtime.Scenes.LoadScene("Managed");
+        Assert.Equal("Order", _game.Runtime.Scenes.ActiveScene.Name);
+        _game.Host.Step();
+        Assert.Equal("Managed", _game.Runtime.Scenes.ActiveScene.Name);
+        Assert.Contains("destroy A", LifecycleProbe.Journal);
+    }
+
+    [Fact]
+    public void A_long_lived_manager_survives_scene_loads_and_a_second_copy_removes_itself()
+    {
+        _game.Host.LoadScene("Managed");
+        var first = ProbeManager.instance!;
+        _game.Host.Step();
+
+        _game.Runtime.Scenes.LoadScene("Managed");
+        _game.Host.Step(2);
+
+        Assert.Same(first, ProbeManager.instance);
+        Assert.False(first.IsDestroyed);
+        var managers = new List<ProbeManager>();
+        _game.Runtime.Objects.FindObjectsOfType(managers);
+        Assert.Single(managers);
+        Assert.NotNull(_game.Runtime.Scenes.ActiveScene.Find("Other"));
+        Assert.Same(first, _game.Runtime.FindObjectOfType<ProbeManager>());
+    }
+
+    [Fact]
+    public void Removal_after_a_delay_counts_game_time_and_waits_while_time_is_frozen()
+    {
+        var go = _game.Runtime.CreateObject("Doomed");
+        go.AddComponent<LifecycleProbe>().label = "D";
+        _game.Runtime.Destroy(go, 0.5f);
+
+        _game.Runtime.Time.TimeScale = 0f;
+        _game.Host.RunFor(2f);
+        Assert.False(go.IsDestroyed);
+
+        _game.Runtime.Time.TimeScale = 1f;
+        _game.Host.Step(29);
+        Assert.False(go.IsDestroyed);
+        _game.Host.Step(2);
+        Assert.True(go.IsDestroyed);
+        Assert.DoesNotContain(go, _game.Runtime.Objects.All);
+        Assert.Contains("destroy D", LifecycleProbe.Journal);
+    }
+
+    [Fact]
+    public void Objects_may_spawn_and_remove_others_during_a_frame()
+    {
+        var spawner = _game.Runtime.CreateObject("Spawner").AddComponent<SpawnEveryFrame>();
+        _game.Host.Step(10);
+        // One new object per frame, each removed the frame after it was made.
+        Assert.Equal(10, spawner.made);
+        Assert.InRange(_game.Runtime.Objects.All.Count, 2, 3);
+    }
+
+    private sealed class SpawnEveryFrame : Component
+    {
+        public int made;
+        private GameObject? _last;
+
+        protected override void Update()
+        {
+            if (_last != null) Destroy(_last);
+            _last = Runtime.CreateObject("Spawned" + made++);
+            _last.AddComponent<LifecycleProbe>();
+        }
+    }
+}

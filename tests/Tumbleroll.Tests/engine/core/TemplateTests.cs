@@ -1,0 +1,118 @@
+using System.Numerics;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Engine.Core;
+
+public sealed class TemplateTests : IDisposable
+{
+    private const string Spawner = """
+    {
+      "name": "Spawner",
+      "tag": "Enemy",
+      "rotation": 90,
+      "components": [ {
+        "type": "FieldProbe",
+        "speed": 2.5, "count": 3, "on": true, "title": "hello",
+        "offset": [1, 2], "spot": [1, 2, 3], "tint": "#FF800080", "mood": "Wild",
+        "numbers": [1, 2, 3], "words": ["a", "b"],
+        "records": [ { "key": "x", "amount": 4 } ],
+        "target": { "ref": "Arm/Hand" }, "marker": { "ref": "." }, "buddy": { "ref": "Arm/Hand" },
+        "spawn": "Data/Templates/Leaf", "picture": "Data/Sprites/none"
+      } ],
+      "children": [ { "name": "Arm", "position": [1, 0],
+        "children": [ { "name": "Hand", "components": [ { "type": "FieldProbe", "count": 9 } ] } ] } ]
+    }
+    """;
+
+    private readonly TestRuntime _game;
+
+    public TemplateTests()
+    {
+        _game = new TestRuntime(TestRuntime.MakeDataFolder(null,
+            ("Templates/Spawner.json", Spawner),
+            ("Templates/Leaf.json", """{ "name": "Leaf", "scale": 2 }""")));
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_clone_gets_every_field_from_the_file_and_references_inside_its_own_copy()
+    {
+        var template = _game.Runtime.Assets.LoadTemplate("Data/Templates/Spawner")!;
+        var a = template.Instantiate(_game.Runtime, new Vector3(10, 0, 0), Quaternion.Identity);
+        var b = template.Instantiate(_game.Runtime, new Vector3(-10, 0, 0), Euler.AboutZ(90));
+
+        var pa = a.GetComponent<FieldProbe>()!;
+        Assert.Equal((2.5f, 3, true, "hello"), (pa.speed, pa.count, pa.on, pa.title));
+        Assert.Equal(new Vector2(1, 2), pa.offset);
+        Assert.Equal(new Vector3(1, 2, 3), pa.spot);
+        Assert.Equal(new Color(1, 128 / 255f, 0, 128 / 255f), pa.tint);
+        Assert.Equal(ProbeMood.Wild, pa.mood);
+        Assert.Equal([1, 2, 3], pa.numbers);
+        Assert.Equal(["a", "b"], pa.words);
+        Assert.Equal(("x", 4), (pa.records[0].key, pa.records[0].amount));
+        Assert.Equal("Enemy", a.Tag);
+
+        var hand = a.Transform.Find("Arm/Hand")!.GameObject;
+        Assert.Same(hand, pa.target);
+        Assert.Same(a.Transform, pa.marker);
+        Assert.Equal(9, pa.buddy!.count);
+        Assert.Equal("Leaf", pa.spawn!.Instantiate(_game.Runtime, null).Name);
+        Assert.True(pa.picture!.IsMissing);
+
+        // The second clone has its own lists and its own references.
+        var pb = b.GetComponent<FieldProbe>()!;
+        pb.numbers.Add(4);
+        Assert.Equal(3, pa.numbers.Count);
+        Assert.Same(b.Transform.Find("Arm/Hand")!.GameObject, pb.target);
+        // The rotation given to the clone replaces the template's own, and carries the children.
+        Assert.True(Vector3.Distance(new Vector3(11, 0, 0), hand.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(-10, 1, 0), b.Transform.Find("Arm/Hand")!.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_clone_under_a_parent_keeps_the_template_placement_relative_to_it()
+    {
+        var parent = _game.Runtime.CreateObject("Parent", new Vector3(5, 5, 0));
+        var leaf = _game.Runtime.Assets.LoadTemplate("Data/Templates/Leaf")!.Instantiate(_game.Runtime, parent.Transform);
+        Assert.Same(parent.Transform, leaf.Transform.Parent);
+        Assert.Equal(new Vector3(5, 5, 0), leaf.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), leaf.Transform.LossyScale);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchThing" } ] }""", 1, "type", "unknown component 'NoSuchThing'")]
+    [InlineData("{ \"name\": \"X\",\n  \"components\": [\n    { \"type\": \"FieldProbe\",\n      \"sped\": 1 } ] }", 4, "sped", "no public field")]
+    [InlineData("{ \"name\": \"X\",\n  \"components\": [ { \"type\": \"FieldProbe\",\n \"count\": \"three\" } ] }", 3, "count", "expected a number")]
+    [InlineData("{ \"name\": \"X\",\n  \"components\": [ { \"type\": \"FieldProbe\", \"count\": 1.5 } ] }", 2, "count", "whole number")]
+    [InlineData("{ \"name\": \"X\",\n  \"components\": [ { \"type\": \"FieldProbe\", \"mood\": \"Angry\" } ] }", 2, "mood", "Calm, Wild")]
+    [InlineData("{ \"name\": \"X\",\n\n  \"components\": [ { \"type\": \"FieldProbe\", ] }", 3, null, "malformed JSON")]
+    [InlineData("{ \"name\": \"X\", \"colour\": 1 }", 1, "colour", "unknown object field")]
+    public void A_broken_file_is_refused_at_load_naming_the_file_the_line_and_the_field(string text, int line, string? field, string reason)
+    {
+        var data = TestRuntime.MakeDataFolder(_game, ("Templates/Broken.json", text));
+        var assets = new AssetStore(data);
+        Assert.Null(assets.TryLoadTemplate("Data/Templates/Broken", out var error));
+        Assert.NotNull(error);
+        Assert.Contains($"Broken.json:{line}:", error);
+        if (field != null) Assert.Contains($"field '{field}'", error);
+        Assert.Contains(reason, error);
+
+        // Through the logging path nothing throws either.
+        using var log = new LogCapture();
+        Assert.Null(assets.LoadTemplate("Data/Templates/Broken"));
+    }
+
+    [Fact]
+    public void A_missing_asset_is_a_warning_and_nothing()
+    {
+        using var log = new LogCapture();
+        var assets = _game.Runtime.Assets;
+        Assert.Null(assets.LoadTemplate("Data/Templates/Nothing"));
+        Assert.Null(assets.LoadText("Data/Levels/World1/level999"));
+        Assert.Null(assets.LoadAudio("Data/Sounds/Nothing"));
+        Assert.True(assets.LoadSprite("Data/Sprites/Nothing").IsMissing);
+        Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning));
+        Assert.False(_game.Host.LoadScene("NoSuchScene"));
+    }
+}
