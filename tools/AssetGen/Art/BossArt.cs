@@ -33,7 +33,7 @@ public static class BossArt
         var body = Shape.Ellipse(118, 138, 78, 62);
         var head = Shape.Ellipse(176, 118, 52, 46);
         // The tail curls into a spiral under the body.
-        var tail = Shape.Ring(58, 176, 26, 9).Minus(Shape.Box(58, 120, 100, 176)).Union(Shape.Segment(58, 150, 84, 150, 9));
+        var tail = Shape.Ring(34, 158, 20, 8).Minus(Shape.Box(34, 120, 70, 158)).Union(Shape.Segment(34, 138, 60, 136, 8)).Union(Shape.Circle(34, 158, 5));
         var feet = Shape.Circle(92, 196, 16).Union(Shape.Circle(150, 198, 16));
         var all = body.SmoothUnion(head, 18).Union(tail).Union(feet);
         c.Shadow(all, 0, 8, 12, 0.3f);
@@ -48,9 +48,9 @@ public static class BossArt
         {
             float x = rng.Range(62, 150), y = rng.Range(120, 178);
             var spot = Shape.Circle(x, y, rng.Range(6, 12)).Intersect(body.Inflate(-8));
-            c.Fill(spot, rng.Pick(new[] { Palette.Yellow, Palette.Sky, Palette.Lilac }).WithA(0.85f));
+            c.Fill(spot, rng.Pick(new[] { Palette.Teal, Palette.Green.Dark(0.1f), Palette.Purple.Light(0.2f) }));
         }
-        c.Fill(Shape.Ellipse(118, 174, 60, 16).Intersect(body.Inflate(-4)), Palette.Yellow.Light(0.4f).WithA(0.7f));
+        c.Fill(Shape.Ellipse(118, 180, 64, 18).Intersect(body.Inflate(-3)), Palette.Yellow.Light(0.35f));
         // A cheeky grin and a big swivelling eye.
         var grin = Shape.Ring(196, 120, 24, 3.5f).Intersect(Shape.Box(178, 130, 226, 150));
         c.Fill(grin, Palette.Ink);

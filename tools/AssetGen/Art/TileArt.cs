@@ -25,6 +25,9 @@ public static class TileArt
     {
         Parallel.ForEach(Keys, key => o.Sprite($"Sprites/Tiles/{key}.png", $"track tile, open towards {Describe(key)}", Track(key, Mark.None)));
         o.Sprite("Sprites/Tiles/start.png", "start tile: open on every side, with the start pad", Track("_r_u_l_d", Mark.Start));
+        // The start tile does not know its neighbours; these walled variants are for a scene that picks one by hand.
+        Parallel.ForEach(new[] { "r", "u", "l", "d" }, dir =>
+            o.Sprite($"Sprites/Tiles/start_{dir}.png", $"start tile variant open only towards {Describe("_" + dir)}", Track("_" + dir, Mark.Start)));
         Parallel.ForEach(new[] { "r", "u", "l", "d" }, dir =>
             o.Sprite($"Sprites/Tiles/end_{dir}.png", $"end tile reached from {Describe("_" + dir)}, goal pad in the middle", Track("_" + dir, Mark.Goal)));
     }
