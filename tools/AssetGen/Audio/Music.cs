@@ -67,7 +67,13 @@ public static class Music
             p.Add(bar * 4 + i * step, step * gate, v[order[i % order.Length] % v.Count], vel * (i % 4 == 0 ? 1.1f : 0.9f));
     }
 
-    private static int Bass(Score s, int bar) => s.Pitch(s.Chords[bar].Degree) - 12 * (s.Chords[bar].Degree >= 4 ? 1 : 0);
+    /// <summary>The bar's chord root in the bass register: within a fourth below to a tritone above the key note two octaves down.</summary>
+    private static int Bass(Score s, int bar)
+    {
+        int p = s.Pitch(s.Chords[bar].Degree) - 12;
+        if (p > s.Root - 12 + 6) p -= 12;
+        return p;
+    }
 
     private static Score Menu(Rng rng)
     {
@@ -108,7 +114,8 @@ public static class Music
             bass.Add(bar * 4, 1.4f, root, 0.9f);
             bass.Add(bar * 4 + 1.5f, 0.45f, root + 7, 0.6f);
             bass.Add(bar * 4 + 2, 1.4f, root, 0.8f);
-            bass.Add(bar * 4 + 3.5f, 0.45f, s.Pitch(s.Chords[(bar + 1) % s.Bars].Degree) - 12 - 1 + 1, 0.6f);
+            // A chromatic step up into the next bar's root.
+            bass.Add(bar * 4 + 3.5f, 0.45f, Bass(s, (bar + 1) % s.Bars) - 1, 0.6f);
             Drum(kick, bar, "x.........x.....", 0.8f);
             Drum(rim, bar, "....x.......x..o", 0.7f);
             Drum(shaker, bar, "o.x.o.x.o.x.o.xo", 0.8f, 0.04f);
@@ -204,7 +211,6 @@ public static class Music
         for (int bar = 0; bar < s.Bars; bar++)
         {
             int root = Bass(s, bar);
-            if (root > 44) root -= 12;
             for (int i = 0; i < 16; i++) bass.Add(bar * 4 + i * 0.25f, 0.2f, root + (i == 6 || i == 14 ? 12 : 0), i % 4 == 0 ? 1f : 0.7f);
             var v = s.Voicing(s.Chords[bar], 64);
             foreach (var st in new[] { 0f, 0.75f, 1.5f, 2.5f, 3.25f })
