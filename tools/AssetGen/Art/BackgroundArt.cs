@@ -97,8 +97,6 @@ public static class BackgroundArt
     private static Canvas Planet()
     {
         var c = new Canvas(192, 192);
-        var ringBack = Shape.Ring(0, 0, 1, 0.01f);
-        _ = ringBack;
         var planet = Shape.Circle(96, 96, 52);
         var ring = Shape.Ellipse(96, 96, 86, 22).Minus(Shape.Ellipse(96, 96, 70, 14)).Rotate(96, 96, -0.35f);
         c.Fill(ring.Intersect(Shape.Box(0, 0, 192, 96).Rotate(96, 96, -0.35f)), Palette.Lilac.WithA(0.9f));

@@ -36,8 +36,8 @@ public static class BallArt
             float z = MathF.Sqrt(MathF.Max(0, 1 - u * u - v * v));
             float lambert = Math.Clamp(-0.45f * u - 0.55f * v + 0.7f * z, 0, 1);
             col = col.Dark(0.35f * (1 - lambert));
-            float spec = MathF.Pow(Math.Clamp(1 - MathF.Sqrt((u + 0.38f) * (u + 0.38f) + (v + 0.42f) * (v + 0.42f)) / 0.35f, 0, 1), 1.6f);
-            return col.Light(spec * 0.55f);
+            float shine = MathF.Pow(Math.Clamp(1 - MathF.Sqrt((u + 0.38f) * (u + 0.38f) + (v + 0.42f) * (v + 0.42f)) / 0.35f, 0, 1), 1.6f);
+            return col.Light(shine * 0.55f);
         });
         return c;
     }

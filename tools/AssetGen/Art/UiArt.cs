@@ -70,7 +70,7 @@ public static class UiArt
     public static Canvas RoundButton(int s, Col body, bool pressed, bool square = false)
     {
         var c = new Canvas(s, s);
-        float m = s / 2f, r = s / 2f - 12, drop = pressed ? 0 : 6;
+        float m = s / 2f, r = s / 2f - 12;
         Shape Face(float dy) => square ? Shape.RoundRect(m, m - 3 + dy, r, r, r * 0.4f) : Shape.Circle(m, m - 3 + dy, r);
         var face = Face(pressed ? 6 : 0);
         var side = Face(6);
@@ -81,7 +81,6 @@ public static class UiArt
         c.Fill(face, Paints.Vertical(face.Y0, body.Light(0.25f), face.Y1, body));
         var top = face.Inflate(-6);
         c.Fill(top.Minus(top.Move(0, r * 0.35f)), Col.White.WithA(0.35f));
-        _ = drop;
         return c;
     }
 
@@ -145,10 +144,8 @@ public static class UiArt
     private static Canvas Arrow()
     {
         var c = new Canvas(128, 128);
-        var shape = Shape.Polygon([new(20, 48), new(70, 48), new(70, 26), new(112, 64), new(70, 102), new(70, 80), new(20, 80)]).Inflate(-4).Inflate(4);
         var rounded = Shape.Polygon([new(24, 52), new(74, 52), new(74, 34), new(106, 64), new(74, 94), new(74, 76), new(24, 76)]).Inflate(5);
         Sticker.Draw(c, rounded, Palette.Yellow, 5, true);
-        _ = shape;
         return c;
     }
 

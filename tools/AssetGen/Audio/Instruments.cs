@@ -1,9 +1,7 @@
 namespace Tumbleroll.AssetGen.Audio;
 
-/// <summary>The voices of the band. Each renders one note into a buffer, wrapping at the buffer's end
+/// <summary>Plays the voices of the band. Each note is rendered into a buffer, wrapping at the buffer's end
 /// so a note ringing past the end of a loop sounds at its start.</summary>
-public enum Voice { Pluck, EPiano, Bell, Lead, SoftLead, Brass, Pad, Bass, SubBass, Kick, Snare, Clap, Hat, OpenHat, Shaker, Tom, Crash, Stab }
-
 public sealed class Instruments
 {
     private readonly int _rate;

@@ -1,33 +1,5 @@
 namespace Tumbleroll.AssetGen.Audio;
 
-/// <summary>A chord on a degree of the key's scale; in a minor key the dominant may take a major third.</summary>
-public readonly record struct Chord(int Degree, bool Seventh = false, bool RaiseThird = false);
-
-/// <summary>One part of a piece: a voice, its notes in beats, its level and how much of it goes to the reverb.</summary>
-public sealed class Part
-{
-    public Part(string name, Voice voice, float gain, float send)
-    {
-        Name = name;
-        Voice = voice;
-        Gain = gain;
-        Send = send;
-    }
-
-    public string Name { get; }
-    public Voice Voice { get; }
-    public float Gain { get; }
-    public float Send { get; }
-
-    /// <summary>Echo time in beats and feedback; zero for none.</summary>
-    public float EchoBeats { get; init; }
-    public float EchoFeedback { get; init; }
-
-    public List<(float Beat, float Length, float Midi, float Velocity)> Notes { get; } = new();
-
-    public void Add(float beat, float length, float midi, float velocity) => Notes.Add((beat, length, midi, velocity));
-}
-
 /// <summary>A looping piece: tempo, key, one chord per bar, and its parts.</summary>
 public sealed class Score
 {

@@ -84,9 +84,7 @@ public static class SoundEffects
                 for (int i = 0; i < x.Length; i++)
                 {
                     float t = i / (float)Rate;
-                    float f = 300 * MathF.Pow(2, t * 2.2f);
-                    x[i] = MathF.Sin(Dsp.TwoPi * 300 * (MathF.Pow(2, t * 2.2f) - 1) / (2.2f * MathF.Log(2)) ) * MathF.Min(1, t * 4) * MathF.Max(0, 1 - t / 1.4f) * 0.35f;
-                    _ = f;
+                    x[i] = MathF.Sin(Dsp.TwoPi * 300 * (MathF.Pow(2, t * 2.2f) - 1) / (2.2f * MathF.Log(2))) * MathF.Min(1, t * 4) * MathF.Max(0, 1 - t / 1.4f) * 0.35f;
                 }
                 for (int k = 0; k < 9; k++) ins.Note(x, Voice.Bell, 0.1f + k * 0.11f, 0.1f, 84 + k * 2 + rng.Int(0, 2), 0.35f, false);
                 return x;
