@@ -62,7 +62,8 @@ public static class SoundEffects
             case "Go":
             {
                 var x = Buf(1.1f);
-                foreach (var (m, d) in new[] { (72f, 0f), (76f, 0.04f), (79f, 0.08f), (84f, 0.12f) })
+                // The countdown beeps on A; the start answers with an A major chord an octave up.
+                foreach (var (m, d) in new[] { (69f, 0f), (73f, 0.04f), (76f, 0.08f), (81f, 0.12f) })
                 {
                     ins.Note(x, Voice.Bell, d, 0.3f, m + 12, 0.6f, false);
                     ins.Note(x, Voice.Brass, d, 0.45f, m - 12, 0.7f, false);
