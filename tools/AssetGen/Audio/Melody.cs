@@ -106,9 +106,9 @@ public sealed class Melody
         {
             int b = bar + (int)(beat / 4);
             var c = Chord(b);
-            // A phrase reused over other chords keeps its shape but lands its long and strong notes on chord tones.
+            // A phrase reused over other chords keeps its shape but lands its held and strong notes on chord tones.
             int d = deg;
-            if ((beat % 2 == 0 || len >= 1.5f) && !_score.IsChordTone(d, c)) d = Nearest(d, t => _score.IsChordTone(t, c));
+            if ((beat % 2 == 0 || len >= 0.75f) && !_score.IsChordTone(d, c)) d = Nearest(d, t => _score.IsChordTone(t, c));
             float accent = beat % 4 == 0 ? 1.1f : beat % 1 == 0 ? 1f : 0.88f;
             part.Add(bar * 4 + beat, len * gate, _score.PitchOver(d, c) + 12 * octave, vel * accent * (0.94f + 0.12f * _rng.Float()));
         }

@@ -78,11 +78,12 @@ public static class Music
     private static Score Menu(Rng rng)
     {
         // F major, laid back: electric piano, a soft lead with echo, round bass, brushes.
+        // Sevenths only where they sit a whole tone under the root, so a tune on the root never rubs against them.
         var s = new Score(88, 53, false, [
-            C(0, true), C(2, true), C(5, true), C(3, true),
-            C(0, true), C(2, true), C(1, true), C(4, true),
-            C(3, true), C(4, true), C(2, true), C(5, true),
-            C(1, true), C(4, true), C(0, true), C(4, true)]);
+            C(0), C(2, true), C(5, true), C(3),
+            C(0), C(2, true), C(1, true), C(4, true),
+            C(3), C(4, true), C(2, true), C(5, true),
+            C(1, true), C(4, true), C(0), C(4, true)]);
         var keys = s.NewPart("keys", Voice.EPiano, 0.4f, 0.35f);
         var lead = s.NewPart("lead", Voice.SoftLead, 0.8f, 0.4f, 0.75f, 0.28f);
         var bell = s.NewPart("bell", Voice.Bell, 0.3f, 0.6f);
