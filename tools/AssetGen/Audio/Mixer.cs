@@ -62,14 +62,14 @@ public static class Mixer
         for (int i = 0; i < x.Length; i++) x[i] = hp.High(x[i], 20, rate);
     }
 
-    /// <summary>Level to a steady loudness, then a soft knee so no peak can reach full scale.</summary>
+    /// <summary>Level to a steady loudness, then a soft knee that keeps every peak under 0.9 of full scale, with room for the encoder.</summary>
     private static void Master(float[] x)
     {
         var abs = x.Select(MathF.Abs).ToArray();
         Array.Sort(abs);
         float p999 = abs[(int)(abs.Length * 0.999)];
-        float g = p999 > 0 ? 0.72f / p999 : 1;
-        const float knee = 0.72f, room = 0.22f;
+        float g = p999 > 0 ? 0.68f / p999 : 1;
+        const float knee = 0.68f, room = 0.2f;
         for (int i = 0; i < x.Length; i++)
         {
             float v = x[i] * g, a = MathF.Abs(v);
