@@ -11,6 +11,10 @@ public static class Catalog
         sb.Append("# Generated assets\n\n");
         sb.Append($"Made by tools/AssetGen (`dotnet run --project tools/AssetGen -- --seed {seed} --out data`); do not edit by hand.\n");
         sb.Append("Paths are relative to data/. Sprite sizes are pixels; sprites are drawn at a world size, so pixel size is free.\n");
+        // The palette, so tints and label colours in scenes can match the art.
+        sb.Append("\n## Palette\n\n| Name | Colour |\n|---|---|\n");
+        foreach (var f in typeof(Drawing.Palette).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (f.GetValue(null) is Drawing.Col c) sb.Append($"| {f.Name} | #{To8(c.R):X2}{To8(c.G):X2}{To8(c.B):X2} |\n");
         string? section = null;
         foreach (var (path, (use, size)) in o.Entries)
         {
@@ -24,4 +28,6 @@ public static class Catalog
         }
         File.WriteAllText(o.PathOf("Sprites/CATALOG.md"), sb.ToString());
     }
+
+    private static int To8(float v) => Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 }
