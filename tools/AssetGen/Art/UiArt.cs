@@ -7,7 +7,7 @@ namespace Tumbleroll.AssetGen.Art;
 public static class UiArt
 {
     /// <summary>Border width of the panel and buttons for nine-slice drawing, in pixels.</summary>
-    public const int SliceBorder = 32;
+    public const int SliceBorder = 40;
 
     public static void Make(Output o)
     {
