@@ -33,5 +33,6 @@ public static class GameBoot
         SharedData.Reset();
         AnalyticsManager.ResetClassWideState();
         AdManager.ResetClassWideState();
+        SoundManager.instance = null;
     }
 }

@@ -34,6 +34,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = cl.Seed,
             HasWindow = window,
+            // A windowed game is heard when a sound device opens; the headless host is always silent.
+            Audio = window ? AudioBackends.Open() : null,
         };
     }
 
