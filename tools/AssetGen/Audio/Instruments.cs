@@ -158,6 +158,14 @@ public sealed class Instruments
                     if (t > 0.5f) x = 0;
                     break;
                 }
+                case Voice.Riser:
+                {
+                    // A noise swell whose band climbs through the held time, to lift into the next section.
+                    float u = Math.Clamp(t / length, 0, 1);
+                    float noise = _rng.Float() * 2 - 1;
+                    x = svf.Band(noise, 300 * MathF.Pow(30, u), 2.5f, _rate) * u * u * (t > length ? MathF.Max(0, 1 - (t - length) / 0.05f) : 1) * 0.8f;
+                    break;
+                }
                 default:
                 {
                     float noise = _rng.Float() * 2 - 1;

@@ -149,6 +149,9 @@ public static class Music
         var hat = s.NewPart("hat", Voice.Hat, 0.7f, 0.1f);
         var ohat = s.NewPart("ohat", Voice.OpenHat, 0.4f, 0.1f);
         var crash = s.NewPart("crash", Voice.Crash, 0.5f, 0.3f);
+        var riser = s.NewPart("riser", Voice.Riser, 0.35f, 0.4f);
+        riser.Add(2 * 4, 8, 60, 0.8f);
+        riser.Add(11 * 4, 4, 60, 0.9f);
         var mel = new Melody(rng, s,
             [[(0, 0.5f), (0.5f, 0.5f), (1, 0.5f), (1.5f, 1), (2.5f, 0.5f), (3, 1)], [(0, 0.75f), (0.75f, 0.75f), (1.5f, 0.5f), (2, 1), (3, 0.5f), (3.5f, 0.5f)],
              [(0, 1), (1, 0.5f), (1.5f, 0.5f), (2, 2)], [(0, 0.5f), (0.5f, 0.5f), (1, 0.5f), (1.5f, 0.5f), (2, 0.5f), (2.5f, 0.5f), (3, 1)]],
@@ -170,7 +173,8 @@ public static class Music
             if (bar >= 12) Pad(s, pad, bar, 66, 0.55f);
             int root = Bass(s, bar);
             for (int i = 0; i < 8; i++) bass.Add(bar * 4 + i * 0.5f, 0.4f, root + (i % 2 == 1 ? 12 : 0), i % 2 == 0 ? 0.9f : 0.7f);
-            Drum(kick, bar, "x...x...x...x...", 0.9f);
+            // The kick holds its breath for the last two beats before the second half.
+            Drum(kick, bar, bar == 11 ? "x...x..........." : "x...x...x...x...", 0.9f);
             if (!intro || bar >= 2) Drum(clap, bar, "....x.......x...", 0.8f);
             Drum(hat, bar, intro ? "..x...x...x...x." : "o.x.o.x.o.x.o.xo", 0.7f);
             if (!intro) Drum(ohat, bar, "..........x.....", 0.6f);
@@ -198,6 +202,9 @@ public static class Music
         var tom = s.NewPart("tom", Voice.Tom, 0.3f, 0.2f);
         var crash = s.NewPart("crash", Voice.Crash, 0.3f, 0.3f);
         var pad = s.NewPart("pad", Voice.Pad, 0.25f, 0.5f);
+        var riser = s.NewPart("riser", Voice.Riser, 0.3f, 0.4f);
+        riser.Add(10 * 4, 8, 60, 0.8f);
+        riser.Add(19 * 4, 4, 60, 0.8f);
         var mel = new Melody(rng, s,
             [[(0, 0.5f), (0.5f, 0.5f), (1, 0.5f), (1.5f, 0.25f), (1.75f, 0.75f), (2.5f, 0.5f), (3, 1)], [(0, 0.75f), (0.75f, 0.75f), (1.5f, 0.5f), (2, 0.75f), (2.75f, 0.75f), (3.5f, 0.5f)],
              [(0, 1.5f), (1.5f, 0.5f), (2, 0.5f), (2.5f, 0.5f), (3, 0.5f), (3.5f, 0.5f)]],
@@ -225,7 +232,7 @@ public static class Music
                 int[] toms = [50, 50, 47, 47, 43, 43, 40, 40];
                 for (int i = 0; i < 8; i++) tom.Add(bar * 4 + 2 + i * 0.25f, 0.2f, toms[i], 0.8f);
             }
-            if (bar % 8 == 4) crash.Add(bar * 4, 1, 60, 0.8f);
+            if (bar % 8 == 4 || bar == 0) crash.Add(bar * 4, 1, 60, 0.8f);
         }
         return s;
     }
@@ -247,6 +254,8 @@ public static class Music
         var hat = s.NewPart("hat", Voice.Hat, 0.5f, 0.1f);
         var crash = s.NewPart("crash", Voice.Crash, 0.28f, 0.35f);
         var tom = s.NewPart("tom", Voice.Tom, 0.4f, 0.25f);
+        var riser = s.NewPart("riser", Voice.Riser, 0.25f, 0.5f);
+        riser.Add(6 * 4, 8, 60, 0.7f);
         var mel = new Melody(rng, s,
             [[(0, 1.5f), (1.5f, 0.5f), (2, 1), (3, 1)], [(0, 1), (1, 0.5f), (1.5f, 0.5f), (2, 2)], [(0, 0.75f), (0.75f, 0.25f), (1, 1), (2, 1.5f), (3.5f, 0.5f)]],
             [[(0, 1), (1, 3)], [(0, 4)], [(0, 2), (2, 2)]], 9, 18);

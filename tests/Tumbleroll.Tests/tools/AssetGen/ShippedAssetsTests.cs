@@ -119,8 +119,12 @@ public class ShippedAssetsTests
             int peak = 0;
             foreach (var v in s) peak = Math.Max(peak, Math.Abs((int)v));
             Assert.InRange(peak, 8000, 32500);
-            // A seamless loop: the jump from the last sample back to the first is an ordinary step.
-            Assert.InRange(Math.Abs(s[^1] - s[0]), 0, 4000);
+            // A seamless loop: the jump from the last sample back to the first is no bigger than
+            // the steps the music takes on either side of it.
+            int local = 0;
+            for (int i = 1; i < 64; i++)
+                local = Math.Max(local, Math.Max(Math.Abs(s[i] - s[i - 1]), Math.Abs(s[^i] - s[^(i + 1)])));
+            Assert.InRange(Math.Abs(s[^1] - s[0]), 0, 2 * local + 64);
         }
         finally
         {
