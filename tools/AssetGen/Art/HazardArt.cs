@@ -15,6 +15,7 @@ public static class HazardArt
         o.Sprite("Sprites/Hazards/breakable_wall.png", "breakable wall block filling a corridor", Wall(Rng.For(seed, "wall"), false));
         o.Sprite("Sprites/Hazards/breakable_wall_cracked.png", "breakable wall after a hit", Wall(Rng.For(seed, "wall"), true));
         o.Sprite("Sprites/Hazards/wall_debris.png", "debris chunk thrown when a wall breaks", Debris());
+        o.Sprite("Sprites/Hazards/enemy.png", "plain enemy body (spiky urchin); blinks while invincible", Urchin());
     }
 
     private static Canvas Beam()
@@ -87,6 +88,30 @@ public static class HazardArt
             c.Fill(crack.Inflate(2), Palette.Ink);
         }
         // A friendly warning face would be too much; a chevron says "smash here".
+        return c;
+    }
+
+    private static Canvas Urchin()
+    {
+        const int s = 192;
+        var c = new Canvas(s, s);
+        float m = s / 2f;
+        var spikes = Shape.Star(m, m + 4, 12, 84, 58, -MathF.PI / 2, 6);
+        c.Shadow(spikes, 0, 6, 10, 0.3f);
+        Sticker.Flat(c, spikes, Palette.Purple.Dark(0.1f), 6);
+        var body = Shape.Circle(m, m + 4, 56);
+        Sticker.Draw(c, body, Palette.Purple.Light(0.1f), 5, false, 0.35f);
+        foreach (var ex in new[] { m - 20, m + 20 })
+        {
+            var eye = Shape.Circle(ex, m - 2, 14);
+            c.Fill(eye.Inflate(4), Palette.Ink);
+            c.Fill(eye, Col.White);
+            c.Fill(Shape.Circle(ex + 3, m + 1, 7), Palette.Ink);
+            c.Fill(Shape.Circle(ex + 1, m - 2, 2.5f), Col.White);
+        }
+        c.Fill(Shape.Segment(m - 36, m - 26, m - 10, m - 16, 4).Union(Shape.Segment(m + 36, m - 26, m + 10, m - 16, 4)), Palette.Ink);
+        var mouth = Shape.Ring(m, m + 18, 12, 3.5f).Intersect(Shape.Box(m - 20, m + 22, m + 20, m + 36));
+        c.Fill(mouth, Palette.Ink);
         return c;
     }
 

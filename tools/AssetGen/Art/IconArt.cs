@@ -29,6 +29,12 @@ public static class IconArt
             ("close", "close button", () => Cross(48, 48, 24)),
             ("back", "back button", () => Shape.Polygon([new(20, 48), new(46, 22), new(46, 38), new(76, 38), new(76, 58), new(46, 58), new(46, 74)]).Inflate(3)),
             ("home", "home button", Home),
+            ("ball", "ball skins shop button", BallGlyph),
+            ("trail", "trails shop button", TrailGlyph),
+            ("video", "rewarded video offers (bonus chests, more tries, free coins)", Video),
+            ("rate", "rate-the-game button", () => Shape.Star(M, M + 3, 5, 38, 17, -MathF.PI / 2, 4)),
+            ("gift", "bonus button that opens the loot chests", Gift),
+            ("timer", "race timer", Timer),
         };
         Parallel.ForEach(icons, i => o.Sprite($"Sprites/UI/icon_{i.Name}.png", i.Use + " icon", Draw(i.Glyph())));
     }
@@ -97,6 +103,33 @@ public static class IconArt
         var arc = Shape.Ring(48, 50, 24, 6).Minus(Shape.Polygon([new(48, 50), new(90, 8), new(90, 40)]));
         var head = Shape.Polygon([new(60, 12), new(82, 26), new(60, 40)]).Inflate(2).Rotate(48, 50, 0.25f);
         return arc.Union(head);
+    }
+
+    private static Shape BallGlyph()
+    {
+        var ball = Shape.Circle(M, M, 32);
+        var seam = Shape.Ring(M - 30, M + 30, 42, 3.5f).Union(Shape.Ring(M + 34, M - 34, 30, 3.5f));
+        return ball.Minus(seam);
+    }
+
+    private static Shape TrailGlyph() =>
+        Shape.Circle(64, 48, 18)
+            .Union(Shape.Segment(14, 34, 36, 34, 4)).Union(Shape.Segment(8, 48, 36, 48, 4)).Union(Shape.Segment(14, 62, 36, 62, 4));
+
+    private static Shape Video() =>
+        Shape.Box(12, 24, 84, 72, 10).Minus(Shape.Polygon([new(40, 36), new(62, 48), new(40, 60)]).Inflate(2));
+
+    private static Shape Gift() =>
+        Shape.Box(18, 44, 78, 82, 4).Union(Shape.Box(12, 32, 84, 46, 4))
+            .Union(Shape.Ellipse(38, 24, 12, 8).Rotate(38, 24, 0.5f)).Union(Shape.Ellipse(58, 24, 12, 8).Rotate(58, 24, -0.5f))
+            .Minus(Shape.Box(44, 32, 52, 82)).Union(Shape.Box(45.5f, 30, 50.5f, 82));
+
+    private static Shape Timer()
+    {
+        var face = Shape.Ring(M, 54, 28, 6);
+        var top = Shape.Box(40, 12, 56, 20, 3).Union(Shape.Box(45, 18, 51, 28));
+        var hands = Shape.Segment(M, 54, M, 38, 4).Union(Shape.Segment(M, 54, M + 12, 60, 4));
+        return face.Union(top).Union(hands);
     }
 
     private static Shape Home() =>

@@ -35,6 +35,13 @@ public static class UiArt
         o.Sprite("Sprites/UI/coin_icon.png", "coin icon next to prices and the coin count", ChestArt.Coin(64));
         o.Sprite("Sprites/UI/lock.png", "lock on locked levels and shop items", Lock());
         o.Sprite("Sprites/UI/tile_level.png", "level map button background", RoundButton(128, Palette.Purple, false, square: true));
+        o.Sprite("Sprites/UI/tile_level_locked.png", "level map button of a level not yet unlocked", RoundButton(128, Palette.Grey, false, square: true));
+        o.Sprite("Sprites/UI/tab_on.png", "shop section tab, active", Tab(true));
+        o.Sprite("Sprites/UI/tab_off.png", "shop section tab, inactive", Tab(false));
+        o.Sprite("Sprites/UI/card.png", $"shop item card behind a skin, trail or coin offer; nine-slice with a {SliceBorder} px border", Panel(Col.White, 192, 256));
+        o.Sprite("Sprites/UI/coins_small.png", "coin offer, small pack", CoinPile(1));
+        o.Sprite("Sprites/UI/coins_medium.png", "coin offer, medium pack", CoinPile(3));
+        o.Sprite("Sprites/UI/coins_large.png", "coin offer, large pack", CoinPile(6));
     }
 
     public static Canvas Panel(Col body, int w, int h)
@@ -81,6 +88,26 @@ public static class UiArt
         c.Fill(face, Paints.Vertical(face.Y0, body.Light(0.25f), face.Y1, body));
         var top = face.Inflate(-6);
         c.Fill(top.Minus(top.Move(0, r * 0.35f)), Col.White.WithA(0.35f));
+        return c;
+    }
+
+    private static Canvas Tab(bool on)
+    {
+        var c = new Canvas(192, 80);
+        var body = on ? Palette.Cream : Palette.Lilac.Dark(0.1f);
+        var tab = Shape.Box(8, 8, 184, 100, 24);
+        c.Fill(tab.Inflate(5), Palette.Ink);
+        c.Fill(tab, Paints.Vertical(8, body.Light(0.2f), 80, body));
+        if (!on) c.Fill(Shape.Box(0, 70, 192, 80), Palette.Ink.WithA(0.25f));
+        return c;
+    }
+
+    private static Canvas CoinPile(int count)
+    {
+        var c = new Canvas(160, 128);
+        var coin = TrailArt.Resize(ChestArt.Coin(96), 64);
+        (int X, int Y)[] spots = [(48, 52), (20, 60), (76, 60), (34, 34), (62, 34), (48, 14)];
+        foreach (var (x, y) in spots.Take(count).Reverse().OrderBy(p => p.Y)) c.Stamp(coin, x + 0, y + 6);
         return c;
     }
 
