@@ -134,6 +134,8 @@ public sealed partial class PhysicsWorld2D
         rb.SyncedVersion = t.Version;
         rb.WrittenPosition = pos;
         rb.WrittenAngle = angle;
+        rb.PreviousPosition = pos;
+        rb.PreviousRotation = angle * (180f / MathF.PI);
         rb.OnBuilt(body);
     }
 
