@@ -31,5 +31,7 @@ public static class GameBoot
     private static void OnRuntimeStarting(GameRuntime runtime)
     {
         SharedData.Reset();
+        ProgressionManager.ResetClassState();
+        ShopManager.ResetConfig(runtime.Assets);
     }
 }
