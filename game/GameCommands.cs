@@ -8,13 +8,15 @@ public static class GameCommands
     public static int Run(CommandLine cl)
     {
         GameBoot.Prepare();
-        if (cl.Command.Count > 0)
+        if (cl.Command.Count == 0) return RunHeadless(cl);
+        switch (cl.Command[0])
         {
-            Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            case "save": return SaveCommands.Run(cl, Console.Out, Console.Error);
+            default:
+                Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
         }
-        return RunHeadless(cl);
     }
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
