@@ -128,6 +128,9 @@ public sealed partial class ProgressionManager : Component
         gameData.language = SharedData.defaultLanguage;
         gameData.soundVolume = 1f;
         gameData.musicVolume = 1f;
+        // Stays empty when the catalogue has no free item of a kind.
+        gameData.ballSkin = "";
+        gameData.trail = "";
         gameData.shop = NewShop(ShopManager.loadConfigFile(), gameData);
         for (int i = 0; i < totalNbLevels; i++)
             gameData.levels.Add(new LevelData { stars = 0, isCompleted = false, bestTime = 0f });

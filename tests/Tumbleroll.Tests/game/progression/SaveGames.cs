@@ -55,3 +55,19 @@ internal static class SaveGames
 
     public static string Hex(ReadOnlySpan<byte> b) => Convert.ToHexString(b);
 }
+
+/// <summary>A clock that stands still, for the names of files moved aside.</summary>
+internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
+}
+
+internal static class Catalogue
+{
+    /// <summary>A catalogue from "key:price" entries.</summary>
+    public static ShopManager.ShopConfigSerializer Of(string[] skins, string[] trails) => new()
+    {
+        ballSkins = skins.Select(s => s.Split(':')).Select(p => new ShopManager.BallSkinConfigSerializer { path = p[0], price = int.Parse(p[1]) }).ToArray(),
+        trails = trails.Select(s => s.Split(':')).Select(p => new ShopManager.TrailConfigSerializer { path = p[0], price = int.Parse(p[1]) }).ToArray(),
+    };
+}
