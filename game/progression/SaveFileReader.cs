@@ -26,16 +26,10 @@ public static class SaveFileReader
     private static readonly PayloadOptions Options = new();
 
     /// <exception cref="SaveFormatException">The bytes are not a saved game.</exception>
-    public static GameData Decode(ReadOnlySpan<byte> bytes)
+    public static GameData Decode(byte[] bytes)
     {
-        unsafe
-        {
-            fixed (byte* p = bytes)
-            {
-                using var stream = new UnmanagedMemoryStream(p, bytes.Length);
-                return Decode(stream);
-            }
-        }
+        using var stream = new MemoryStream(bytes, writable: false);
+        return Decode(stream);
     }
 
     /// <exception cref="SaveFormatException">The stream does not hold a saved game.</exception>
