@@ -31,6 +31,8 @@ public static class GameBoot
     private static void OnRuntimeStarting(GameRuntime runtime)
     {
         SharedData.Reset();
+        AnalyticsManager.ResetClassWideState();
+        AdManager.ResetClassWideState();
         ProgressionManager.ResetClassState();
         ShopManager.ResetConfig(runtime.Assets);
     }

@@ -11,7 +11,10 @@ public static class GameCommands
         if (cl.Command.Count == 0) return RunHeadless(cl);
         switch (cl.Command[0])
         {
-            case "save": return SaveCommands.Run(cl, Console.Out, Console.Error);
+            case "save":
+                return SaveCommands.Run(cl, Console.Out, Console.Error);
+            case "levels":
+                return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
                 Console.Error.WriteLine(CommandLine.Usage);

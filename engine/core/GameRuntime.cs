@@ -24,6 +24,7 @@ public sealed class GameRuntime
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
         Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture());
+        Device = new DeviceInfo(options.PlayerDataFolder);
         GameRandom.InitState(options.Seed);
         Starting?.Invoke(this);
     }
@@ -39,6 +40,7 @@ public sealed class GameRuntime
     public IAudioBackend Audio { get; }
     public Preferences Preferences { get; }
     public Localization Localization { get; }
+    public DeviceInfo Device { get; }
 
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }

@@ -1,0 +1,57 @@
+using System.Reflection;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>Facts about the machine and the build: a stable device identifier, platform, version.</summary>
+public sealed class DeviceInfo
+{
+    private readonly string _idFile;
+    private string? _id;
+
+    public DeviceInfo(string playerDataFolder) => _idFile = Path.Combine(playerDataFolder, "device-id");
+
+    /// <summary>A random identifier made on first use and kept in the player folder.</summary>
+    public string UniqueIdentifier
+    {
+        get
+        {
+            if (_id != null) return _id;
+            try
+            {
+                if (File.Exists(_idFile))
+                {
+                    var text = File.ReadAllText(_idFile).Trim();
+                    if (Guid.TryParse(text, out _)) return _id = text;
+                }
+                _id = Guid.NewGuid().ToString("N");
+                AtomicFile.Write(_idFile, System.Text.Encoding.UTF8.GetBytes(_id));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _id ??= Guid.NewGuid().ToString("N");
+                Debug.LogWarning($"Device identifier could not be stored: {e.Message}");
+            }
+            return _id;
+        }
+    }
+
+    /// <summary>The platform by name: "LinuxPlayer", "WindowsPlayer" or "OSXPlayer".</summary>
+    public string Platform =>
+        OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
+
+    /// <summary>The game's version text, from the entry assembly.</summary>
+    public string AppVersion
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly() ?? typeof(DeviceInfo).Assembly;
+            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (info != null)
+            {
+                int plus = info.IndexOf('+');
+                return plus > 0 ? info[..plus] : info;
+            }
+            return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+        }
+    }
+}

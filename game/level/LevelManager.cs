@@ -1,0 +1,98 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// Picks the level the ride scene plays, reads its file, and hands it to the map builder, the
+/// race timer and the title. A missing or broken level file sends the player to "EndGame".
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public const string endGameScene = "EndGame";
+
+    /// <summary>
+    /// The highest unlocked level, asked for when no level was chosen yet. The saved game
+    /// answers it once progression is in; until then a new player starts at level 1.
+    /// </summary>
+    public static Func<int> maxLevelUnlocked = DefaultMaxLevelUnlocked;
+
+    public MapManager? mapManager;
+    public RideGameManager? rideGameManager;
+    public Timer? timer;
+    public LevelSerializer? levelData;
+
+    /// <summary>The contents of one level file, filled by field name; absent keys keep these values.</summary>
+    public sealed class LevelSerializer
+    {
+        public float tileSize;
+        public string[]? map;
+        public int seed;
+        public float backgroundDensity;
+        public float time3Star;
+        public float time2Star;
+        public float time1Star;
+        public string? boss;
+        public bool booster;
+    }
+
+    public static int DefaultMaxLevelUnlocked() => 1;
+
+    protected override void Start()
+    {
+        // The map builder made its tables in its Awake, which every scene object has had by now.
+        mapManager ??= FindObjectOfType<MapManager>();
+        rideGameManager ??= FindObjectOfType<RideGameManager>();
+        loadLevel(SharedData.selectedWorld, SharedData.selectedLevel);
+    }
+
+    public void loadLevel(int world, int level)
+    {
+        if (level == 0)
+        {
+            // The progression rules address the current level through selectedLevel, so it
+            // must name the level actually played.
+            level = maxLevelUnlocked();
+            SharedData.selectedLevel = level;
+        }
+        if (!loadFile(world, level)) return;
+        if (mapManager == null) Debug.LogError("LevelManager: the scene has no MapManager; the level is not built.");
+        else mapManager.loadMap(levelData!);
+        timer?.reset(levelData!.time1Star, getStarsFromTime);
+        rideGameManager?.setLevelTitle();
+    }
+
+    /// <summary>Reads the level file into <see cref="levelData"/>; false (and "EndGame" on its way) when there is no usable level.</summary>
+    public bool loadFile(int world, int level)
+    {
+        var path = LevelFile.PathOf(world, level);
+        var text = Runtime.Assets.LoadText(path);
+        if (text == null)
+        {
+            Runtime.Scenes.LoadScene(endGameScene);
+            return false;
+        }
+        var problems = new List<LevelProblem>();
+        var data = LevelFile.Read(text, problems, name => LevelFile.BossProblem(Runtime.Assets, name));
+        if (data == null)
+        {
+            foreach (var p in problems) Debug.LogError($"Level file '{path}' rejected: {p}");
+            Runtime.Scenes.LoadScene(endGameScene);
+            return false;
+        }
+        levelData = data;
+        return true;
+    }
+
+    public int getStarsFromTime(float time) =>
+        levelData == null ? 1 : StarsFromTime(time, levelData.time3Star, levelData.time2Star);
+
+    /// <summary>A time exactly on a threshold earns the better count; never 0 (only running out of time gives 0).</summary>
+    public static int StarsFromTime(float time, float time3Star, float time2Star)
+    {
+        if (time <= time3Star) return 3;
+        if (time <= time2Star) return 2;
+        return 1;
+    }
+
+    public bool isBossLevel() => levelData != null && !string.IsNullOrEmpty(levelData.boss);
+}

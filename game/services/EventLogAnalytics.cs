@@ -1,0 +1,96 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The desktop analytics service: each event is appended as one JSON line to an event log in
+/// the player data folder. When the log passes its size limit it is rotated (events.1.jsonl,
+/// events.2.jsonl ...), keeping a few old logs.
+/// </summary>
+public sealed class EventLogAnalytics : IAnalyticsService
+{
+    public const string FileName = "events.jsonl";
+
+    private readonly string _folder;
+    private readonly long _maxBytes;
+    private readonly int _keep;
+    private readonly TimeProvider _clock;
+
+    public EventLogAnalytics(string folder, long maxBytes = 1 << 20, int keep = 3, TimeProvider? clock = null)
+    {
+        _folder = folder;
+        _maxBytes = maxBytes;
+        _keep = keep;
+        _clock = clock ?? TimeProvider.System;
+    }
+
+    public string LogPath => Path.Combine(_folder, FileName);
+
+    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> values)
+    {
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            var line = Encode(name, values, _clock.GetUtcNow());
+            if (File.Exists(LogPath) && new FileInfo(LogPath).Length + line.Length > _maxBytes) Rotate();
+            using var fs = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fs.Write(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Analytics never disturbs the game: a lost event is simply lost.
+            Engine.Debug.LogWarning($"Analytics event '{name}' not recorded: {e.Message}");
+        }
+    }
+
+    /// <summary>One event as a JSON line: name, time, then the values in their order.</summary>
+    public static byte[] Encode(string name, IReadOnlyList<KeyValuePair<string, object>> values, DateTimeOffset at)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", name);
+            w.WriteString("at", at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteStartObject("values");
+            foreach (var (key, value) in values)
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case float f: w.WriteNumber(key, f); break;
+                    default: w.WriteString(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Every event of the current log, oldest first (reports and tests).</summary>
+    public IEnumerable<JsonElement> ReadAll()
+    {
+        if (!File.Exists(LogPath)) yield break;
+        foreach (var line in File.ReadLines(LogPath, Encoding.UTF8))
+        {
+            if (line.Length == 0) continue;
+            using var doc = JsonDocument.Parse(line);
+            yield return doc.RootElement.Clone();
+        }
+    }
+
+    private void Rotate()
+    {
+        for (int i = _keep - 1; i >= 1; i--)
+        {
+            var from = Path.Combine(_folder, $"events.{i}.jsonl");
+            if (File.Exists(from)) File.Move(from, Path.Combine(_folder, $"events.{i + 1}.jsonl"), overwrite: true);
+        }
+        var oldest = Path.Combine(_folder, $"events.{_keep + 1}.jsonl");
+        if (File.Exists(oldest)) File.Delete(oldest);
+        File.Move(LogPath, Path.Combine(_folder, "events.1.jsonl"), overwrite: true);
+    }
+}

@@ -1,0 +1,113 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Game.Level;
+
+public class LevelManagerTests
+{
+    private static readonly string Good = LevelScene.Level(["S = E "], time1Star: 45);
+
+    [Theory]
+    [InlineData(20f, 3)]
+    [InlineData(20.01f, 2)]
+    [InlineData(30f, 2)]
+    [InlineData(30.01f, 1)]
+    [InlineData(50f, 1)]
+    [InlineData(0f, 3)]
+    public void Stars_from_time_count_a_time_on_a_threshold_as_the_better_count(float time, int stars)
+    {
+        Assert.Equal(stars, LevelManager.StarsFromTime(time, 20f, 30f));
+    }
+
+    [Fact]
+    public void Level_zero_plays_the_highest_unlocked_level_and_remembers_it()
+    {
+        var before = LevelManager.maxLevelUnlocked;
+        LevelManager.maxLevelUnlocked = () => 4;
+        try
+        {
+            using var s = new LevelScene(new Dictionary<int, string> { [1] = Good, [4] = LevelScene.Level(["S = = E "], time1Star: 44) });
+            Assert.Equal(0, SharedData.selectedLevel);
+            s.Start();
+            Assert.Equal(4, SharedData.selectedLevel);
+            Assert.Equal(44f, s.Loader.levelData!.time1Star);
+            Assert.Equal(4, s.Tiles().Count);
+        }
+        finally
+        {
+            LevelManager.maxLevelUnlocked = before;
+        }
+    }
+
+    [Fact]
+    public void A_loaded_level_arms_the_timer_with_its_limit_and_star_rule()
+    {
+        using var s = new LevelScene(new Dictionary<int, string> { [2] = LevelScene.Level(["S E "], time3Star: 20, time2Star: 30, time1Star: 45) });
+        SharedData.selectedLevel = 2;
+        s.Start();
+
+        var timer = s.Runtime.FindObjectOfType<Timer>()!;
+        Assert.Equal(45f, timer.maxTime);
+        Assert.Equal(2, timer.getStarsFromTime!(25f));
+        Assert.Null(s.Runtime.Scenes.PendingLoad);
+        Assert.False(s.Loader.isBossLevel());
+    }
+
+    [Fact]
+    public void The_level_loader_may_come_before_the_map_builder_in_the_scene()
+    {
+        using var s = new LevelScene(new Dictionary<int, string> { [1] = Good }, levelManagerFirst: true);
+        SharedData.selectedLevel = 1;
+        s.Start();
+        Assert.Equal("Level", s.Scene.Roots[0].Name);
+        Assert.Equal(3, s.Tiles().Count);
+        Assert.Same(s.Map.end, s.Runtime.FindObjectOfType<RideGameManager>()!.end);
+    }
+
+    [Fact]
+    public void An_empty_boss_name_is_no_boss()
+    {
+        using var s = new LevelScene(new Dictionary<int, string> { [1] = LevelScene.Level(["S E "], boss: "") });
+        SharedData.selectedLevel = 1;
+        s.Start();
+        Assert.False(s.Loader.isBossLevel());
+        Assert.Same(s.Map.end, s.Runtime.FindObjectOfType<RideGameManager>()!.end);
+    }
+
+    public static TheoryData<string?, string> Unplayable => new()
+    {
+        // No file at all: nothing to log, only the way to the end screen.
+        { null, "" },
+        { """{ "map": ["S = E "], "time1Star": 30, """, "line 1, column" },
+        { """{ "map": ["S = E "], "time1Star": "soon" }""", "line 1, column" },
+        { "null", "not a valid level file" },
+        { LevelScene.Level(["S = E ", ". . "]), "row 1, column 2: the row is 4 characters long" },
+        { LevelScene.Level(["S = = ", ". . . ", ". E . "]), "row 2, column 1: an end cell needs exactly one connection, this one has 0" },
+        { LevelScene.Level(["S = E "], boss: "Nobody"), "no boss template 'Data/Bosses/Nobody'" },
+    };
+
+    [Theory, MemberData(nameof(Unplayable))]
+    public void An_unplayable_level_goes_to_the_end_screen_with_nothing_built(string? file, string logged)
+    {
+        var levels = new Dictionary<int, string>();
+        if (file != null) levels[3] = file;
+        using var s = new LevelScene(levels);
+        using var log = new LogCapture();
+        SharedData.selectedLevel = 3;
+        s.Start();
+
+        Assert.Equal("EndGame", s.Runtime.Scenes.PendingLoad);
+        Assert.Null(s.Loader.levelData);
+        Assert.Empty(s.Tiles());
+        Assert.Equal(new System.Numerics.Vector3(100, 100, 0), s.Ball.Transform.Position);
+        Assert.Equal(0f, s.Runtime.FindObjectOfType<Timer>()!.maxTime);
+        Assert.False(s.Runtime.FindObjectOfType<BackgroundManager>()!.initialized);
+        if (logged != "")
+            Assert.True(log.Has(LogLevel.Error, "Level file 'Data/Levels/World1/level3' rejected: ") && log.Has(LogLevel.Error, logged),
+                string.Join("\n", log.Lines.Select(l => l.Text)));
+
+        // The game goes on: the end screen loads.
+        s.Runtime.EndFrame();
+        Assert.Equal("EndGame", s.Runtime.Scenes.ActiveScene.Name);
+        Assert.NotNull(s.Scene.Find("EndScreen"));
+    }
+}
