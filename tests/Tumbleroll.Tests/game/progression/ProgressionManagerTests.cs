@@ -57,6 +57,21 @@ public sealed class ProgressionManagerTests
     }
 
     [Fact]
+    public void From_the_splash_into_the_ride_scene_one_manager_holds_the_game()
+    {
+        using var rt = new TestRuntime();
+        rt.Host.LoadScene("Splash");
+        var first = ProgressionManager.instance;
+        Assert.NotNull(first);
+        Assert.True(rt.Host.RunUntil(() => rt.Runtime.Scenes.ActiveScene.Name == "Game", 600));
+        rt.Host.Step();
+        Assert.Same(first, ProgressionManager.instance);
+        var all = new List<ProgressionManager>();
+        rt.Runtime.Objects.FindObjectsOfType(all);
+        Assert.Single(all);
+    }
+
+    [Fact]
     public void Saving_twice_writes_the_same_file_and_a_new_run_loads_it_back()
     {
         using var rt = new TestRuntime();
