@@ -46,12 +46,13 @@ public static class SaveFileReader
             throw new SaveFormatException(Describe(e), e);
         }
 
-        foreach (var record in records.Values) CheckAllowed(record);
+        var kinds = new Kinds();
+        foreach (var record in records.Values) CheckAllowed(record, kinds);
         try
         {
-            if (root is not ClassRecord rootClass || !IsClass(rootClass.TypeName, SaveFileWriter.GameDataClass))
+            if (root is not ClassRecord rootClass || kinds.Of(rootClass.TypeName) != Kind.GameData)
                 throw new SaveFormatException($"the root object is {NameOf(root)}, not the saved game");
-            return ReadGameData(rootClass);
+            return ReadGameData(rootClass, kinds);
         }
         catch (Exception e) when (IsFormatFault(e))
         {
@@ -59,9 +60,11 @@ public static class SaveFileReader
         }
     }
 
-    private static GameData ReadGameData(ClassRecord r)
+    private static GameData ReadGameData(ClassRecord r, Kinds kinds)
     {
-        var shopRecord = Class(r, "shop", SaveFileWriter.ShopDataClass);
+        var shopRecord = r.GetClassRecord("shop");
+        if (shopRecord != null && kinds.Of(shopRecord.TypeName) != Kind.ShopData)
+            throw new SaveFormatException($"'shop' is {NameOf(shopRecord)}, not {SaveFileWriter.ShopDataClass}");
         return new GameData
         {
             maxWorldUnlocked = r.GetInt32("maxWorldUnlocked"),
@@ -69,15 +72,15 @@ public static class SaveFileReader
             totalCoins = r.GetInt32("totalCoins"),
             totalStars = r.GetInt32("totalStars"),
             starsLeft = r.GetInt32("starsLeft"),
-            levels = List(r, "levels", SaveFileWriter.LevelDataClass, ReadLevel)!,
+            levels = List(r, "levels", kinds, Kind.LevelList, ReadLevel)!,
             language = r.GetString("language")!,
             musicVolume = r.GetSingle("musicVolume"),
             soundVolume = r.GetSingle("soundVolume"),
             shop = shopRecord == null ? null! : new ShopData
             {
-                ballSkins = List(shopRecord, "ballSkins", SaveFileWriter.BallSkinDataClass,
+                ballSkins = List(shopRecord, "ballSkins", kinds, Kind.SkinList,
                     x => new BallSkinData { path = x.GetString("path")!, isUnlocked = x.GetBoolean("isUnlocked") })!,
-                trails = List(shopRecord, "trails", SaveFileWriter.TrailDataClass,
+                trails = List(shopRecord, "trails", kinds, Kind.TrailList,
                     x => new TrailData { path = x.GetString("path")!, isUnlocked = x.GetBoolean("isUnlocked") })!,
             },
             ballSkin = r.GetString("ballSkin")!,
@@ -92,16 +95,19 @@ public static class SaveFileReader
         bestTime = x.GetSingle("bestTime"),
     };
 
-    private static List<T>? List<T>(ClassRecord owner, string member, string elementClass, Func<ClassRecord, T> build) where T : class
+    private static List<T>? List<T>(ClassRecord owner, string member, Kinds kinds, Kind listKind, Func<ClassRecord, T> build) where T : class
     {
         var listRecord = owner.GetClassRecord(member);
         if (listRecord == null) return null;
-        if (!IsListOf(listRecord.TypeName, elementClass))
-            throw new SaveFormatException($"'{member}' is {NameOf(listRecord)}, not a list of {elementClass}");
+        // The kinds run list, then array, then element, each a fixed distance apart.
+        var arrayKind = listKind + (Kind.LevelArray - Kind.LevelList);
+        var elementKind = listKind - (Kind.LevelList - Kind.Level);
+        if (kinds.Of(listRecord.TypeName) != listKind)
+            throw new SaveFormatException($"'{member}' is {NameOf(listRecord)}, not {Name(listKind)}");
         int size = listRecord.GetInt32("_size");
         int version = listRecord.GetInt32("_version");
-        if (listRecord.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> array || !IsArrayOf(array.TypeName, elementClass))
-            throw new SaveFormatException($"'{member}' has no array of {elementClass}");
+        if (listRecord.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> array || kinds.Of(array.TypeName) != arrayKind)
+            throw new SaveFormatException($"'{member}' has no {Name(arrayKind)}");
         int capacity = array.Length;
         if (capacity > MaxListCapacity) throw new SaveFormatException($"'{member}' claims a capacity of {capacity}");
         if (size < 0 || size > capacity) throw new SaveFormatException($"'{member}' claims {size} entries in a capacity of {capacity}");
@@ -116,8 +122,8 @@ public static class SaveFileReader
                 list.Add(null!);
                 continue;
             }
-            if (entry is not ClassRecord c || !IsClass(c.TypeName, elementClass))
-                throw new SaveFormatException($"entry {i} of '{member}' is {NameOf(entry)}, not {elementClass}");
+            if (entry is not ClassRecord c || kinds.Of(c.TypeName) != elementKind)
+                throw new SaveFormatException($"entry {i} of '{member}' is {NameOf(entry)}, not {Name(elementKind)}");
             list.Add(build(c));
         }
         // Kept as written, so saving an unchanged game writes the same bytes again.
@@ -125,21 +131,13 @@ public static class SaveFileReader
         return list;
     }
 
-    private static ClassRecord? Class(ClassRecord owner, string member, string className)
-    {
-        var record = owner.GetClassRecord(member);
-        if (record != null && !IsClass(record.TypeName, className))
-            throw new SaveFormatException($"'{member}' is {NameOf(record)}, not {className}");
-        return record;
-    }
-
     /// <summary>Every record of the message must belong to the saved game's classes.</summary>
-    private static void CheckAllowed(SerializationRecord record)
+    private static void CheckAllowed(SerializationRecord record, Kinds kinds)
     {
         switch (record)
         {
-            case ClassRecord c when IsKnownClass(c.TypeName):
-            case SZArrayRecord<SerializationRecord> a when IsKnownArray(a.TypeName):
+            case ClassRecord c when kinds.Of(c.TypeName) is >= Kind.GameData and <= Kind.TrailList:
+            case SZArrayRecord<SerializationRecord> a when kinds.Of(a.TypeName) is >= Kind.LevelArray and <= Kind.TrailArray:
             case PrimitiveTypeRecord<string>:
                 return;
         }
@@ -147,23 +145,72 @@ public static class SaveFileReader
         throw new SaveFormatException($"the file holds {NameOf(record)}, which is not part of a saved game");
     }
 
-    private static bool IsKnownClass(TypeName t) =>
-        IsClass(t, SaveFileWriter.GameDataClass) || IsClass(t, SaveFileWriter.ShopDataClass)
-        || IsClass(t, SaveFileWriter.LevelDataClass) || IsClass(t, SaveFileWriter.BallSkinDataClass) || IsClass(t, SaveFileWriter.TrailDataClass)
-        || IsListOf(t, SaveFileWriter.LevelDataClass) || IsListOf(t, SaveFileWriter.BallSkinDataClass) || IsListOf(t, SaveFileWriter.TrailDataClass);
+    private static string Name(Kind k) => k switch
+    {
+        Kind.Level => $"a {SaveFileWriter.LevelDataClass}",
+        Kind.Skin => $"a {SaveFileWriter.BallSkinDataClass}",
+        Kind.Trail => $"a {SaveFileWriter.TrailDataClass}",
+        >= Kind.LevelList and <= Kind.TrailList => $"a list of {Name(k - (Kind.LevelList - Kind.Level))[2..]}",
+        >= Kind.LevelArray and <= Kind.TrailArray => $"an array of {Name(k - (Kind.LevelArray - Kind.Level))[2..]}",
+        _ => k.ToString(),
+    };
 
-    private static bool IsKnownArray(TypeName t) =>
-        IsArrayOf(t, SaveFileWriter.LevelDataClass) || IsArrayOf(t, SaveFileWriter.BallSkinDataClass) || IsArrayOf(t, SaveFileWriter.TrailDataClass);
+    private enum Kind { Unknown, GameData, ShopData, Level, Skin, Trail, LevelList, SkinList, TrailList, LevelArray, SkinArray, TrailArray }
 
-    private static bool IsClass(TypeName t, string className) => !t.IsArray && !t.IsConstructedGenericType && t.FullName == className;
+    /// <summary>
+    /// What each type name of one message stands for. Objects that share their class's
+    /// metadata share its name object, so each distinct name is worked out once.
+    /// </summary>
+    private sealed class Kinds
+    {
+        private readonly Dictionary<TypeName, Kind> _known = new(ReferenceEqualityComparer.Instance);
 
-    private static bool IsArrayOf(TypeName t, string className) => t.IsSZArray && IsClass(t.GetElementType(), className);
+        public Kind Of(TypeName t)
+        {
+            if (!_known.TryGetValue(t, out var kind)) _known[t] = kind = Classify(t);
+            return kind;
+        }
 
-    private static bool IsListOf(TypeName t, string className) =>
-        t.IsConstructedGenericType
-        && t.GetGenericTypeDefinition().FullName == SaveFileWriter.ListClass
-        && t.GetGenericArguments() is [var element]
-        && IsClass(element, className);
+        private static Kind Classify(TypeName t)
+        {
+            if (t.IsSZArray)
+            {
+                return ClassKind(t.GetElementType()) switch
+                {
+                    Kind.Level => Kind.LevelArray,
+                    Kind.Skin => Kind.SkinArray,
+                    Kind.Trail => Kind.TrailArray,
+                    _ => Kind.Unknown,
+                };
+            }
+            if (t.IsConstructedGenericType)
+            {
+                if (t.GetGenericTypeDefinition().FullName != SaveFileWriter.ListClass || t.GetGenericArguments() is not [var element]) return Kind.Unknown;
+                return ClassKind(element) switch
+                {
+                    Kind.Level => Kind.LevelList,
+                    Kind.Skin => Kind.SkinList,
+                    Kind.Trail => Kind.TrailList,
+                    _ => Kind.Unknown,
+                };
+            }
+            return ClassKind(t);
+        }
+
+        private static Kind ClassKind(TypeName t)
+        {
+            if (t.IsArray || t.IsConstructedGenericType) return Kind.Unknown;
+            return t.FullName switch
+            {
+                SaveFileWriter.GameDataClass => Kind.GameData,
+                SaveFileWriter.ShopDataClass => Kind.ShopData,
+                SaveFileWriter.LevelDataClass => Kind.Level,
+                SaveFileWriter.BallSkinDataClass => Kind.Skin,
+                SaveFileWriter.TrailDataClass => Kind.Trail,
+                _ => Kind.Unknown,
+            };
+        }
+    }
 
     private static string NameOf(SerializationRecord? r) => r switch
     {
