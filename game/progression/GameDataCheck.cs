@@ -29,55 +29,73 @@ public static class GameDataCheck
     }
 
     /// <summary>
-    /// Brings the item lists in line with the catalogue and the equipped items with the lists;
-    /// returns what it changed. Entries keep their saved order; catalogue items the save lacks
-    /// are appended (unlocked when free), entries the catalogue no longer has are dropped.
+    /// Brings the item lists in line with the catalogue and the equipped items with it; returns
+    /// what it changed. Entries keep their saved order and catalogue items the save lacks are
+    /// appended (unlocked when free). Of the entries the catalogue does not know, the locked
+    /// ones go and the unlocked ones stay, so a purchase survives an item's absence from one
+    /// release of the catalogue. A kind of item the catalogue has none of is left alone: that
+    /// is a catalogue that failed to load, not a shop without items.
     /// </summary>
     public static List<string> Repair(GameData g, ShopManager.ShopConfigSerializer config)
     {
         var notes = new List<string>();
         g.language ??= SharedData.defaultLanguage;
-        Align(g.shop.ballSkins, config.ballSkins.Select(s => (s.path, s.price)), x => x.path,
-            (p, unlocked) => new BallSkinData { path = p, isUnlocked = unlocked }, "ball skin", notes);
-        Align(g.shop.trails, config.trails.Select(t => (t.path, t.price)), x => x.path,
-            (p, unlocked) => new TrailData { path = p, isUnlocked = unlocked }, "trail", notes);
-        g.ballSkin = Equipped(g.ballSkin, g.shop.ballSkins, x => x.path, config.ballSkins.Select(s => (s.path, s.price)), "ball skin", notes);
-        g.trail = Equipped(g.trail, g.shop.trails, x => x.path, config.trails.Select(t => (t.path, t.price)), "trail", notes);
+        var skins = config.ballSkins.Select(s => (s.path, s.price)).ToList();
+        var trails = config.trails.Select(t => (t.path, t.price)).ToList();
+        if (skins.Count > 0)
+        {
+            Align(g.shop.ballSkins, skins, x => x.path, x => x.isUnlocked, x => x.isUnlocked = true,
+                (p, unlocked) => new BallSkinData { path = p, isUnlocked = unlocked }, "ball skin", notes);
+            g.ballSkin = Equipped(g.ballSkin, g.shop.ballSkins, x => x.path, skins, "ball skin", notes);
+        }
+        if (trails.Count > 0)
+        {
+            Align(g.shop.trails, trails, x => x.path, x => x.isUnlocked, x => x.isUnlocked = true,
+                (p, unlocked) => new TrailData { path = p, isUnlocked = unlocked }, "trail", notes);
+            g.trail = Equipped(g.trail, g.shop.trails, x => x.path, trails, "trail", notes);
+        }
+        g.ballSkin ??= "";
+        g.trail ??= "";
         return notes;
     }
 
     private static bool IsVolume(float v) => v is >= 0f and <= 1f;
 
-    private static void Align<T>(List<T> entries, IEnumerable<(string Path, int Price)> catalogue, Func<T, string?> pathOf,
-        Func<string, bool, T> make, string what, List<string> notes) where T : class
+    private static void Align<T>(List<T> entries, List<(string Path, int Price)> catalogue, Func<T, string?> pathOf,
+        Func<T, bool> isUnlocked, Action<T> unlock, Func<string, bool, T> make, string what, List<string> notes) where T : class
     {
-        var known = catalogue.ToList();
-        var keys = known.Select(k => k.Path).ToHashSet(StringComparer.Ordinal);
-        var kept = new HashSet<string>(StringComparer.Ordinal);
+        var keys = catalogue.Select(k => k.Path).ToHashSet(StringComparer.Ordinal);
+        var first = new Dictionary<string, T>(StringComparer.Ordinal);
         // Removing in place keeps the list object, and with it the saved capacity, when nothing changes.
         for (int i = 0; i < entries.Count; i++)
         {
-            var p = entries[i] == null ? null : pathOf(entries[i]);
-            if (p != null && keys.Contains(p) && kept.Add(p)) continue;
-            notes.Add($"dropped the {what} entry '{p ?? "(none)"}', which the catalogue does not have or repeats");
+            var entry = entries[i];
+            var p = entry == null ? null : pathOf(entry);
+            if (p != null && !first.ContainsKey(p) && (keys.Contains(p) || isUnlocked(entry!)))
+            {
+                first[p] = entry!;
+                continue;
+            }
+            if (p != null && first.TryGetValue(p, out var kept) && isUnlocked(entry!)) unlock(kept);
+            notes.Add($"dropped the {what} entry '{p ?? "(none)"}', which repeats another or is locked and not in the catalogue");
             entries.RemoveAt(i--);
         }
-        foreach (var (path, price) in known)
+        foreach (var (path, price) in catalogue)
         {
-            if (kept.Contains(path)) continue;
+            if (first.ContainsKey(path)) continue;
             entries.Add(make(path, price <= 0));
             notes.Add($"added the {what} '{path}' from the catalogue");
         }
     }
 
+    /// <summary>The equipped item when the catalogue has it, else the last free one (the entry's own string).</summary>
     private static string Equipped<T>(string? equipped, List<T> entries, Func<T, string> pathOf,
-        IEnumerable<(string Path, int Price)> catalogue, string what, List<string> notes)
+        List<(string Path, int Price)> catalogue, string what, List<string> notes)
     {
-        if (equipped != null && entries.Any(e => pathOf(e) == equipped)) return equipped;
+        if (equipped != null && catalogue.Any(c => c.Path == equipped)) return equipped;
         string? lastFree = null;
         foreach (var (path, price) in catalogue)
             if (price <= 0) lastFree = path;
-        // The entry's own string, as a new game shares it between the entry and the equipped slot.
         var fallback = lastFree == null ? "" : entries.Select(pathOf).First(p => p == lastFree);
         if (equipped != fallback) notes.Add($"the equipped {what} '{equipped ?? "(none)"}' is not in the shop; equipped '{fallback}'");
         return fallback;

@@ -137,15 +137,30 @@ public sealed class ProgressionManagerTests
         pm.gameData.ballSkin = "gone";
         pm.gameData.trail = null!;
         pm.gameData.shop.trails.Add(new TrailData { path = "retired", isUnlocked = true });
+        pm.gameData.shop.trails.Add(new TrailData { path = "never_bought", isUnlocked = false });
+        pm.gameData.shop.trails.Add(new TrailData { path = "t1", isUnlocked = false });
         pm.save();
 
         using var next = NextRun(rt);
         ShopManager.shopConfigData = Catalogue.Of(["a:0", "b:100", "c:0", "d:50"], ["t0:0", "t1:0", "t2:10"]);
         var g = SaveGames.StartManager(next).gameData;
         Assert.Equal(["a:True", "b:True", "c:True", "d:False"], g.shop.ballSkins.Select(s => $"{s.path}:{s.isUnlocked}"));
-        Assert.Equal(["t1:True", "t0:True", "t2:False"], g.shop.trails.Select(t => $"{t.path}:{t.isUnlocked}"));
+        // A bought item the catalogue lost stays bought; a repeated entry goes.
+        Assert.Equal(["t1:True", "retired:True", "t0:True", "t2:False"], g.shop.trails.Select(t => $"{t.path}:{t.isUnlocked}"));
         Assert.Equal("c", g.ballSkin);
         Assert.Equal("t1", g.trail);
+    }
+
+    [Fact]
+    public void A_catalogue_that_failed_to_load_leaves_the_saved_items_alone()
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        var json = SaveCommands.ToJson(pm.gameData);
+        using var next = ProgressionManagerTests.NextRun(rt);
+        ShopManager.shopConfigData = new ShopManager.ShopConfigSerializer();
+        Assert.Equal(json, SaveCommands.ToJson(SaveGames.StartManager(next).gameData));
     }
 
     /// <summary>A new run of the game on the same player folder.</summary>

@@ -49,10 +49,16 @@ public sealed class SaveFileFuzzTests
             accepted++;
             Assert.Equal(100, game.levels.Count);
             Assert.All(game.levels, l => Assert.InRange(l.stars, 0, 3));
-            Assert.Equal(catalogue.ballSkins.Select(s => s.path).Order(), game.shop.ballSkins.Select(s => s.path).Order());
-            Assert.Equal(catalogue.trails.Select(t => t.path).Order(), game.shop.trails.Select(t => t.path).Order());
-            Assert.Contains(game.ballSkin, game.shop.ballSkins.Select(s => s.path));
-            Assert.Contains(game.trail, game.shop.trails.Select(t => t.path));
+            // One entry per catalogue item; anything else is a kept purchase.
+            var skins = game.shop.ballSkins.Select(s => s.path).ToList();
+            var trails = game.shop.trails.Select(t => t.path).ToList();
+            Assert.Equal(skins.Count, skins.Distinct().Count());
+            Assert.Equal(trails.Count, trails.Distinct().Count());
+            Assert.Subset(skins.ToHashSet(), catalogue.ballSkins.Select(s => s.path).ToHashSet());
+            Assert.Subset(trails.ToHashSet(), catalogue.trails.Select(t => t.path).ToHashSet());
+            Assert.All(game.shop.ballSkins.Where(s => !catalogue.ballSkins.Any(c => c.path == s.path)), s => Assert.True(s.isUnlocked));
+            Assert.Contains(game.ballSkin, catalogue.ballSkins.Select(s => s.path));
+            Assert.Contains(game.trail, catalogue.trails.Select(t => t.path));
             // A game that loads also saves.
             SaveFileReader.Decode(SaveFileWriter.EncodeToArray(game));
         }
