@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
-        "                  [--seed N] [--data-dir DIR]\n" +
+        "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N [--window]";
@@ -19,6 +19,12 @@ public sealed class CommandLine
     public string? Control { get; private set; }
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
+
+    /// <summary>The scene to open instead of the first one (tools and window tests).</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Shipped data from another folder than the game's own (tests with their own scenes).</summary>
+    public string? DataRoot { get; private set; }
     public bool Window { get; private set; }
 
     /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
@@ -62,6 +68,14 @@ public sealed class CommandLine
                 case "--data-dir":
                     o.DataDir = Next();
                     if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (o.Scene == null) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--data-root":
+                    o.DataRoot = Next();
+                    if (o.DataRoot == null) { error = "--data-root needs a folder"; return null; }
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) { error = $"unknown option {a}"; return null; }

@@ -8,7 +8,7 @@ public static class GameCommands
     public static int Run(CommandLine cl)
     {
         GameBoot.Prepare();
-        if (cl.Command.Count == 0) return RunHeadless(cl);
+        if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {
             case "save":
@@ -29,20 +29,45 @@ public static class GameCommands
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
         return new RuntimeOptions
         {
-            DataRoot = GameBoot.FindDataRoot(),
+            DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
             PlayerDataFolder = playerFolder,
             Seed = cl.Seed,
             HasWindow = window,
+            // A windowed game is heard when a sound device opens; the headless host is always silent.
+            Audio = window ? AudioBackends.Open() : null,
         };
     }
 
     private static int RunHeadless(CommandLine cl)
     {
         var host = new HeadlessHost(Options(cl, window: false));
-        host.LoadScene(GameBoot.FirstScene);
+        host.LoadScene(cl.Scene ?? GameBoot.FirstScene);
         int frames = cl.Frames ?? 600;
         host.Step(frames);
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+        Debug.CloseLogFile();
+        return 0;
+    }
+
+    private static int RunWindow(CommandLine cl)
+    {
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(Options(cl, window: true));
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Debug.CloseLogFile();
+            return 1;
+        }
+        using (host)
+        {
+            host.LoadScene(cl.Scene ?? GameBoot.FirstScene);
+            host.Run(cl.Frames, cl.Screenshot);
+            Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+        }
         Debug.CloseLogFile();
         return 0;
     }

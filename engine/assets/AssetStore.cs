@@ -114,11 +114,15 @@ public sealed class AssetStore
         return sprite;
     }
 
+    /// <summary>A clip by path; a missing file or one that is not a playable clip is a warning and null (silence).</summary>
     public AudioClip? LoadAudio(string path)
     {
         if (_clips.TryGetValue(path, out var c)) return c;
         var file = Resolve(path, AudioExtensions);
-        AudioClip? clip = file == null ? Missing<AudioClip>(path, "audio clip") : new AudioClip(path, file, WavLength(file));
+        AudioClip? clip;
+        if (file == null) clip = Missing<AudioClip>(path, "audio clip");
+        else if (AudioFileInfo.TryReadLength(file, out var length)) clip = new AudioClip(path, file, length);
+        else clip = Missing<AudioClip>(path, "audio clip (not a readable WAV, QOA or Ogg file)");
         _clips[path] = clip;
         return clip;
     }
@@ -144,24 +148,6 @@ public sealed class AssetStore
         catch (IOException)
         {
             return null;
-        }
-    }
-
-    private static float WavLength(string file)
-    {
-        if (!file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return 0f;
-        try
-        {
-            using var fs = File.OpenRead(file);
-            Span<byte> head = stackalloc byte[44];
-            if (fs.Read(head) < 44) return 0f;
-            int byteRate = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
-            int dataSize = BinaryPrimitives.ReadInt32LittleEndian(head[40..]);
-            return byteRate > 0 ? dataSize / (float)byteRate : 0f;
-        }
-        catch (IOException)
-        {
-            return 0f;
         }
     }
 }

@@ -19,18 +19,19 @@ internal readonly struct ValueContext(GameRuntime runtime, Transform? fileRoot, 
 }
 
 /// <summary>One field of a component with its value checked and ready to set on every clone.</summary>
-internal sealed class PreparedField(FieldInfo field, Func<ValueContext, object?> make, string file, int line)
+internal sealed class PreparedField(MemberInfo member, Func<ValueContext, object?> make, string file, int line)
 {
     public void Apply(object target, ValueContext ctx)
     {
         var value = make(ctx);
         try
         {
-            field.SetValue(target, value);
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
         }
         catch (ArgumentException e)
         {
-            Debug.LogError($"{file}:{line}: field '{field.Name}': {e.Message}");
+            Debug.LogError($"{file}:{line}: field '{member.Name}': {e.Message}");
         }
     }
 }
@@ -42,10 +43,13 @@ internal static class FieldValues
     public static PreparedField Prepare(Type type, string name, DataNode value, int line, string file, AssetStore assets)
     {
         var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (field == null || field.IsInitOnly || field.IsLiteral)
-            throw new DataFileException(file, line, name, $"{type.Name} has no public field '{name}'");
-        var make = Converter(field.FieldType, value, file, name, assets);
-        return new PreparedField(field, make, file, line);
+        if (field != null && !field.IsInitOnly && !field.IsLiteral)
+            return new PreparedField(field, Converter(field.FieldType, value, file, name, assets), file, line);
+        // A value that must stay in range (an image's fill) is a property that clamps what it is given.
+        var property = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+        if (property?.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
+            return new PreparedField(property, Converter(property.PropertyType, value, file, name, assets), file, line);
+        throw new DataFileException(file, line, name, $"{type.Name} has no public field '{name}'");
     }
 
     private static Func<ValueContext, object?> Converter(Type t, DataNode v, string file, string field, AssetStore assets)
@@ -159,11 +163,10 @@ internal static class FieldValues
                 return arr;
             };
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (ListElement(t) is { } itemType)
         {
             if (v.Kind != DataKind.Array) throw Wrong("a list");
-            var elem = t.GetGenericArguments()[0];
-            var items = v.Items.Select(i => Converter(elem, i, file, field, assets)).ToArray();
+            var items = v.Items.Select(i => Converter(itemType, i, file, field, assets)).ToArray();
             return ctx =>
             {
                 var list = (IList)Activator.CreateInstance(t)!;
@@ -190,6 +193,14 @@ internal static class FieldValues
             };
         }
         throw new DataFileException(file, v.Line, field, $"fields of type {t.Name} cannot be set from data");
+    }
+
+    /// <summary>The item type of a list, or of a class built on one (a button's list of actions).</summary>
+    private static Type? ListElement(Type t)
+    {
+        for (var b = t; b != null && b != typeof(object); b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(List<>)) return b.GetGenericArguments()[0];
+        return null;
     }
 
     public static Vector3 ToVector3(DataNode v, string file, string field, float defaultZ = 0f)

@@ -28,11 +28,22 @@ public abstract class Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
 
-    /// <summary>A disabled component gets no per-frame calls; its object stays in the scene.</summary>
+    /// <summary>
+    /// A disabled component gets no per-frame calls; its object stays in the scene. Switching it
+    /// on or off while its object is active calls OnEnable or OnDisable, so a collider switched
+    /// off leaves the physics at once.
+    /// </summary>
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!Awoken || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+            if (value) OnEnable();
+            else OnDisable();
+        }
     }
 
     /// <summary>Takes part in frames: enabled, not removed, and its object active in the hierarchy.</summary>

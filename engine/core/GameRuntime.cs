@@ -70,7 +70,8 @@ public sealed class GameRuntime
 
     /// <summary>
     /// Everything of one frame before drawing, in order: per-frame work (after start-ups),
-    /// delayed calls and routines, physics steps for the scaled time that passed, after-frame work.
+    /// delayed calls and routines, physics steps for the scaled time that passed, after-frame work,
+    /// then audio for the real time that passed.
     /// </summary>
     public void RunFrame(float unscaledStep)
     {
@@ -83,6 +84,7 @@ public sealed class GameRuntime
         Objects.RunStarts();
         Objects.RunLateUpdates();
         Objects.FlushRemovals();
+        Audio.Update(Time.UnscaledDeltaTime);
     }
 
     /// <summary>After drawing: applies a pending scene load.</summary>

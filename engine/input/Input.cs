@@ -32,6 +32,9 @@ public sealed class Input
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
     public float PadStickX { get; private set; }
+
+    /// <summary>The stick as it was last frame, so a push can be told from a hold.</summary>
+    public float PreviousPadStickX { get; private set; }
     public bool HasPad { get; private set; }
 
     /// <summary>Text typed this frame (for focused text fields).</summary>
@@ -91,6 +94,7 @@ public sealed class Input
         Array.Copy(_keys, _keysBefore, _keys.Length);
         Array.Copy(_pad, _padBefore, _pad.Length);
         _mouseBefore = _mouse;
+        PreviousPadStickX = PadStickX;
     }
 
     // ---- reading (game) ----
@@ -98,6 +102,11 @@ public sealed class Input
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+
+    /// <summary>Whether the key was held last frame.</summary>
+    public bool GetKeyBefore(Key key) => _keysBefore[(int)key];
+
+    public bool GetPadButtonBefore(PadButton b) => _padBefore[(int)b];
 
     public bool GetPadButton(PadButton b) => _pad[(int)b];
     public bool GetPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];

@@ -1,0 +1,158 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// The game's actions (turn left, turn right, boost, pause, retry) bound to keys, pad buttons and
+/// the pad's stick, read from "Data/Configs/Input". A missing or unreadable file, or an action it
+/// leaves out, falls back to the built-in bindings with a warning, so the game stays playable.
+/// </summary>
+public sealed class InputBindings
+{
+    public const string TurnLeft = "turnLeft";
+    public const string TurnRight = "turnRight";
+    public const string Boost = "boost";
+    public const string Pause = "pause";
+    public const string Retry = "retry";
+    public const string AssetPath = "Data/Configs/Input";
+
+    /// <summary>One action's controls; a stick direction of -1 or 1 counts the stick pushed that way.</summary>
+    public sealed record Binding(Key[] Keys, PadButton[] PadButtons, int StickDirection);
+
+    private static readonly ConditionalWeakTable<GameRuntime, InputBindings> PerRuntime = new();
+
+    private readonly Input _input;
+    private readonly Dictionary<string, Binding> _bindings;
+
+    public InputBindings(Input input, IReadOnlyDictionary<string, Binding> bindings, float stickDeadZone = DefaultDeadZone)
+    {
+        _input = input;
+        _bindings = new Dictionary<string, Binding>(bindings);
+        StickDeadZone = stickDeadZone;
+    }
+
+    public const float DefaultDeadZone = 0.35f;
+
+    public static IReadOnlyDictionary<string, Binding> Defaults { get; } = new Dictionary<string, Binding>
+    {
+        [TurnLeft] = new([Key.Left, Key.A], [PadButton.DpadLeft], -1),
+        [TurnRight] = new([Key.Right, Key.D], [PadButton.DpadRight], 1),
+        [Boost] = new([Key.Space], [PadButton.South], 0),
+        [Pause] = new([Key.Escape], [PadButton.Start], 0),
+        [Retry] = new([Key.R], [], 0),
+    };
+
+    /// <summary>How far the stick must be pushed to count.</summary>
+    public float StickDeadZone { get; }
+
+    public IReadOnlyDictionary<string, Binding> Bindings => _bindings;
+
+    /// <summary>The runtime's bindings, read from its data on first use.</summary>
+    /// <remarks>While a text field has the keyboard, no action is held or pressed: typing an "r" retries nothing.</remarks>
+    public static InputBindings For(GameRuntime runtime) =>
+        PerRuntime.GetValue(runtime, static r =>
+        {
+            var bindings = Load(r.Input, r.Assets.LoadText(AssetPath));
+            var ui = UIEventSystem.For(r);
+            bindings.Suspended = () => ui.Focused != null;
+            return bindings;
+        });
+
+    /// <summary>When it answers true, every action reads as not held (the keyboard belongs to someone else).</summary>
+    public Func<bool>? Suspended { get; set; }
+
+    /// <summary>Bindings from the text of the bindings file (null when there is none).</summary>
+    public static InputBindings Load(Input input, string? json)
+    {
+        if (json == null)
+        {
+            Debug.LogWarning($"Input bindings '{AssetPath}' are missing; using the built-in keys.");
+            return new InputBindings(input, Defaults);
+        }
+        try
+        {
+            return Parse(input, json);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            Debug.LogWarning($"Input bindings '{AssetPath}' are unreadable ({e.Message}); using the built-in keys.");
+            return new InputBindings(input, Defaults);
+        }
+    }
+
+    private static InputBindings Parse(Input input, string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("actions", out var actions) || actions.ValueKind != JsonValueKind.Object)
+            throw new FormatException("expected an object with \"actions\"");
+        float deadZone = root.TryGetProperty("stickDeadZone", out var dz) && dz.ValueKind == JsonValueKind.Number
+            ? Math.Clamp(dz.GetSingle(), 0f, 0.95f) : DefaultDeadZone;
+
+        var bindings = new Dictionary<string, Binding>();
+        foreach (var action in actions.EnumerateObject())
+        {
+            var a = action.Value;
+            if (a.ValueKind != JsonValueKind.Object) throw new FormatException($"action '{action.Name}' is not an object");
+            var keys = Names<Key>(a, "keys", action.Name);
+            var pad = Names<PadButton>(a, "pad", action.Name);
+            int stick = a.TryGetProperty("stick", out var s) && s.ValueKind == JsonValueKind.Number ? Math.Sign(s.GetInt32()) : 0;
+            bindings[action.Name] = new Binding(keys, pad, stick);
+        }
+        foreach (var (name, binding) in Defaults)
+        {
+            if (bindings.ContainsKey(name)) continue;
+            Debug.LogWarning($"Input bindings '{AssetPath}' leave out '{name}'; using its built-in keys.");
+            bindings[name] = binding;
+        }
+        return new InputBindings(input, bindings, deadZone);
+    }
+
+    private static T[] Names<T>(JsonElement action, string property, string actionName) where T : struct, Enum
+    {
+        if (!action.TryGetProperty(property, out var list)) return [];
+        if (list.ValueKind != JsonValueKind.Array) throw new FormatException($"'{actionName}.{property}' is not a list");
+        var result = new List<T>();
+        foreach (var item in list.EnumerateArray())
+        {
+            // One unknown name costs only that control, not the whole file.
+            if (item.ValueKind == JsonValueKind.String && Enum.TryParse<T>(item.GetString(), ignoreCase: true, out var v) && !v.Equals(default(T)))
+                result.Add(v);
+            else Debug.LogWarning($"Input bindings: '{actionName}.{property}' has an unknown {typeof(T).Name} {item}.");
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Held this frame by any of its controls.</summary>
+    public bool IsHeld(string action)
+    {
+        if (!_bindings.TryGetValue(action, out var b) || Suspended?.Invoke() == true) return false;
+        foreach (var k in b.Keys) if (_input.GetKey(k)) return true;
+        foreach (var p in b.PadButtons) if (_input.GetPadButton(p)) return true;
+        return Stick(b, _input.PadStickX);
+    }
+
+    /// <summary>Went down this frame: a control pressed while none of the action's controls was held the frame before.</summary>
+    public bool WasPressed(string action)
+    {
+        if (!_bindings.TryGetValue(action, out var b) || HeldBefore(b) || Suspended?.Invoke() == true) return false;
+        foreach (var k in b.Keys) if (_input.GetKeyDown(k)) return true;
+        foreach (var p in b.PadButtons) if (_input.GetPadButtonDown(p)) return true;
+        return Stick(b, _input.PadStickX);
+    }
+
+    /// <summary>Let go this frame: held the frame before and by no control now.</summary>
+    public bool WasReleased(string action) =>
+        _bindings.TryGetValue(action, out var b) && HeldBefore(b) && !IsHeld(action) && Suspended?.Invoke() != true;
+
+    private bool HeldBefore(Binding b)
+    {
+        foreach (var k in b.Keys) if (_input.GetKeyBefore(k)) return true;
+        foreach (var p in b.PadButtons) if (_input.GetPadButtonBefore(p)) return true;
+        return Stick(b, _input.PreviousPadStickX);
+    }
+
+    private bool Stick(Binding b, float x) =>
+        b.StickDirection != 0 && _input.HasPad && x * b.StickDirection > StickDeadZone;
+}

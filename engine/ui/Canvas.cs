@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// The root of a user interface: lays its objects out on a reference resolution scaled to the
+/// window, draws their graphics in hierarchy order (later siblings on top) after the world, and
+/// hands the pointer to the top-most element under it. A canvas inside another canvas is only
+/// part of the outer one's tree.
+/// </summary>
+public sealed class Canvas : Component, IScreenDrawable
+{
+    public enum ScaleMode
+    {
+        /// <summary>Units grow with the window, between matching its width and its height.</summary>
+        ScaleWithScreenSize,
+
+        /// <summary>A fixed number of pixels per unit, whatever the window.</summary>
+        ConstantPixelSize,
+    }
+
+    public ScaleMode scaleMode = ScaleMode.ScaleWithScreenSize;
+    public Vector2 referenceResolution = new(1280f, 720f);
+
+    /// <summary>0 follows the window's width, 1 its height, between them a blend of the two.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Pixels per unit in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float scaleFactor = 1f;
+
+    /// <summary>Canvases with a higher order are drawn later and take the pointer first.</summary>
+    public int sortOrder;
+
+    public int ScreenOrder => sortOrder;
+
+    /// <summary>Not inside another canvas.</summary>
+    public bool IsRoot => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() == null;
+
+    public Vector2 ScreenSize => new(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight));
+
+    /// <summary>Screen pixels per canvas unit for the current window size.</summary>
+    public float PixelsPerUnit => ScaleFor(ScreenSize);
+
+    /// <summary>The scale rule by itself: pixels per unit for a screen of that size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (scaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
+        if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
+        // Blending in log space keeps the scale symmetric: twice as wide and half as tall is 1.
+        float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        float logW = MathF.Log2(screen.X / referenceResolution.X), logH = MathF.Log2(screen.Y / referenceResolution.Y);
+        return MathF.Pow(2f, logW + (logH - logW) * match);
+    }
+
+    /// <summary>The canvas's own frame: the whole screen in canvas units.</summary>
+    public UIFrame RootFrame => UIFrame.ForScreen(ScreenSize, PixelsPerUnit);
+
+    protected override void OnEnable() => UIEventSystem.For(Runtime).Register(this);
+    protected override void OnDisable() => UIEventSystem.For(Runtime).Unregister(this);
+    protected override void OnDestroy() => UIEventSystem.For(Runtime).Unregister(this);
+
+    protected override void Update() => UIEventSystem.For(Runtime).Process();
+
+    public void DrawScreen(IDraw2D draw)
+    {
+        if (!IsRoot || !IsActiveAndEnabled) return;
+        DrawTree(draw, GameObject, RootFrame);
+    }
+
+    private static void DrawTree(IDraw2D draw, GameObject go, in UIFrame frame)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IUIGraphic g && comps[i].Enabled && !comps[i].IsDestroyed) g.DrawUI(draw, frame);
+
+        var children = go.Transform.Children;
+        if (children.Count == 0) return;
+        var scroll = Arrange(go, frame);
+        if (scroll != null) draw.PushClip(frame.ScreenRect);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            DrawTree(draw, child, UIElement.Apply(frame, child));
+        }
+        if (scroll != null) draw.PopClip();
+    }
+
+    /// <summary>Lets the object's layout components place its children; returns its scroll view, which clips them.</summary>
+    private static ScrollView? Arrange(GameObject go, in UIFrame frame)
+    {
+        if (go.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(new Vector2(frame.Local.Width, frame.Local.Height));
+        var s = go.GetComponent<ScrollView>();
+        if (s == null || !s.Enabled) return null;
+        s.Arrange(frame);
+        return s;
+    }
+
+    /// <summary>Lays the tree out for pointing: every visible object with its frame and the clip it is seen through.</summary>
+    internal void Collect(List<UIEventSystem.Node> into) => Collect(into, GameObject, RootFrame, new RectF(0, 0, ScreenSize.X, ScreenSize.Y));
+
+    private static void Collect(List<UIEventSystem.Node> into, GameObject go, in UIFrame frame, RectF clip)
+    {
+        into.Add(new UIEventSystem.Node(go, frame, clip, UIEventSystem.IsPointerTarget(go)));
+        var children = go.Transform.Children;
+        if (children.Count == 0) return;
+        if (Arrange(go, frame) != null) clip = Intersect(clip, frame.ScreenRect);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            Collect(into, child, UIElement.Apply(frame, child), clip);
+        }
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.Right, b.Right), y1 = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

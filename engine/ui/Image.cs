@@ -1,0 +1,70 @@
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// A sprite (or, without one, a plain rounded rectangle) over its object's rectangle: tinted,
+/// nine-sliced for panels that must keep their corners at any size, or filled in part for
+/// cooldowns and progress bars.
+/// </summary>
+public sealed class Image : Component, IUIGraphic
+{
+    private float _fillAmount = 1f;
+
+    public Sprite? sprite;
+    public Color color = Color.White;
+
+    /// <summary>Border of the sprite, in its own pixels, kept unstretched; 0 stretches the whole sprite.</summary>
+    public float sliceBorder;
+
+    /// <summary>Corner radius, in canvas units, of the rectangle drawn when there is no sprite.</summary>
+    public float cornerRadius;
+
+    public FillMethod fillMethod = FillMethod.Horizontal;
+
+    /// <summary>Whether the pointer stops here; captions and decorations over buttons turn it off.</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>How much of the image shows, kept within 0 to 1 whatever it is given.</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The look a control puts on its graphic (hover, pressed, disabled); multiplied with <see cref="color"/>.</summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    /// <summary>A control's sprite for its current state, in place of <see cref="sprite"/>.</summary>
+    public Sprite? StateSprite { get; set; }
+
+    public bool RaycastTarget => raycastTarget;
+
+    /// <summary>The colour the image is drawn with now.</summary>
+    public Color DrawnColor => Multiply(color, StateTint);
+
+    public void DrawUI(IDraw2D draw, in UIFrame frame)
+    {
+        var c = DrawnColor;
+        if (c.A <= 0f || _fillAmount <= 0f) return;
+        var rect = frame.ScreenRect;
+        var s = StateSprite ?? sprite;
+        if (s == null)
+        {
+            // Without a sprite there is nothing to sweep round, so a radial fill grows upwards.
+            if (_fillAmount < 1f)
+                rect = fillMethod == FillMethod.Horizontal
+                    ? rect with { Width = rect.Width * _fillAmount }
+                    : rect with { Y = rect.Bottom - rect.Height * _fillAmount, Height = rect.Height * _fillAmount };
+            draw.Rect(rect, c, cornerRadius * frame.PixelScale);
+        }
+        else if (_fillAmount < 1f) draw.SpriteFilled(s, rect, c, _fillAmount, fillMethod);
+        else if (sliceBorder > 0f) draw.SpriteSliced(s, rect, sliceBorder, c);
+        else
+        {
+            // The world turns counter-clockwise for positive angles; the screen's y points down.
+            float z = Transform.EulerAngles.Z;
+            draw.Sprite(s, rect, c, z == 0f ? 0f : -z);
+        }
+    }
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

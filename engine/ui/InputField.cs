@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Text;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// A one-line text box: a click gives it the keyboard; typing, pasting, Backspace, Delete, the
+/// arrow keys, Home and End edit at the caret; Tab moves to the next field; Enter or a click
+/// elsewhere ends the edit and fires <see cref="onEndEdit"/>. In password mode it shows one mask character per character typed.
+/// </summary>
+public sealed class InputField : Selectable, IFocusable, IUIGraphic
+{
+    private const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
+
+    private string _text = "";
+    private int _caret;
+    private Key _repeatKey;
+    private float _repeatTimer;
+    private readonly StringBuilder _shown = new();
+    private string _shownFor = "";
+    private string _shownText = "";
+    private long _tabbedInFrame = -1;
+
+    public string placeholder = "";
+
+    /// <summary>Most characters the field takes; 0 for no limit.</summary>
+    public int maxLength;
+
+    public bool password;
+
+    /// <summary>What each character shows as in password mode (its first character is used).</summary>
+    public string maskCharacter = "*";
+
+    public float fontSize = 24f;
+    public Color textColor = new(0.2f, 0.2f, 0.2f);
+    public Color placeholderColor = new(0.5f, 0.5f, 0.5f, 0.75f);
+
+    /// <summary>Room between the border and the text, in canvas units.</summary>
+    public float padding = 10f;
+
+    public UiEvent<string> onValueChanged = new();
+    public UiEvent<string> onEndEdit = new();
+
+    /// <summary>The text as typed (never masked). Setting it from code fires <see cref="onValueChanged"/>.</summary>
+    public string text
+    {
+        get => _text;
+        set => SetText(value ?? "", notify: Awoken);
+    }
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Characters before the caret.</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>What the field shows for its text: the text itself or its mask.</summary>
+    public string DisplayText
+    {
+        get
+        {
+            if (!password) return _text;
+            if (!ReferenceEquals(_shownFor, _text))
+            {
+                char mask = string.IsNullOrEmpty(maskCharacter) ? '*' : maskCharacter[0];
+                _shown.Clear().Append(mask, _text.Length);
+                _shownFor = _text;
+                _shownText = _shown.ToString();
+            }
+            return _shownText;
+        }
+    }
+
+    public bool RaycastTarget => true;
+
+    public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
+
+    protected override void Start()
+    {
+        onValueChanged.Resolve(Name);
+        onEndEdit.Resolve(Name);
+    }
+
+    /// <summary>Takes the keyboard, as a click on the field does.</summary>
+    public void Focus() => UIEventSystem.For(Runtime).SetFocus(this);
+
+    /// <summary>Ends the edit, as Enter does.</summary>
+    public void Blur()
+    {
+        var system = UIEventSystem.For(Runtime);
+        if (ReferenceEquals(system.Focused, this)) system.SetFocus(null);
+    }
+
+    void IFocusable.OnFocus()
+    {
+        if (!interactable)
+        {
+            Blur();
+            return;
+        }
+        IsFocused = true;
+        _caret = _text.Length;
+    }
+
+    void IFocusable.OnBlur()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        _repeatKey = Key.None;
+        onEndEdit.Invoke(Name, _text);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Blur();
+    }
+
+    protected override void Update()
+    {
+        if (!IsFocused || _tabbedInFrame == Time.FrameCount) return;
+        if (!interactable) { Blur(); return; }
+        var input = Input;
+        if (input.TypedText.Length > 0) Insert(input.TypedText);
+        if (input.PastedText.Length > 0) Insert(input.PastedText);
+
+        if (Repeats(input, Key.Backspace) && _caret > 0)
+        {
+            int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
+            _caret -= n;
+            SetText(_text.Remove(_caret, n), notify: true);
+        }
+        if (Repeats(input, Key.Delete) && _caret < _text.Length)
+        {
+            int n = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
+            SetText(_text.Remove(_caret, n), notify: true);
+        }
+        if (Repeats(input, Key.Left)) _caret = Math.Max(0, _caret - 1);
+        if (Repeats(input, Key.Right)) _caret = Math.Min(_text.Length, _caret + 1);
+        if (input.GetKeyDown(Key.Home)) _caret = 0;
+        if (input.GetKeyDown(Key.End)) _caret = _text.Length;
+        if (input.GetKeyDown(Key.Enter)) Blur();
+        else if (input.GetKeyDown(Key.Tab)) FocusNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+    }
+
+    /// <summary>Tab moves on to the next shown field (Shift+Tab back), as on any desktop form.</summary>
+    private void FocusNext(int step)
+    {
+        var fields = new List<InputField>();
+        Runtime.Objects.FindObjectsOfType(fields);
+        fields.RemoveAll(static f => !f.interactable || !f.Enabled);
+        int at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return;
+        var next = fields[(at + step + fields.Count) % fields.Count];
+        // The next field's own update this frame must not take this Tab again.
+        next._tabbedInFrame = Time.FrameCount;
+        next.Focus();
+    }
+
+    /// <summary>A key that acts once when pressed, then again and again while held.</summary>
+    private bool Repeats(Input input, Key key)
+    {
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatTimer = RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !input.GetKey(key)) return false;
+        _repeatTimer -= Time.UnscaledDeltaTime;
+        if (_repeatTimer > 0f) return false;
+        _repeatTimer += RepeatInterval;
+        return true;
+    }
+
+    private void Insert(string typed)
+    {
+        var sb = new StringBuilder(typed.Length);
+        foreach (char c in typed)
+            if (!char.IsControl(c)) sb.Append(c);
+        if (maxLength > 0)
+        {
+            int room = Math.Max(0, maxLength - _text.Length);
+            if (sb.Length > room)
+            {
+                sb.Length = room;
+                // Never keep half of a character that needs two code units.
+                if (room > 0 && char.IsHighSurrogate(sb[room - 1])) sb.Length = room - 1;
+            }
+        }
+        if (sb.Length == 0) return;
+        var inserted = sb.ToString();
+        SetText(_text.Insert(_caret, inserted), notify: true);
+        _caret += inserted.Length;
+    }
+
+    private void SetText(string value, bool notify)
+    {
+        if (maxLength > 0 && value.Length > maxLength) value = value[..maxLength];
+        if (value == _text) return;
+        _text = value;
+        _caret = Math.Clamp(_caret, 0, _text.Length);
+        if (notify) onValueChanged.Invoke(Name, _text);
+    }
+
+    public void DrawUI(IDraw2D draw, in UIFrame frame)
+    {
+        var rect = frame.ScreenRect.Inset(padding * frame.PixelScale);
+        float size = fontSize * frame.PixelScale;
+        if (size <= 0.5f || rect.Width <= 0) return;
+        bool empty = _text.Length == 0;
+        string shown = empty && !IsFocused ? placeholder : DisplayText;
+        var color = empty && !IsFocused ? placeholderColor : textColor;
+
+        // Keep the caret in view: drop characters from the front while the text before it is too wide.
+        int start = 0, caret = empty && !IsFocused ? 0 : Math.Min(_caret, shown.Length);
+        while (start < caret && draw.MeasureText(shown[start..caret], size).X > rect.Width) start++;
+        var visible = shown[start..];
+        float y = rect.Y + (rect.Height - size) / 2f;
+        draw.PushClip(rect);
+        if (visible.Length > 0) draw.Text(visible, new Vector2(rect.X, y), size, color);
+        if (IsFocused && Time.UnscaledTime % 1.0 < 0.5)
+        {
+            float cx = rect.X + (caret > start ? draw.MeasureText(shown[start..caret], size).X : 0f);
+            draw.Line(new Vector2(cx + 1f, y), new Vector2(cx + 1f, y + size), MathF.Max(1f, size / 16f), textColor);
+        }
+        draw.PopClip();
+    }
+}

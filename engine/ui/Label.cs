@@ -1,0 +1,93 @@
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// Text in its object's rectangle, with the game's markup for colour and bold (see
+/// <see cref="RichText"/>), aligned and wrapped. The layout is redone only when the text, the
+/// size or the rectangle changes, so a still screen costs no work.
+/// </summary>
+public sealed class Label : Component, IUIGraphic
+{
+    public string text = "";
+
+    /// <summary>Text height in canvas units.</summary>
+    public float fontSize = 24f;
+
+    public Color color = new(0.2f, 0.2f, 0.2f);
+    public bool bold;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool wrap = true;
+
+    /// <summary>Off shows tags as typed (player names, for one).</summary>
+    public bool richText = true;
+
+    /// <summary>Distance between lines, in text heights.</summary>
+    public float lineSpacing = 1.15f;
+
+    public bool raycastTarget;
+
+    /// <summary>A localization key; when set, the text is the current language's text for it.</summary>
+    public string? localizationKey;
+
+    private readonly TextLayout _layout = new();
+    private string? _laidText;
+    private float _laidWidth = -1, _laidHeight = -1, _laidSize = -1;
+    private bool _laidBold, _laidRich, _laidWrap;
+    private TextAnchor _laidAnchor;
+    private float _laidSpacing;
+    private IDraw2D? _measurer;
+    private Func<string, bool, float>? _measure;
+    private float _measureSize;
+
+    public bool RaycastTarget => raycastTarget;
+
+    /// <summary>The layout of the last drawing (pixels from the rectangle's top-left corner).</summary>
+    public TextLayout Layout => _layout;
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(localizationKey)) text = Runtime.Localization.Get(localizationKey);
+        Runtime.Localization.LanguageChanged += Relocalize;
+    }
+
+    protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Relocalize;
+
+    private void Relocalize()
+    {
+        if (!string.IsNullOrEmpty(localizationKey)) text = Runtime.Localization.Get(localizationKey);
+    }
+
+    public void DrawUI(IDraw2D draw, in UIFrame frame)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
+        var rect = frame.ScreenRect;
+        float size = fontSize * frame.PixelScale;
+        if (size <= 0.5f) return;
+        LayOut(draw, rect.Width, rect.Height, size);
+        var pieces = _layout.Pieces;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            var c = p.Color is { } own ? own with { A = own.A * color.A } : color;
+            draw.Text(p.Text, new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
+        }
+    }
+
+    /// <summary>Lays the text out for a box of that many pixels at that text size, if anything changed.</summary>
+    public void LayOut(IDraw2D measurer, float width, float height, float size)
+    {
+        if (ReferenceEquals(_laidText, text) && _laidWidth == width && _laidHeight == height && _laidSize == size
+            && _laidBold == bold && _laidRich == richText && _laidWrap == wrap && _laidAnchor == alignment
+            && _laidSpacing == lineSpacing && ReferenceEquals(_measurer, measurer)) return;
+        _laidText = text;
+        (_laidWidth, _laidHeight, _laidSize, _laidBold, _laidRich, _laidWrap, _laidAnchor, _laidSpacing) =
+            (width, height, size, bold, richText, wrap, alignment, lineSpacing);
+        _measurer = measurer;
+        _measureSize = size;
+        _measure ??= (s, b) => _measurer!.MeasureText(s, _measureSize, b).X;
+
+        var runs = richText ? RichText.Parse(text) : [new TextRun(text, null, false)];
+        if (bold)
+            for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Bold = true };
+        _layout.Build(runs, _measure, size, lineSpacing, width, height, wrap, alignment);
+    }
+}

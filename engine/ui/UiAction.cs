@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// A game method a control calls when it fires, written in the scene instead of in code:
+/// the object, the component class on it, the method name and an optional fixed argument.
+/// Without an argument, a method that takes one gets the control's own value (a toggle's state,
+/// a slider's value).
+/// </summary>
+public sealed record UiAction
+{
+    public GameObject? target;
+    public string component = "";
+    public string method = "";
+    public string? argument;
+
+    private MethodInfo? _method;
+    private Component? _instance;
+    private object?[]? _fixedArgs;
+    private bool _resolved;
+
+    /// <summary>Looks the method up; false (with a warning) when the scene names something that is not there.</summary>
+    public bool Resolve(string owner)
+    {
+        if (_resolved) return _method != null;
+        _resolved = true;
+        string where = $"UI action of '{owner}' ({component}.{method})";
+        if (target == null) { Debug.LogWarning($"{where}: no target object."); return false; }
+        var type = ComponentTypes.Find(component, out var problem);
+        if (type == null) { Debug.LogWarning($"{where}: {problem ?? $"no component class '{component}'"}."); return false; }
+        _instance = target.GetComponent(type);
+        if (_instance == null) { Debug.LogWarning($"{where}: '{target.Name}' has no {component}."); return false; }
+
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != method || m.IsGenericMethodDefinition) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0 && argument == null) { _method = m; return true; }
+            if (ps.Length != 1) continue;
+            if (argument == null) { _method = m; return true; }
+            if (TryConvert(argument, ps[0].ParameterType, out var value))
+            {
+                _method = m;
+                _fixedArgs = [value];
+                return true;
+            }
+        }
+        Debug.LogWarning($"{where}: no method '{method}' taking {(argument == null ? "no argument or the control's value" : $"the argument '{argument}'")}.");
+        return false;
+    }
+
+    /// <summary>Calls the method; the control's value goes to a one-parameter method when no argument is fixed.</summary>
+    public void Invoke(string owner, object? value)
+    {
+        if (!Resolve(owner) || _instance == null || _instance.IsDestroyed) return;
+        var ps = _method!.GetParameters();
+        object?[]? args = ps.Length == 0 ? null : _fixedArgs ?? [ConvertValue(value, ps[0].ParameterType)];
+        try
+        {
+            _method.Invoke(_instance, args);
+        }
+        catch (TargetInvocationException e)
+        {
+            // A failing handler is the game's fault, not the control's: log it and go on.
+            Debug.LogError($"UI action {component}.{method} of '{owner}' failed: {e.InnerException}");
+        }
+    }
+
+    private static object? ConvertValue(object? value, Type to)
+    {
+        if (value == null) return to.IsValueType ? Activator.CreateInstance(to) : null;
+        if (to.IsInstanceOfType(value)) return value;
+        if (value is string s && TryConvert(s, to, out var v)) return v;
+        try { return Convert.ChangeType(value, to, CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+            return to.IsValueType ? Activator.CreateInstance(to) : null;
+        }
+    }
+
+    private static bool TryConvert(string text, Type to, out object? value)
+    {
+        value = null;
+        var inv = CultureInfo.InvariantCulture;
+        if (to == typeof(string)) value = text;
+        else if (to == typeof(float) && float.TryParse(text, NumberStyles.Float, inv, out var f)) value = f;
+        else if (to == typeof(double) && double.TryParse(text, NumberStyles.Float, inv, out var d)) value = d;
+        else if (to == typeof(int) && int.TryParse(text, NumberStyles.Integer, inv, out var i)) value = i;
+        else if (to == typeof(bool) && bool.TryParse(text, out var b)) value = b;
+        else if (to.IsEnum && Enum.TryParse(to, text, out var e)) value = e;
+        return value != null;
+    }
+}

@@ -1,0 +1,108 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The game's background music and sound effects. Everyone asks the one live manager through
+/// <see cref="instance"/> by piece or sound name; the manager plays the audio source its scene
+/// object holds for it. It outlives scene loads, so music runs on across scenes unless another
+/// piece is asked for.
+/// </summary>
+public sealed partial class SoundManager : Component
+{
+    public static SoundManager? instance;
+
+    public AudioSource? rideMusic;
+    public AudioSource? menuMusic;
+    public AudioSource? endMusic;
+    public AudioSource? bossMusic;
+
+    public AudioSource? clickSound;
+    public AudioSource? goSound;
+    public AudioSource? countdownSound;
+    public AudioSource? preWinSound;
+    public AudioSource? winSound;
+    public AudioSource? star1Sound;
+    public AudioSource? star2Sound;
+    public AudioSource? star3Sound;
+    public AudioSource? startSound;
+    public AudioSource? boostSound;
+    public AudioSource? boostReadySound;
+    public AudioSource? hitEnnemySound;
+    public AudioSource? laserSound;
+
+    /// <summary>Music volume, 0 to 1; 0 means music off.</summary>
+    public float musicVolume = 1f;
+
+    /// <summary>Sound switch: above 0 sounds play, 0 or below they do not.</summary>
+    public float soundVolume = 1f;
+
+    private readonly Dictionary<Music, AudioSource> musicMap = new();
+    private readonly Dictionary<Sound, AudioSource> soundMap = new();
+    private Music lastMusicPlayed = Music.None;
+
+    /// <summary>The piece that is playing, None when no music plays.</summary>
+    public Music LastMusicPlayed => lastMusicPlayed;
+
+    protected override void Awake()
+    {
+        if (instance == null)
+        {
+            instance = this;
+            init();
+        }
+        else if (instance != this)
+        {
+            Destroy(GameObject);
+        }
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Switches the background music; asking for the piece that plays already changes nothing.</summary>
+    public void playMusic(Music music)
+    {
+        // While the music is off, requests are dropped: unmuting brings back the piece from before.
+        if (musicVolume <= 0f) return;
+        if (!musicMap.TryGetValue(music, out var source)) return;
+        if (music == lastMusicPlayed) return;
+        stopMusic();
+        lastMusicPlayed = music;
+        source.loop = true;
+        source.volume = musicVolume;
+        source.Play();
+    }
+
+    public void stopMusic()
+    {
+        if (lastMusicPlayed == Music.None || !musicMap.TryGetValue(lastMusicPlayed, out var source)) return;
+        source.Stop();
+        lastMusicPlayed = Music.None;
+    }
+
+    /// <summary>Changes the playing music's pitch; the source keeps it for the next time that piece plays.</summary>
+    public void setMusicSpeed(float speed)
+    {
+        if (lastMusicPlayed == Music.None || !musicMap.TryGetValue(lastMusicPlayed, out var source)) return;
+        source.pitch = speed;
+    }
+
+    /// <summary>Muted music keeps playing at volume 0, so it is heard again where it is when the volume comes back.</summary>
+    public void setMusicVolume(float value)
+    {
+        musicVolume = value;
+        if (musicMap.TryGetValue(lastMusicPlayed, out var source)) source.volume = value;
+    }
+
+    public void setSoundVolume(float value) => soundVolume = value;
+
+    /// <summary>Starts the sound over from its beginning, at its source's own volume.</summary>
+    public void playSound(Sound sound)
+    {
+        if (soundVolume > 0f && soundMap.TryGetValue(sound, out var source)) source.Play();
+    }
+}
