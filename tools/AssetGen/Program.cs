@@ -1,6 +1,50 @@
+using System.Diagnostics;
+
 namespace Tumbleroll.AssetGen;
 
+/// <summary>
+/// Draws every sprite and synthesizes every sound and piece of music of the game.
+/// Usage: AssetGen [--seed N] [--out folder] [--only group,group] [--sheet file.png]
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        int seed = 1;
+        string outDir = "data";
+        string[]? only = null;
+        string? sheet = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s):
+                    seed = s;
+                    i++;
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    outDir = args[++i];
+                    break;
+                case "--sheet" when i + 1 < args.Length:
+                    sheet = args[++i];
+                    break;
+                case "--only" when i + 1 < args.Length:
+                    only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries);
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: AssetGen [--seed N] [--out folder] [--only group,...]");
+                    Console.Error.WriteLine("Groups: " + string.Join(", ", Generator.Groups));
+                    return 2;
+            }
+        }
+        // raylib is only our QOA encoder here; its per-file log lines would bury our own output.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var sw = Stopwatch.StartNew();
+        var output = new Output(outDir);
+        if (sheet != null) output.Kept = new();
+        Generator.Run(output, seed, only);
+        if (sheet != null) File.WriteAllBytes(sheet, Drawing.Png.Encode(ContactSheet.Build(output.Kept!)));
+        Console.WriteLine($"Generated {output.Entries.Count()} files into '{outDir}' in {sw.Elapsed.TotalSeconds:0.0} s.");
+        return 0;
+    }
 }
