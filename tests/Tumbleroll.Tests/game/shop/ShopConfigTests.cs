@@ -63,6 +63,10 @@ public sealed class ShopConfigTests
         Assert.True(c.hardCurrencies.Count(p => p.discount.Length > 0) >= 3);
         Assert.True(c.adRewardValue > 0);
 
+        // The art of every item: the skin's sprite and the trail's preview.
+        Assert.All(c.ballSkins, s => Assert.True(rt.Runtime.Assets.Exists(ProgressionManager.ballSkinFolder + s.path), s.path));
+        Assert.All(c.trails, t => Assert.True(rt.Runtime.Assets.Exists(ProgressionManager.trailFolder + t.path + ProgressionManager.trailImageSuffix), t.path));
+
         foreach (var lang in Localization.Supported)
         {
             var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Localization", lang + ".json")))!;
