@@ -52,6 +52,25 @@ public partial class RideGameManager
         Show(pauseUI, false);
     }
 
+    public void clickOnSettingsButton() => OpenMenu(settingsMenuContainer);
+
+    public void clickOnCurrencyButton() => OpenMenu(hardCurrencyMenuContainer);
+
+    public void clickOnBallSkinsButton() => OpenMenu(ballSkinsMenuContainer);
+
+    public void clickOnTrailsButton() => OpenMenu(trailsMenuContainer);
+
+    public void clickOnMapButton() => OpenMenu(mapMenuContainer);
+
+    public void clickOnCreditsButton() => OpenMenu(creditsContainer);
+
+    private void OpenMenu(GameObject? menu)
+    {
+        PlaySound(SoundManager.Sound.Click);
+        disableAllUI();
+        Show(menu, true);
+    }
+
     public void clickOnCloseUI()
     {
         PlaySound(SoundManager.Sound.Click);
