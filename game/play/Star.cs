@@ -20,6 +20,10 @@ public class Star : Component
     public IEnumerator FxAfterAnimation()
     {
         while (starAnimation != null && starAnimation.IsPlaying) yield return null;
-        if (starFx != null) Instantiate(starFx, Transform.Position, Transform.Rotation);
+        if (starFx == null) yield break;
+        // A star of the won panel is laid out by the canvas, where a world position means
+        // nothing: its burst goes beside it under the same parent to be seen at its place.
+        if (GetComponent<UIElement>() != null && Transform.Parent != null) Instantiate(starFx, Transform.Parent);
+        else Instantiate(starFx, Transform.Position, Transform.Rotation);
     }
 }
