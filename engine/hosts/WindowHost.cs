@@ -26,6 +26,7 @@ public sealed partial class WindowHost : IDisposable
 {
     private readonly RenderList _list = new();
     private readonly WindowDraw _draw;
+    private readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
     private long _lastTick;
     private bool _disposed;
 
@@ -118,8 +119,6 @@ public sealed partial class WindowHost : IDisposable
         _draw.EndFrame();
         EndDrawing();
     }
-
-    private readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
 
     // One broken drawable must not take the window down; it is reported once and skipped.
     private void DrawFailed(object drawable, Exception e)
