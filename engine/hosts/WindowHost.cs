@@ -34,13 +34,15 @@ public sealed partial class WindowHost : IDisposable
     public WindowHost(RuntimeOptions options, WindowSettings? settings = null)
     {
         Settings = settings ?? new WindowSettings();
+        if (DisplayProblem() is { } problem)
+            throw new WindowUnavailableException($"No window can open: {problem}. Run with --headless to play without one.");
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
-            throw new WindowUnavailableException("No window could be opened (no display?). Run with --headless to play without one.");
+            throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using WindowHost = Tumbleroll.Engine.WindowHost;
 using static Raylib_cs.Raylib;
 
 namespace Tumbleroll.Tests.Engine.Hosts;
@@ -49,7 +50,8 @@ public sealed class WindowScreenshotTests
     [SkippableFact]
     public void The_window_draws_the_scene_where_the_camera_puts_it()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run under xvfb-run to test the window.");
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
         using var fixture = new TestRuntime();
         var data = TestRuntime.MakeDataFolder(fixture, ("Scenes/WindowCheck.json", Scene));
         var sprites = Path.Combine(data, "Sprites", "Check");
