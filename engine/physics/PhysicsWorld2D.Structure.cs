@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld2D
         {
             var c = rb.Colliders[i];
             RemoveShape(c);
-            if (c.Registered) MarkDirty(c);
+            if (c.Registered && !c.IsDestroyed) MarkDirty(c);
         }
         if (rb.Body != null) _world.Remove(rb.Body);
         rb.OnRemoved();
@@ -134,6 +134,8 @@ public sealed partial class PhysicsWorld2D
         rb.SyncedVersion = t.Version;
         rb.WrittenPosition = pos;
         rb.WrittenAngle = angle;
+        rb.PreviousPosition = pos;
+        rb.PreviousRotation = angle * (180f / MathF.PI);
         rb.OnBuilt(body);
     }
 

@@ -74,6 +74,12 @@ public sealed partial class PhysicsWorld2D
         }
     }
 
+    /// <summary>
+    /// How far game time has gone past the last step, in steps (0 to 1): the blend between a
+    /// body's previous and current pose that matches this frame.
+    /// </summary>
+    public float StepFraction => _runtime.Time.FixedDeltaTime > 0f ? Math.Clamp(_accumulator / _runtime.Time.FixedDeltaTime, 0f, 1f) : 0f;
+
     /// <summary>Bodies and static shapes in the world (for tests and diagnostics).</summary>
     public int BodyCount => _world.BodyList.Count;
 
@@ -146,6 +152,8 @@ public sealed partial class PhysicsWorld2D
         rb.AfterStep();
         var p = PhysicsMath.ToNumerics(body.Position);
         float angle = body.Rotation;
+        rb.PreviousPosition = rb.WrittenPosition;
+        rb.PreviousRotation = rb.WrittenAngle * (180f / MathF.PI);
         if (p == rb.WrittenPosition && angle == rb.WrittenAngle) return;
         var t = rb.Transform;
         var z = t.Position.Z;
@@ -171,5 +179,7 @@ public sealed partial class PhysicsWorld2D
         if (body.BodyType == BodyType.Dynamic) body.Awake = true;
         rb.WrittenPosition = pos;
         rb.WrittenAngle = angle;
+        rb.PreviousPosition = pos;
+        rb.PreviousRotation = angle * (180f / MathF.PI);
     }
 }

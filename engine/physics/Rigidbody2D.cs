@@ -107,6 +107,15 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// Where the body was one step before its current place, so a renderer may draw it between
+    /// the two (at <see cref="PhysicsWorld2D.StepFraction"/>) without touching the transform.
+    /// </summary>
+    public Vector2 PreviousPosition { get; internal set; }
+
+    /// <summary>Rotation one step before the current one, in degrees.</summary>
+    public float PreviousRotation { get; internal set; }
+
     public bool IsSleeping => Body != null ? !Body.Awake : _sleepWhenBuilt;
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)

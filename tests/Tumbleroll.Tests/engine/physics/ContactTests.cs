@@ -23,11 +23,31 @@ public class ContactTests
         Assert.True(ball.position.Y < -1f);
     }
 
-    [Fact]
-    public void SolidLandingRaisesCollisionEnterOnBothSides()
+    public static TheoryData<string, Func<PhysicsScene, Collider2D>> Floors => new()
+    {
+        { "box", s => s.Box("Floor", Vector2.Zero, new Vector2(10, 1), "Wall") },
+        { "box squashed by its scale", s =>
+            {
+                var box = s.Box("Floor", Vector2.Zero, new Vector2(5, 4), "Wall");
+                box.Transform.LocalScale = new Vector3(2f, 0.25f, 1f);
+                return box;
+            } },
+        { "polygon", s =>
+            {
+                var go = s.Runtime.CreateObject("Floor");
+                go.Tag = "Wall";
+                var poly = go.AddComponent<PolygonCollider2D>();
+                poly.points = [new(-5, -0.5f), new(5, -0.5f), new(5, 0.5f), new(-5, 0.5f)];
+                return poly;
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void SolidLandingRaisesCollisionEnterOnBothSides(string floorKind, Func<PhysicsScene, Collider2D> makeFloor)
     {
         using var scene = new PhysicsScene();
-        var floor = scene.Box("Floor", new Vector2(0, 0), new Vector2(10, 1), "Wall");
+        var floor = makeFloor(scene);
         var ball = scene.Ball(new Vector2(0, 2));
         var floorLog = PhysicsScene.Log(floor);
         var ballLog = PhysicsScene.Log(ball);
@@ -37,7 +57,7 @@ public class ContactTests
         Assert.Equal(["hit Floor/Wall"], ballLog.Lines);
         Assert.Equal(["hit Ball/Player"], floorLog.Lines);
         // Resting on the floor's top (0.5) with radius 0.4.
-        Assert.InRange(ball.position.Y, 0.85f, 0.95f);
+        Assert.True(ball.position.Y is > 0.85f and < 0.95f, $"{floorKind}: ball rests at {ball.position.Y}");
     }
 
     public static TheoryData<string, Action<Collider2D>> ZoneRemovals => new()

@@ -84,6 +84,10 @@ public class MotionTests
         Assert.Equal(expectedSteps, scene.Physics.StepCount - steps);
         if (scale == 0f) Assert.Equal(before, ball.position);
         else Assert.True(ball.position.Y < before.Y);
+
+        // What a renderer blends: the pose one step back, and how far into the next step we are.
+        Assert.InRange(scene.Physics.StepFraction, 0f, 1f);
+        Assert.Equal(ball.velocity.Y / 60f, ball.position.Y - ball.PreviousPosition.Y, 5);
     }
 
     [Fact]

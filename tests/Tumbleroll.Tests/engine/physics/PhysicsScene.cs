@@ -4,7 +4,7 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests.Engine.Physics;
 
 /// <summary>A headless runtime with helpers to lay out walls, zones and balls in code.</summary>
-internal sealed class PhysicsScene : IDisposable
+public sealed class PhysicsScene : IDisposable
 {
     private readonly string _folder;
 
@@ -50,7 +50,7 @@ internal sealed class PhysicsScene : IDisposable
         return rb;
     }
 
-    public static ContactLog Log(Component on) => on.GameObject.GetComponent<ContactLog>() ?? on.GameObject.AddComponent<ContactLog>();
+    internal static ContactLog Log(Component on) => on.GameObject.GetComponent<ContactLog>() ?? on.GameObject.AddComponent<ContactLog>();
 
     public void Dispose()
     {
