@@ -29,6 +29,11 @@ public sealed class WindowScreenshotTests
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/white", "color": "#00FF00", "size": [1, 1] } ] },
             { "name": "Back", "position": [0, -4, 5],
               "components": [ { "type": "SpriteRenderer", "sprite": "Data/Sprites/Check/white", "color": "#0000FF", "size": [1.6, 1.6] } ] },
+            { "name": "Comet", "position": [-1, -2, 0],
+              "components": [
+                { "type": "TrailRenderer", "time": 30, "startWidth": 0.3, "endWidth": 0.3, "startColor": "#00FFFF", "endColor": "#00FFFF" },
+                { "type": "AnimationPlayer", "playOnStart": "fly", "clips": [
+                    { "name": "fly", "position": [ { "time": 0, "value": [0, 0] }, { "time": 0.05, "value": [-2, 0] } ] } ] } ] },
             { "name": "Hud",
               "components": [ { "type": "Canvas", "referenceResolution": [1280, 720] } ],
               "children": [
@@ -66,7 +71,7 @@ public sealed class WindowScreenshotTests
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "window-check.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
-        var (code, log) = RunGame("--frames", "10", "--screenshot", shot, "--data-dir", fixture.PlayerFolder, "--data-root", data, "--scene", "WindowCheck");
+        var (code, log) = RunGame("--frames", "30", "--screenshot", shot, "--data-dir", fixture.PlayerFolder, "--data-root", data, "--scene", "WindowCheck");
         Assert.True(code == 0, log);
         Assert.True(File.Exists(shot), log);
 
@@ -83,6 +88,11 @@ public sealed class WindowScreenshotTests
             Assert.Equal(White, Kind(GetImageColor(image, 240, 360)));
             Assert.Equal(Green, Kind(GetImageColor(image, 240, 330)));
             Assert.Equal(Blue, Kind(GetImageColor(image, 240, 290)));
+            // The comet flew towards world -x, screen up, and left its ribbon behind (from its
+            // place after the first frame's move, so the sample stays short of where it began).
+            Assert.Equal(Cyan, Kind(GetImageColor(image, 440, 160)));
+            Assert.Equal(Cyan, Kind(GetImageColor(image, 440, 90)));
+            Assert.Equal(Backdrop, Kind(GetImageColor(image, 480, 160)));
             // The pause panel hangs 20 pixels in from the top-right corner, 300 by 120, its title in the middle.
             Assert.Equal(Orange, Kind(GetImageColor(image, 975, 80)));
             Assert.Equal(Orange, Kind(GetImageColor(image, 1110, 130)));
@@ -112,7 +122,7 @@ public sealed class WindowScreenshotTests
         Assert.Contains(Dark, seen);
     }
 
-    private const string Orange = "orange", Red = "red", Yellow = "yellow", Green = "green", Blue = "blue", White = "white", Magenta = "magenta", Dark = "dark", Backdrop = "backdrop";
+    private const string Cyan = "cyan", Orange = "orange", Red = "red", Yellow = "yellow", Green = "green", Blue = "blue", White = "white", Magenta = "magenta", Dark = "dark", Backdrop = "backdrop";
 
     private static string Kind(Color c) => (c.R > 200, c.G > 200, c.B > 200, c.R < 80 && c.G < 80 && c.B < 80) switch
     {
@@ -123,6 +133,7 @@ public sealed class WindowScreenshotTests
         (true, false, false, _) => Red,
         (false, true, false, _) => Green,
         (false, false, true, _) => Blue,
+        (false, true, true, _) => Cyan,
         _ when c.R == 0x20 && c.G == 0x30 && c.B == 0x40 => Backdrop,
         (_, _, _, true) => Dark,
         _ => $"#{c.R:X2}{c.G:X2}{c.B:X2}",
