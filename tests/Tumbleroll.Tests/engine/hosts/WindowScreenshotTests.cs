@@ -58,15 +58,7 @@ public sealed class WindowScreenshotTests
         var problem = WindowHost.DisplayProblem();
         Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
         using var fixture = new TestRuntime();
-        var data = TestRuntime.MakeDataFolder(fixture, ("Scenes/WindowCheck.json", Scene));
-        var sprites = Path.Combine(data, "Sprites", "Check");
-        Directory.CreateDirectory(sprites);
-        // A bar whose left half is red and right half yellow, so a wrong turn direction shows.
-        WritePng(Path.Combine(sprites, "bar.png"), 200, 50, x => x < 100 ? new Color(255, 0, 0, 255) : new Color(255, 255, 0, 255));
-        WritePng(Path.Combine(sprites, "white.png"), 32, 32, _ => new Color(255, 255, 255, 255));
-        // A PNG header in front of nothing readable: it passes for a sprite until the window decodes it.
-        byte[] header = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 64, 0, 0, 0, 64];
-        File.WriteAllBytes(Path.Combine(sprites, "broken.png"), [.. header, .. new byte[40]]);
+        var data = MakeData(fixture);
 
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "window-check.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -111,6 +103,51 @@ public sealed class WindowScreenshotTests
         {
             UnloadImage(image);
         }
+    }
+
+    [SkippableFact]
+    public void A_window_smaller_than_the_layout_keeps_its_panel_in_the_corner()
+    {
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
+        using var fixture = new TestRuntime();
+        var data = MakeData(fixture);
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "window-small.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        var (code, log) = RunGame("--frames", "5", "--window-size", "640x360", "--screenshot", shot, "--data-dir", fixture.PlayerFolder, "--data-root", data, "--scene", "WindowCheck");
+        Assert.True(code == 0, log);
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal((640, 360), (image.Width, image.Height));
+            // Half the reference size: the panel is 150 by 60, 10 pixels in from the top-right corner.
+            Assert.Equal(Orange, Kind(GetImageColor(image, 488, 40)));
+            Assert.Equal(Orange, Kind(GetImageColor(image, 625, 65)));
+            Assert.Equal(Backdrop, Kind(GetImageColor(image, 475, 40)));
+            Assert.Equal(Backdrop, Kind(GetImageColor(image, 560, 75)));
+            // The world keeps its height in view: the bar is still upright in the middle, at half size.
+            Assert.Equal(Red, Kind(GetImageColor(image, 320, 150)));
+            Assert.Equal(Yellow, Kind(GetImageColor(image, 320, 210)));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private static string MakeData(TestRuntime fixture)
+    {
+        var data = TestRuntime.MakeDataFolder(fixture, ("Scenes/WindowCheck.json", Scene));
+        var sprites = Path.Combine(data, "Sprites", "Check");
+        Directory.CreateDirectory(sprites);
+        // A bar whose left half is red and right half yellow, so a wrong turn direction shows.
+        WritePng(Path.Combine(sprites, "bar.png"), 200, 50, x => x < 100 ? new Color(255, 0, 0, 255) : new Color(255, 255, 0, 255));
+        WritePng(Path.Combine(sprites, "white.png"), 32, 32, _ => new Color(255, 255, 255, 255));
+        // A PNG header in front of nothing readable: it passes for a sprite until the window decodes it.
+        byte[] header = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 64, 0, 0, 0, 64];
+        File.WriteAllBytes(Path.Combine(sprites, "broken.png"), [.. header, .. new byte[40]]);
+        return data;
     }
 
     private static void AssertChecker(Image image, int cx, int cy, int half)
