@@ -108,3 +108,29 @@ public class BallCorridorTests
         Assert.Equal(walls, names.Select(n => tile.Transform.Find(n)!.GameObject.ActiveSelf).ToArray());
     }
 }
+
+public class EndTileTests
+{
+    [Theory]
+    [InlineData("tile_end_l", 90f, 1, 0)]
+    [InlineData("tile_end_u", 0f, 0, -1)]
+    public void A_ball_rolling_in_meets_the_pre_win_zone_then_the_finish(string end, float turn, int dx, int dy)
+    {
+        using var w = new BallWorld();
+        w.Tile(dx != 0 ? "tile_r" : "tile_d", 0, 0);
+        w.Tile(dx != 0 ? "tile_r_l" : "tile_u_d", dx, dy);
+        w.Tile(end, 2 * dx, 2 * dy);
+        var ball = w.Ball(0, 0);
+        w.Turn(turn);
+        var touched = new List<string>();
+        bool done = w.Host.RunUntil(() =>
+        {
+            if (ball.inContactObject is { } o && (touched.Count == 0 || touched[^1] != o.Tag)) touched.Add(o.Tag);
+            return ball.GameObject.IsDestroyed;
+        }, 60 * 6);
+        Assert.True(done, "the ball never finished");
+        Assert.Equal(["ZonePreWin", "ZoneWin"], touched);
+        // The finish is the pad in the middle of the end tile.
+        Assert.True(Vector2.Distance(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y), new Vector2(2 * dx, 2 * dy) * BallWorld.Cell) < 1.6f);
+    }
+}

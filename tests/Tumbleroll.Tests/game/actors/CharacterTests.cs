@@ -46,6 +46,41 @@ public class CharacterTests
     }
 
     [Fact]
+    public void Wears_the_saved_skin_at_once_and_the_saved_trail_from_the_next_run()
+    {
+        using var w = new BallWorld();
+        w.Runtime.CreateObject("Progression", Vector3.Zero).AddComponent<ProgressionManager>();
+        var data = ProgressionManager.instance!.gameData;
+        w.Tile("tile_r_l", 0, 0);
+        var ball = w.Ball(0, 0, release: false);
+        Assert.Equal("Data/BallSkins/" + data.ballSkin, ball.skin!.sprite!.Path);
+
+        data.ballSkin = "ball_gold";
+        data.trail = "trail_flame";
+        ball.updateSkins();
+        Assert.Equal("Data/BallSkins/ball_gold", ball.skin.sprite!.Path);
+        Assert.Empty(ball.Transform.Children);
+        ball.startRun();
+        Assert.Equal("trail_flame", Assert.Single(ball.Transform.Children).GameObject.Name);
+    }
+
+    [Fact]
+    public void A_skin_or_trail_without_assets_leaves_the_ball_bare_but_released()
+    {
+        using var w = new BallWorld();
+        w.Runtime.CreateObject("Progression", Vector3.Zero).AddComponent<ProgressionManager>();
+        var data = ProgressionManager.instance!.gameData;
+        data.ballSkin = "ball_missing";
+        data.trail = "trail_missing";
+        w.Tile("tile_r_l", 0, 0);
+        var ball = w.Ball(0, 0, release: false);
+        Assert.Null(ball.skin!.sprite);
+        ball.startRun();
+        Assert.Empty(ball.Transform.Children);
+        Assert.False(ball.rigidBody!.isKinematic);
+    }
+
+    [Fact]
     public void Touching_an_enemy_hits_it_only_while_dashing_and_a_boost_in_contact_hits_once()
     {
         var (w, ball) = Waiting();
