@@ -66,7 +66,8 @@ public static class GameCommands
         WindowHost host;
         try
         {
-            host = new WindowHost(Options(cl, window: true));
+            var size = cl.WindowSize ?? (1280, 720);
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
         }
         catch (WindowUnavailableException e)
         {

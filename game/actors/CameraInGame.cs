@@ -23,6 +23,7 @@ public class CameraInGame : Component
     protected override void Awake()
     {
         mainCamera ??= GetComponentInChildren<Camera>();
+        character ??= FindObjectOfType<Character>()?.GameObject;
         if (mainCamera == null) return;
         originalPosition = mainCamera.Transform.LocalPosition;
         originalZoom = mainCamera.orthographicSize;

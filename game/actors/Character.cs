@@ -35,6 +35,7 @@ public class Character : Component
     protected override void Start()
     {
         rideGameManager ??= FindObjectOfType<RideGameManager>();
+        cameraInGame ??= FindObjectOfType<CameraInGame>();
         inContactObject = null;
         rigidBody ??= GetComponent<Rigidbody2D>();
         if (rigidBody != null) rigidBody.isKinematic = true;

@@ -32,4 +32,7 @@ public class RideKeys : Component
         if (keys.WasPressed(InputBindings.Boost)) rideGameManager.boost();
         if (keys.WasPressed(InputBindings.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();
     }
+
+    /// <summary>The on-screen boost button; the ride enforces the cooldown.</summary>
+    public void clickOnBoostButton() => rideGameManager?.boost();
 }
