@@ -41,8 +41,8 @@ public sealed class RotationAndBoostTests : IDisposable
     {
         _s.Start();
         _s.StartRace();
-        var button = _s.Find("Canvas/ControlUI/Boost").GetComponent<Button>()!;
-        var fill = _s.Find("Canvas/ControlUI/Boost/Fill").GetComponent<Image>()!;
+        var button = _s.Find("Canvas/ControlUI/Controls/BoostButton").GetComponent<Button>()!;
+        var fill = _s.Find("Canvas/ControlUI/Controls/BoostButton/Fill").GetComponent<Image>()!;
         var ball = _s.Runtime.FindObjectOfType<Character>()!;
 
         _s.Ride.boost();
@@ -90,13 +90,14 @@ public sealed class RotationAndBoostTests : IDisposable
         var end = _s.Ride.end!;
         var camera = _s.Rig.mainCamera!.Transform;
 
-        end.Transform.Position = camera.Position with { Z = 0f } + new Vector3(0f, 20f, 0f);
+        // Far above, so the camera's own follow hardly changes the direction: on a screen
+        // turned a quarter, straight up reads as the screen's right.
+        end.Transform.Position = camera.Position with { Z = 0f } + new Vector3(0f, 500f, 0f);
         _s.Ride.rotateAngle(90f);
         _s.Host.Step();
-        float expected = RideGameManager.ArrowAngle(camera.Position, end.Transform.Position, camera.EulerAngles.Z);
-        float r = expected * MathF.PI / 180f;
-        Assert.Equal(100f * MathF.Cos(r), arrow.Transform.LocalPosition.X, 2);
-        Assert.Equal(100f * MathF.Sin(r), arrow.Transform.LocalPosition.Y, 2);
+        Assert.Equal(100f, arrow.Transform.LocalPosition.X, 0);
+        Assert.InRange(arrow.Transform.LocalPosition.Y, -2f, 2f);
+        Assert.InRange(Euler.Signed(arrow.Transform.EulerAngles.Z), -1.5f, 1.5f);
         Assert.Equal(new Vector2(arrow.Transform.LocalPosition.X, arrow.Transform.LocalPosition.Y), arrow.GetComponent<UIElement>()!.anchoredPosition);
 
         var before = arrow.Transform.LocalPosition;
