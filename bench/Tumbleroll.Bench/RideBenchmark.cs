@@ -52,7 +52,7 @@ internal static class RideBenchmark
             if (!host.LoadScene("Game")) return 1;
             host.Step();
 
-            long raceFrames = 0, raceTicks = 0, raceBytes = 0;
+            long raceFrames = 0, raceTicks = 0, raceBytes = 0, steadyFrames = 0, steadyBytes = 0;
             int won = 0;
             var raceTimes = new List<float>();
             for (int ride = 0; ride < rides; ride++)
@@ -64,6 +64,8 @@ internal static class RideBenchmark
                     raceFrames += result.Frames;
                     raceTicks += result.Ticks;
                     raceBytes += result.Bytes;
+                    steadyFrames += result.SteadyFrames;
+                    steadyBytes += result.SteadyBytes;
                     raceTimes.Add(result.RaceTime);
                 }
                 Reload(host);
@@ -77,7 +79,8 @@ internal static class RideBenchmark
             double fps = raceFrames / seconds;
             Console.WriteLine($"rides: {rides} ({rides - 1} measured after one warm-up), {won} won; race times {string.Join(", ", raceTimes.Select(t => t.ToString("F2")))} s");
             Console.WriteLine($"race: {raceFrames} frames in {seconds * 1000:F1} ms: {fps:F0} frames/s, {fps * HeadlessHost.DefaultFrameStep:F0}x real time");
-            Console.WriteLine($"bytes/frame during the race: {(double)raceBytes / Math.Max(1, raceFrames):F2} ({raceBytes} bytes in total)");
+            Console.WriteLine($"bytes/frame while racing: {(double)steadyBytes / Math.Max(1, steadyFrames):F2} ({steadyBytes} bytes over {steadyFrames} frames before the finish zone)");
+            Console.WriteLine($"bytes/frame over the whole race, finish included: {(double)raceBytes / Math.Max(1, raceFrames):F2} ({raceBytes} bytes in total; the win saves the game and logs an event)");
             Console.WriteLine($"retry reload: mean {reloadMicros.Average() / 1000:F2} ms, p50 {reloadMicros[reloads / 2] / 1000:F2} ms, max {reloadMicros[^1] / 1000:F2} ms over {reloads}");
             return won == rides ? 0 : 1;
         }
@@ -88,7 +91,7 @@ internal static class RideBenchmark
         }
     }
 
-    private readonly record struct RideResult(bool Won, long Frames, long Ticks, long Bytes, float RaceTime);
+    private readonly record struct RideResult(bool Won, long Frames, long Ticks, long Bytes, float RaceTime, long SteadyFrames, long SteadyBytes);
 
     private static RideResult RideOnce(HeadlessHost host)
     {
@@ -102,7 +105,7 @@ internal static class RideBenchmark
         host.RunUntil(() => !timer.isPaused, 600);
 
         int next = 1;
-        long frames = 0, ticks = 0;
+        long frames = 0, ticks = 0, steadyFrames = 0, steadyBytes = 0;
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         while (!ride.endGame && frames < 60 * 120)
@@ -115,24 +118,32 @@ internal static class RideBenchmark
                 // Gravity is (g sin θ, -g cos θ) for a rig turned by θ.
                 ride.rotateAngle(MathF.Atan2(d.X, -d.Y) * 57.29578f);
             }
+            // Frames of plain racing, apart from the pre-win, the win and what they set off.
+            bool steady = runtime.Time.TimeScale == 1f;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ticks += Stopwatch.GetTimestamp() - t0;
             frames++;
+            if (steady && !ride.endGame && runtime.Time.TimeScale == 1f)
+            {
+                steadyFrames++;
+                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         float raceTime = timer.getTime();
         host.Step(90);
-        return new RideResult(ride.wonUI != null && ride.wonUI.ActiveSelf, frames, ticks, bytes, raceTime);
+        return new RideResult(ride.wonUI != null && ride.wonUI.ActiveSelf, frames, ticks, bytes, raceTime, steadyFrames, steadyBytes);
     }
 
-    /// <summary>Microseconds from the retry to the first frame of the fresh scene.</summary>
+    /// <summary>Microseconds from the retry to the end of the fresh scene's first frame (its start-up).</summary>
     private static double Reload(HeadlessHost host)
     {
         var ride = host.Runtime.FindObjectOfType<RideGameManager>()!;
         long t0 = Stopwatch.GetTimestamp();
         ride.restartLevel();
-        host.Step();
+        host.Step(2);
         return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
     }
 
