@@ -16,6 +16,8 @@ public sealed class RideEndToEndTests : IDisposable
     public void Turning_the_world_with_the_keys_rolls_the_ball_to_the_end_and_the_win_pays_into_the_saved_game()
     {
         _s.Start();
+        var events = new EventLogAnalytics(Path.Combine(_s.Test.PlayerFolder, "events"));
+        AnalyticsManager.service = events;
         int coinsBefore = _s.Progress.gameData.totalCoins;
         Assert.True(_s.Host.Press("Play"));
         _s.Host.RunFor(3.1f);
@@ -37,6 +39,9 @@ public sealed class RideEndToEndTests : IDisposable
         Assert.Equal(3, saved.levels[0].stars);
         Assert.True(saved.levels[0].isCompleted);
         Assert.Equal(2, saved.maxLevelUnlocked);
+
+        var won = events.ReadAll().Single(e => e.GetProperty("event").GetString() == "won-level").GetProperty("values");
+        Assert.Equal(3, won.GetProperty("stars").GetInt32());
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class RideFlowTests : IDisposable
         Assert.All(RidePanels, p => Assert.False(_s.Shown(p), p));
         Assert.Equal("Up and Over", _s.Text("Canvas/GameTitleContainer/LevelTitle"));
         Assert.Equal("Level 3", _s.Text("Canvas/GameTitleContainer/LevelNumber"));
+        Assert.Equal("Up and Over", _s.Text("Canvas/PauseUI/LevelName"));
         Assert.Equal(SoundManager.Music.Menu, SoundManager.instance!.LastMusicPlayed);
         Assert.Equal(1, _s.Ads.bannerRequests);
         Assert.Equal(new System.Numerics.Vector2(0f, -9.8f), _s.Runtime.Physics.Gravity);
@@ -31,6 +32,39 @@ public sealed class RideFlowTests : IDisposable
         _s.Host.RunFor(5f);
         Assert.Equal("3", _s.Text("Canvas/CountdownUI/Number"));
         Assert.Equal(0f, _s.Timer.time);
+    }
+
+    [Fact]
+    public void The_ride_and_end_scenes_load_with_every_reference_binding_and_text_resolved()
+    {
+        using var log = new LogCapture();
+        _s.Start();
+        // Controls bind their methods when they start: show every panel once.
+        foreach (var o in _s.Scene.Roots) ShowAll(o);
+        _s.Host.Step(2);
+        _s.Runtime.Scenes.LoadScene("EndGame");
+        _s.Host.Step(2);
+        Assert.Equal("EndGame", _s.Scene.Name);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+
+        // The end screen leads back to the ride.
+        Assert.True(_s.Host.Press("Back"));
+        _s.Host.Step(2);
+        Assert.Equal("Game", _s.Scene.Name);
+    }
+
+    private static void ShowAll(GameObject o)
+    {
+        o.SetActive(true);
+        foreach (var c in o.Transform.Children) ShowAll(c.GameObject);
+    }
+
+    [Fact]
+    public void A_level_without_a_file_leads_to_the_end_screen()
+    {
+        _s.Start(9);
+        _s.Host.Step();
+        Assert.Equal("EndGame", _s.Scene.Name);
     }
 
     [Fact]
