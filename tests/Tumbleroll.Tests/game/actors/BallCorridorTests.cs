@@ -154,13 +154,20 @@ public class EndTileTests
         var ball = w.Ball(0, 0);
         w.Turn(turn);
         var touched = new List<string>();
+        double preWinAt = 0;
         bool done = w.Host.RunUntil(() =>
         {
-            if (ball.inContactObject is { } o && (touched.Count == 0 || touched[^1] != o.Tag)) touched.Add(o.Tag);
+            if (ball.inContactObject is { } o && (touched.Count == 0 || touched[^1] != o.Tag))
+            {
+                touched.Add(o.Tag);
+                if (o.Tag == "ZonePreWin") preWinAt = w.Runtime.Time.Time;
+            }
             return ball.GameObject.IsDestroyed;
         }, 60 * 6);
         Assert.True(done, "the ball never finished");
         Assert.Equal(["ZonePreWin", "ZoneWin"], touched);
+        // The slow motion of the finish lasts one second of game time: the pad is reached within it.
+        Assert.InRange(w.Runtime.Time.Time - preWinAt, 0.05, 1.0);
         // The finish is the pad in the middle of the end tile.
         Assert.True(Vector2.Distance(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y), new Vector2(2 * dx, 2 * dy) * BallWorld.Cell) < 1.6f);
     }
