@@ -43,6 +43,8 @@ public class ControlsTests
         var canvas = w.Runtime.CreateObject("Canvas", Vector3.Zero);
         canvas.AddComponent<Canvas>();
         var controls = w.Load("Data/Templates/Controls").Instantiate(w.Runtime, canvas.Transform);
+        // Read when the panel wakes; put back so no later test inherits the choice.
+        ControlSelector.chosen = ControlSelector.wheel;
         w.Host.Step();
         return (w, controls);
     }
@@ -167,7 +169,6 @@ public class ControlsTests
     {
         var (w, controls) = Panel(chosen);
         using var _ = w;
-        ControlSelector.chosen = ControlSelector.wheel;
         bool Shown(string n) => controls.Transform.Find(n)!.GameObject.ActiveSelf;
         Assert.Equal((wheel, swipe, slider), (Shown("WheelPanel"), Shown("SwipePanel"), Shown("SliderPanel")));
         Assert.True(Shown("BoostButton"));
