@@ -38,6 +38,37 @@ public class BallCorridorTests
         if (!vertical) Assert.True(MathF.Abs(body.rotation - startAngle) > 180f, "the ball slid instead of rolling");
     }
 
+    [Theory]
+    // Down a shaft and round the corner along its inner side: the corner post keeps the ball
+    // from catching on the wall ends that meet there.
+    [InlineData("tile_r_u", 40f)]
+    [InlineData("tile_r_u", 60f)]
+    [InlineData("tile_r_u_l", 45f)]
+    [InlineData("tile_r_u_l_d", 40f)]
+    [InlineData("tile_r_u_d", 50f)]
+    public void Ball_rounds_a_corner_hugging_its_inner_side(string corner, float turn)
+    {
+        using var w = new BallWorld();
+        w.Tile("tile_d", 0, 2);
+        w.Tile("tile_u_d", 0, 1);
+        w.Tile(corner, 0, 0);
+        w.Tile("tile_r_l", 1, 0);
+        w.Tile("tile_l", 2, 0);
+        if (corner.Contains("_l")) w.Tile("tile_r", -1, 0);
+        if (corner.EndsWith("_d")) w.Tile("tile_u", 0, -1);
+        var ball = w.Ball(0, 2);
+        // Along the shaft's right wall first, then round the corner.
+        ball.rigidBody!.position = new Vector2(0.8f, 2 * BallWorld.Cell);
+        w.Turn(turn);
+        var body = ball.rigidBody!;
+        // Where the shaft goes on downwards the ball may fall on into that dead end instead.
+        var far = new Vector2(2 * BallWorld.Cell, 0);
+        var below = new Vector2(0, -BallWorld.Cell);
+        bool Arrived() => Vector2.Distance(body.position, far) < BallWorld.Cell * 0.5f
+            || (corner.EndsWith("_d") && Vector2.Distance(body.position, below) < BallWorld.Cell * 0.5f);
+        Assert.True(w.Host.RunUntil(Arrived, 60 * 8), $"stuck at {body.position}");
+    }
+
     [Fact]
     public void Ball_fits_the_corridor_with_room_to_spare()
     {
@@ -123,13 +154,20 @@ public class EndTileTests
         var ball = w.Ball(0, 0);
         w.Turn(turn);
         var touched = new List<string>();
+        double preWinAt = 0;
         bool done = w.Host.RunUntil(() =>
         {
-            if (ball.inContactObject is { } o && (touched.Count == 0 || touched[^1] != o.Tag)) touched.Add(o.Tag);
+            if (ball.inContactObject is { } o && (touched.Count == 0 || touched[^1] != o.Tag))
+            {
+                touched.Add(o.Tag);
+                if (o.Tag == "ZonePreWin") preWinAt = w.Runtime.Time.Time;
+            }
             return ball.GameObject.IsDestroyed;
         }, 60 * 6);
         Assert.True(done, "the ball never finished");
         Assert.Equal(["ZonePreWin", "ZoneWin"], touched);
+        // The slow motion of the finish lasts one second of game time: the pad is reached within it.
+        Assert.InRange(w.Runtime.Time.Time - preWinAt, 0.05, 1.0);
         // The finish is the pad in the middle of the end tile.
         Assert.True(Vector2.Distance(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y), new Vector2(2 * dx, 2 * dy) * BallWorld.Cell) < 1.6f);
     }

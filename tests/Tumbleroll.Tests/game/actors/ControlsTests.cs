@@ -43,6 +43,8 @@ public class ControlsTests
         var canvas = w.Runtime.CreateObject("Canvas", Vector3.Zero);
         canvas.AddComponent<Canvas>();
         var controls = w.Load("Data/Templates/Controls").Instantiate(w.Runtime, canvas.Transform);
+        // Read when the panel wakes; put back so no later test inherits the choice.
+        ControlSelector.chosen = ControlSelector.wheel;
         w.Host.Step();
         return (w, controls);
     }
@@ -107,6 +109,57 @@ public class ControlsTests
         Assert.Equal(5f, control.rotation);
     }
 
+    private static void Pointer(BallWorld w, Vector2 at, bool down)
+    {
+        w.Runtime.Input.SetMouse(at, down);
+        w.Host.Step();
+    }
+
+    [Fact]
+    public void The_mouse_turns_the_wheel_graphic_by_its_angle_around_the_screen_centre()
+    {
+        var (w, controls) = Panel();
+        using var _ = w;
+        var wheel = controls.Transform.Find("WheelPanel/Wheel")!;
+        // The wheel sits at the bottom right; screen y grows downwards here.
+        var from = new Vector2(1150, 560);
+        var to = new Vector2(1050, 650);
+        var began = from + new Vector2(-4, 4);
+        Pointer(w, from, true);
+        // The drag begins once the pointer has moved a few pixels; the wheel measures from there.
+        Pointer(w, began, true);
+        Pointer(w, (from + to) / 2, true);
+        Pointer(w, to, true);
+        Pointer(w, to, false);
+        static Vector2 Up(Vector2 p) => new(p.X, 720 - p.Y);
+        var centre = new Vector2(640, 360);
+        float expected = WheelController.angleAround(Up(to), centre) - WheelController.angleAround(Up(began), centre);
+        Assert.True(expected > 5f);
+        Assert.Equal(expected, Euler.Wrap(wheel.GameObject.Transform.EulerAngles.Z), 0.01f);
+        var look = wheel.GameObject.GetComponent<WheelController>()!;
+        Assert.Equal(look.wheelIddleColor, look.splashImage!.color);
+    }
+
+    [Fact]
+    public void The_mouse_holds_the_slider_and_the_turn_buttons()
+    {
+        var (w, controls) = Panel(ControlSelector.slider);
+        using var _ = w;
+        var control = controls.GetComponent<Control2>()!;
+        // Slider across the bottom centre (x 430 to 850, 90 up from the bottom); buttons 330 either side.
+        Pointer(w, new Vector2(850, 720 - 90), true);
+        Assert.True(control.rotation > 0.4f * control.speed, $"turn {control.rotation}");
+        Pointer(w, new Vector2(850, 720 - 90), false);
+        Assert.Equal(0f, control.rotation);
+
+        Pointer(w, new Vector2(640 - 330, 720 - 90), true);
+        Assert.Equal(-3f, control.rotation);
+        Pointer(w, new Vector2(640 - 330, 720 - 90), false);
+        Assert.Equal(0f, control.rotation);
+        Pointer(w, new Vector2(640 + 330, 720 - 90), true);
+        Assert.Equal(3f, control.rotation);
+    }
+
     [Theory]
     [InlineData(ControlSelector.wheel, true, false, false)]
     [InlineData(ControlSelector.swipe, false, true, false)]
@@ -116,7 +169,6 @@ public class ControlsTests
     {
         var (w, controls) = Panel(chosen);
         using var _ = w;
-        ControlSelector.chosen = ControlSelector.wheel;
         bool Shown(string n) => controls.Transform.Find(n)!.GameObject.ActiveSelf;
         Assert.Equal((wheel, swipe, slider), (Shown("WheelPanel"), Shown("SwipePanel"), Shown("SliderPanel")));
         Assert.True(Shown("BoostButton"));

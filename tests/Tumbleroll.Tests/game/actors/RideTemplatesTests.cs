@@ -9,7 +9,7 @@ public class RideTemplatesTests
     public static TheoryData<string> Templates() =>
     [
         "Data/Templates/Ball", "Data/Templates/CameraRig", "Data/Templates/Controls", "Data/Templates/EndStars",
-        "Data/Templates/Firework", "Data/Templates/Explosion",
+        "Data/Templates/Firework", "Data/Templates/Explosion", "Data/Templates/Background",
         .. new[] { "start", "end_r", "end_u", "end_l", "end_d", "_r", "_u", "_l", "_d", "_u_d", "_r_l", "_r_u", "_r_d", "_u_l", "_l_d",
             "_r_u_l", "_r_u_d", "_r_l_d", "_u_l_d", "_r_u_l_d" }.Select(k => "Data/Templates/Tiles/tile" + (k.StartsWith('_') ? k : "_" + k)),
         .. new[] { "trail_cloud", "trail_spark", "trail_rainbow", "trail_comet", "trail_bubble", "trail_flame" }.Select(k => "Data/Trails/" + k),
