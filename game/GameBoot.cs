@@ -34,5 +34,7 @@ public static class GameBoot
         AnalyticsManager.ResetClassWideState();
         AdManager.ResetClassWideState();
         SoundManager.instance = null;
+        ProgressionManager.ResetClassState();
+        ShopManager.ResetConfig(runtime.Assets);
     }
 }

@@ -8,19 +8,18 @@ public static class GameCommands
     public static int Run(CommandLine cl)
     {
         GameBoot.Prepare();
-        if (cl.Command.Count > 0)
+        if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        switch (cl.Command[0])
         {
-            switch (cl.Command[0])
-            {
-                case "levels":
-                    return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
-                default:
-                    Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
-                    Console.Error.WriteLine(CommandLine.Usage);
-                    return 2;
-            }
+            case "save":
+                return SaveCommands.Run(cl, Console.Out, Console.Error);
+            case "levels":
+                return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
+            default:
+                Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
         }
-        return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
     }
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
@@ -55,7 +54,8 @@ public static class GameCommands
         WindowHost host;
         try
         {
-            host = new WindowHost(Options(cl, window: true));
+            var size = cl.WindowSize ?? (1280, 720);
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
         }
         catch (WindowUnavailableException e)
         {

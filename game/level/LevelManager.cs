@@ -11,8 +11,8 @@ public sealed class LevelManager : Component
     public const string endGameScene = "EndGame";
 
     /// <summary>
-    /// The highest unlocked level, asked for when no level was chosen yet. The saved game
-    /// answers it once progression is in; until then a new player starts at level 1.
+    /// The highest unlocked level, asked for when no level was chosen yet: the saved game's,
+    /// or level 1 while no saved game is loaded.
     /// </summary>
     public static Func<int> maxLevelUnlocked = DefaultMaxLevelUnlocked;
 
@@ -35,7 +35,7 @@ public sealed class LevelManager : Component
         public bool booster;
     }
 
-    public static int DefaultMaxLevelUnlocked() => 1;
+    public static int DefaultMaxLevelUnlocked() => ProgressionManager.instance?.gameData?.maxLevelUnlocked ?? 1;
 
     protected override void Start()
     {

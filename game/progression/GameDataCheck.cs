@@ -1,0 +1,103 @@
+using static ProgressionManager;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// What a decoded game must satisfy before the game plays with it, and the repairs that let an
+/// older save meet a newer catalogue.
+/// </summary>
+public static class GameDataCheck
+{
+    /// <summary>Why the game cannot be played with, or null when it can (after <see cref="Repair"/>).</summary>
+    public static string? Problem(GameData g)
+    {
+        if (g.levels == null) return "it has no level list";
+        if (g.levels.Count != totalNbLevels) return $"it has {g.levels.Count} level records instead of {totalNbLevels}";
+        var seen = new HashSet<LevelData>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < g.levels.Count; i++)
+        {
+            var l = g.levels[i];
+            if (l == null) return $"level {i + 1} has no record";
+            if (!seen.Add(l)) return $"level {i + 1} shares its record with another level";
+            if (l.stars is < 0 or > 3) return $"level {i + 1} has {l.stars} stars";
+            if (!float.IsFinite(l.bestTime) || l.bestTime < 0f) return $"level {i + 1} has a best time of {l.bestTime}";
+        }
+        if (g.maxLevelUnlocked < 1 || g.maxLevelUnlocked > totalNbLevels) return $"the highest unlocked level is {g.maxLevelUnlocked}";
+        if (!IsVolume(g.musicVolume) || !IsVolume(g.soundVolume)) return "a volume is outside 0..1";
+        if (g.shop == null || g.shop.ballSkins == null || g.shop.trails == null) return "it has no shop lists";
+        return null;
+    }
+
+    /// <summary>
+    /// Brings the item lists in line with the catalogue and the equipped items with it; returns
+    /// what it changed. Entries keep their saved order and catalogue items the save lacks are
+    /// appended (unlocked when free). Of the entries the catalogue does not know, the locked
+    /// ones go and the unlocked ones stay, so a purchase survives an item's absence from one
+    /// release of the catalogue. A kind of item the catalogue has none of is left alone: that
+    /// is a catalogue that failed to load, not a shop without items.
+    /// </summary>
+    public static List<string> Repair(GameData g, ShopManager.ShopConfigSerializer config)
+    {
+        var notes = new List<string>();
+        g.language ??= SharedData.defaultLanguage;
+        var skins = config.ballSkins.Select(s => (s.path, s.price)).ToList();
+        var trails = config.trails.Select(t => (t.path, t.price)).ToList();
+        if (skins.Count > 0)
+        {
+            Align(g.shop.ballSkins, skins, x => x.path, x => x.isUnlocked, x => x.isUnlocked = true,
+                (p, unlocked) => new BallSkinData { path = p, isUnlocked = unlocked }, "ball skin", notes);
+            g.ballSkin = Equipped(g.ballSkin, g.shop.ballSkins, x => x.path, skins, "ball skin", notes);
+        }
+        if (trails.Count > 0)
+        {
+            Align(g.shop.trails, trails, x => x.path, x => x.isUnlocked, x => x.isUnlocked = true,
+                (p, unlocked) => new TrailData { path = p, isUnlocked = unlocked }, "trail", notes);
+            g.trail = Equipped(g.trail, g.shop.trails, x => x.path, trails, "trail", notes);
+        }
+        g.ballSkin ??= "";
+        g.trail ??= "";
+        return notes;
+    }
+
+    private static bool IsVolume(float v) => v is >= 0f and <= 1f;
+
+    private static void Align<T>(List<T> entries, List<(string Path, int Price)> catalogue, Func<T, string?> pathOf,
+        Func<T, bool> isUnlocked, Action<T> unlock, Func<string, bool, T> make, string what, List<string> notes) where T : class
+    {
+        var keys = catalogue.Select(k => k.Path).ToHashSet(StringComparer.Ordinal);
+        var first = new Dictionary<string, T>(StringComparer.Ordinal);
+        // Removing in place keeps the list object, and with it the saved capacity, when nothing changes.
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var p = entry == null ? null : pathOf(entry);
+            if (p != null && !first.ContainsKey(p) && (keys.Contains(p) || isUnlocked(entry!)))
+            {
+                first[p] = entry!;
+                continue;
+            }
+            if (p != null && first.TryGetValue(p, out var kept) && isUnlocked(entry!)) unlock(kept);
+            notes.Add($"dropped the {what} entry '{p ?? "(none)"}', which repeats another or is locked and not in the catalogue");
+            entries.RemoveAt(i--);
+        }
+        foreach (var (path, price) in catalogue)
+        {
+            if (first.ContainsKey(path)) continue;
+            entries.Add(make(path, price <= 0));
+            notes.Add($"added the {what} '{path}' from the catalogue");
+        }
+    }
+
+    /// <summary>The equipped item when the catalogue has it, else the last free one (the entry's own string).</summary>
+    private static string Equipped<T>(string? equipped, List<T> entries, Func<T, string> pathOf,
+        List<(string Path, int Price)> catalogue, string what, List<string> notes)
+    {
+        if (equipped != null && catalogue.Any(c => c.Path == equipped)) return equipped;
+        string? lastFree = null;
+        foreach (var (path, price) in catalogue)
+            if (price <= 0) lastFree = path;
+        var fallback = lastFree == null ? "" : entries.Select(pathOf).First(p => p == lastFree);
+        if (equipped != fallback) notes.Add($"the equipped {what} '{equipped ?? "(none)"}' is not in the shop; equipped '{fallback}'");
+        return fallback;
+    }
+}

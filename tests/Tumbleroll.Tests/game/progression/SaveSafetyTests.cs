@@ -1,0 +1,183 @@
+using Tumbleroll.Engine;
+using static ProgressionManager;
+
+namespace Tumbleroll.Tests;
+
+public sealed class SaveSafetyTests
+{
+    /// <summary>Passes writes through until <paramref name="budget"/> bytes are spent, then fails as a full disk does.</summary>
+    private sealed class FullDisk(Stream inner, int budget) : Stream
+    {
+        private int _left = budget;
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int n = Math.Min(_left, buffer.Length);
+            inner.Write(buffer[..n]);
+            _left -= n;
+            if (n < buffer.Length) throw new IOException("No space left on device");
+        }
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_save_interrupted_at_any_byte_leaves_the_previous_game_loadable_and_the_next_save_succeeds()
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        var before = File.ReadAllBytes(pm.Storage.FilePath);
+        SaveGames.Play(pm);
+        var played = File.ReadAllBytes(pm.Storage.FilePath);
+        pm.gameData.totalCoins = 777;
+        int length = SaveFileWriter.EncodeToArray(pm.gameData).Length;
+
+        using var log = new LogCapture();
+        Debug.ToStandardError = false;
+        try
+        {
+            for (int n = 0; n < length; n++)
+            {
+                int budget = n;
+                pm.Storage.WrapWrites = s => new FullDisk(s, budget);
+                pm.save();
+                Assert.True(pm.IsChanged);
+                Assert.Equal(played, File.ReadAllBytes(pm.Storage.FilePath));
+            }
+        }
+        finally
+        {
+            Debug.ToStandardError = true;
+        }
+        Assert.Equal(length, log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("No space left on device")));
+        Assert.False(File.Exists(pm.Storage.TempPath));
+        Assert.Equal(777, pm.gameData.totalCoins);
+
+        pm.Storage.WrapWrites = null;
+        pm.saveSettings();
+        Assert.False(pm.IsChanged);
+        Assert.Equal(777, SaveFileReader.Decode(File.ReadAllBytes(pm.Storage.FilePath)).totalCoins);
+        Assert.Equal(played, File.ReadAllBytes(pm.Storage.BackupPath));
+        Assert.NotEqual(before, played);
+    }
+
+    [Fact]
+    public void A_crash_that_leaves_a_partly_written_temporary_file_loses_nothing()
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        var json = SaveCommands.ToJson(pm.gameData);
+        pm.gameData.totalCoins = 1;
+        var next = SaveFileWriter.EncodeToArray(pm.gameData);
+        File.WriteAllBytes(pm.Storage.TempPath, next[..(next.Length / 2)]);
+
+        using var restart = ProgressionManagerTests.NextRun(rt);
+        var again = SaveGames.StartManager(restart);
+        Assert.Equal(json, SaveCommands.ToJson(again.gameData));
+        again.save();
+        Assert.False(File.Exists(again.Storage.TempPath));
+    }
+
+    [Fact]
+    public void A_save_into_a_folder_that_cannot_be_written_is_logged_and_changes_nothing()
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        var before = File.ReadAllBytes(pm.Storage.FilePath);
+        // The temporary file's place is taken by a folder, which no write can replace.
+        Directory.CreateDirectory(pm.Storage.TempPath);
+        pm.gameData.totalCoins = 5;
+        using var log = new LogCapture();
+        pm.save();
+        Assert.True(log.Has(LogLevel.Error, "Saving the game to"));
+        Assert.Equal(before, File.ReadAllBytes(pm.Storage.FilePath));
+        Assert.Equal(5, pm.gameData.totalCoins);
+        Directory.Delete(pm.Storage.TempPath);
+        pm.save();
+        Assert.Equal(5, SaveFileReader.Decode(File.ReadAllBytes(pm.Storage.FilePath)).totalCoins);
+    }
+
+    [Theory]
+    [InlineData("damaged", true)]
+    [InlineData("truncated", true)]
+    [InlineData("seven stars", true)]
+    [InlineData("damaged", false)]
+    [InlineData("truncated", false)]
+    public void An_undecodable_save_is_moved_aside_and_the_backup_tried_before_a_new_game(string damage, bool goodBackup)
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        pm.gameData.totalCoins = 4242;
+        pm.save();
+        var good = File.ReadAllBytes(pm.Storage.FilePath);
+        var backup = File.ReadAllBytes(pm.Storage.BackupPath);
+        var backupCoins = SaveFileReader.Decode(backup).totalCoins;
+        byte[] bad = damage switch
+        {
+            "damaged" => [.. good[..200], .. new byte[50], .. good[250..]],
+            "truncated" => good[..(good.Length - 30)],
+            _ => SevenStars(pm.gameData),
+        };
+        File.WriteAllBytes(pm.Storage.FilePath, bad);
+        if (!goodBackup) File.WriteAllBytes(pm.Storage.BackupPath, good[..17]);
+
+        using var restart = ProgressionManagerTests.NextRun(rt);
+        ProgressionManager.clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 5, 6, 7, TimeSpan.Zero));
+        using var log = new LogCapture();
+        var again = SaveGames.StartManager(restart);
+
+        var aside = again.Storage.FilePath + ".unreadable-20261223T050607Z";
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.True(log.Has(LogLevel.Warning, "moved aside to " + aside));
+        if (goodBackup)
+        {
+            Assert.Equal(backupCoins, again.gameData.totalCoins);
+            Assert.True(log.Has(LogLevel.Warning, "Loaded the backup save file"));
+        }
+        else
+        {
+            Assert.Equal(good[..17], File.ReadAllBytes(again.Storage.BackupPath + ".unreadable-20261223T050607Z"));
+            Assert.True(log.Has(LogLevel.Warning, "starting a new game"));
+            Assert.Equal(3000, again.gameData.totalCoins);
+            Assert.True(File.Exists(again.Storage.FilePath));
+        }
+    }
+
+    [Fact]
+    public void Files_moved_aside_in_the_same_second_keep_distinct_names()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-aside-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = new SaveFile(Path.Combine(dir, "game.dat"), new FixedClock(new DateTimeOffset(2027, 1, 2, 3, 4, 5, TimeSpan.Zero)));
+            var names = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                File.WriteAllText(file.FilePath, $"copy {i}");
+                names.Add(Path.GetFileName(file.MoveAside(file.FilePath)));
+            }
+            Assert.Equal(["game.dat.unreadable-20270102T030405Z", "game.dat.unreadable-20270102T030405Z-2", "game.dat.unreadable-20270102T030405Z-3"], names);
+            Assert.Equal("copy 2", File.ReadAllText(Path.Combine(dir, names[2])));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static byte[] SevenStars(GameData g)
+    {
+        g.levels[0].stars = 7;
+        return SaveFileWriter.EncodeToArray(g);
+    }
+}
