@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
@@ -32,8 +33,17 @@ public class Runner : Boss
 
     protected override void Update()
     {
+        var before = Transform.Position;
         moveToNextCheckpoint();
+        face(Transform.Position - before);
         update();
+    }
+
+    // The body is drawn facing +x; turn it the way it runs, so a reversal shows.
+    private void face(Vector3 moved)
+    {
+        if (renderer == null || renderer.IsDestroyed || moved.LengthSquared() < 1e-10f) return;
+        renderer.Transform.LocalRotation = Euler.AboutZ(MathF.Atan2(moved.Y, moved.X) * (180f / MathF.PI));
     }
 
     public void createPath()

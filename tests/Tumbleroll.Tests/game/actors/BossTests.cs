@@ -80,7 +80,7 @@ public sealed class BossTests : IDisposable
         boss.hit(1);
         Assert.True(boss.GameObject.IsDestroyed);
         Assert.True(_scene.Playing(Sound.HitEnemy));
-        var boom = Assert.Single(_scene.Named("Explosion"));
+        var boom = Assert.Single(_scene.Named("BossExplosion"));
         Assert.Equal(at, boom.Transform.Position);
         _scene.Step();
         Assert.DoesNotContain(boss.GameObject, _scene.Runtime.Objects.All);
@@ -96,7 +96,7 @@ public sealed class BossTests : IDisposable
         probe.Body.velocity = new Vector2(6f, 0f);
         _scene.RunFor(1f);
         Assert.True(boss.IsDestroyed);
-        Assert.Single(_scene.Named("Explosion"));
+        Assert.Single(_scene.Named("BossExplosion"));
     }
 
     [Theory]
