@@ -16,6 +16,8 @@ public static class GameCommands
                 return SaveCommands.Run(cl, Console.Out, Console.Error);
             case "levels":
                 return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
+            case "autoplay":
+                return AutoplayCommand.Run(cl, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
                 Console.Error.WriteLine(CommandLine.Usage);

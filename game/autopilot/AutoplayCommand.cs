@@ -1,0 +1,92 @@
+using System.Globalization;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// "autoplay N" plays level N with the autopilot, headless, and prints its time, stars and
+/// outcome; "autoplay all" plays every level and adds the star times its rides suggest;
+/// "--window" plays in the window so the ride can be watched.
+/// </summary>
+public static class AutoplayCommand
+{
+    public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
+    {
+        var words = cl.Command.Skip(1).ToList();
+        if (words.Count != 1 || !(words[0] == "all" || int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+        {
+            errors.WriteLine("usage: autoplay N|all [--window]");
+            return 2;
+        }
+        var levels = words[0] == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(words[0], CultureInfo.InvariantCulture)];
+
+        // The autopilot's wins go into a save of its own, never into the player's.
+        var folder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Path.Combine(Path.GetTempPath(), "tumbleroll-autoplay-" + Guid.NewGuid().ToString("N"));
+        var options = new RuntimeOptions
+        {
+            DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
+            PlayerDataFolder = folder,
+            Seed = cl.Seed,
+            HasWindow = cl.Window,
+            Audio = cl.Window ? AudioBackends.Open() : null,
+        };
+        Directory.CreateDirectory(folder);
+        Debug.MinimumLevel = LogLevel.Warning;
+        try
+        {
+            var results = new List<AutoplayResult>();
+            if (cl.Window)
+            {
+                WindowHost window;
+                try { window = new WindowHost(options); }
+                catch (WindowUnavailableException e)
+                {
+                    errors.WriteLine(e.Message);
+                    return 1;
+                }
+                using (window)
+                    foreach (var n in levels)
+                    {
+                        if (window.ShouldClose) break;
+                        var r = Autoplay.Ride(window.Runtime, () => window.Step(), n, () => window.ShouldClose);
+                        output.WriteLine(r);
+                        results.Add(r);
+                        // A moment to see the won or lost panel before the next ride.
+                        for (int i = 0; i < 120 && !window.ShouldClose; i++) window.Step();
+                    }
+            }
+            else
+            {
+                var host = new HeadlessHost(options);
+                foreach (var n in levels)
+                {
+                    var r = Autoplay.Ride(host.Runtime, () => host.Step(), n);
+                    output.WriteLine(r);
+                    results.Add(r);
+                }
+            }
+            if (levels.Count > 1) Summary(results, output);
+            return results.All(r => r.Won) ? 0 : 1;
+        }
+        finally
+        {
+            if (cl.DataDir == null)
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // Star times a level could ship with after these rides: three stars within a fair margin of
+    // the autopilot, so a player must ride well for them.
+    private static void Summary(List<AutoplayResult> results, TextWriter output)
+    {
+        int three = results.Count(r => r.Won && r.Stars == 3);
+        output.WriteLine($"{results.Count(r => r.Won)} of {results.Count} won, {three} with three stars");
+        foreach (var r in results.Where(r => r.Won))
+        {
+            float tight = MathF.Floor(r.Time / 0.7f * 10f) / 10f;
+            string fits = r.Time3Star <= r.Time / 0.7f ? "ok" : "3-star time too loose";
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: autopilot {1:F2} s, 3-star time {2} (loosest allowed {3:F1}): {4}",
+                r.Level, r.Time, r.Time3Star, tight, fits));
+        }
+    }
+}
