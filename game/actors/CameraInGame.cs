@@ -20,6 +20,8 @@ public class CameraInGame : Component
     public Vector3 originalPosition;
     public float originalZoom;
 
+    private Rigidbody2D? _ballBody;
+
     protected override void Awake()
     {
         mainCamera ??= GetComponentInChildren<Camera>();
@@ -35,7 +37,11 @@ public class CameraInGame : Component
     {
         if (character == null || character.IsDestroyed) return;
         var ball = character.Transform.Position;
-        Transform.Position = new Vector3(ball.X, ball.Y, Transform.Position.Z);
+        // Follow the ball where it is drawn, so neither it nor the maze judders between physics
+        // steps (slow motion, fast displays).
+        _ballBody ??= character.GetComponent<Rigidbody2D>();
+        var ahead = _ballBody is { IsDestroyed: false } body ? body.DrawOffset : Vector2.Zero;
+        Transform.Position = new Vector3(ball.X + ahead.X, ball.Y + ahead.Y, Transform.Position.Z);
     }
 
     public void zoomOnPlayer() => animationMove(null, null, zoomOnPlayerSize, zoomDuration, null);

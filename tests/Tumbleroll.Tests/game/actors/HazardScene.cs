@@ -14,7 +14,10 @@ public sealed class HazardScene : IDisposable
     {
         Test = new TestRuntime(seed: seed);
         Spawn("Data/Templates/SoundManager", Vector3.Zero);
+        // Present for the bosses to report to, but not running a ride of its own (no countdown
+        // freezing time, no steering setting gravity).
         Ride = Runtime.CreateObject("Ride").AddComponent<RideGameManager>();
+        Ride.Enabled = false;
         Map = Runtime.CreateObject("Map").AddComponent<MapManager>();
     }
 

@@ -42,6 +42,11 @@ public sealed class RideEndToEndTests : IDisposable
 
         var won = events.ReadAll().Single(e => e.GetProperty("event").GetString() == "won-level").GetProperty("values");
         Assert.Equal(3, won.GetProperty("stars").GetInt32());
+
+        // The next level's home menu shows the new balance.
+        Assert.True(_s.Host.Press("Next"));
+        _s.Host.Step(2);
+        Assert.Equal((coinsBefore + 300).ToString(), _s.Text("Canvas/CurrencyContainer/Coins"));
     }
 
     [Fact]

@@ -39,6 +39,12 @@ public sealed class RideFlowTests : IDisposable
     {
         using var log = new LogCapture();
         _s.Start();
+        // Every grid item the map builder knows has its template in the shipped scene.
+        var map = _s.Runtime.FindObjectOfType<MapManager>()!;
+        Assert.All(map.tileMap, e => Assert.True(e.Value != null, e.Key));
+        Assert.All(map.laserMap, e => Assert.True(e.Value != null, e.Key));
+        Assert.Equal(6, map.laserMap.Count);
+        Assert.NotNull(map.breakableWall);
         // Controls bind their methods when they start: show every panel once.
         foreach (var o in _s.Scene.Roots) ShowAll(o);
         _s.Host.Step(2);
