@@ -73,7 +73,8 @@ public sealed class Autopilot
         Advance(p);
 
         Vector2 gravity;
-        if (_at >= _points.Count - 1 || (boss != null && Straight(p, target)))
+        bool close = boss != null && Vector2.Distance(p, target) < dashReach + 1f;
+        if (close || _at >= _points.Count - 1 || (boss != null && Straight(p, target) && Hold(p, Vector2.Dot(v, Dir(_at))) == null))
         {
             // In the goal's cell, or with the boss in plain sight: fall right at it.
             var to = target - p;
@@ -85,6 +86,8 @@ public sealed class Autopilot
         if (WallAhead(p) is { } wall && Vector2.Distance(p, wall) < dashReach + 0.08f * v.Length()) TryBoost(gravity);
 
         Turn(gravity, dt);
+        if (Environment.GetEnvironmentVariable("AP_DEBUG") == "1" && _runtime.Time.FrameCount % 10 == 0)
+            Debug.LogWarning($"t={_ride.timer?.time:F2} p={p} v={v} at={_at} cell={_path[_at]} hold={Hold(p, Vector2.Dot(v, Dir(_at)))} laser={( _lasers.Count > 0 ? _lasers.Values.First().isVisible + "/" + _lasers.Values.First().nextCycleAt.ToString("F2") : "")}");
     }
 
     private Vector2 Target(out GameObject? boss)
@@ -113,6 +116,18 @@ public sealed class Autopilot
     private Vector2 Steer(Vector2 p, Vector2 v)
     {
         var d = Dir(_at);
+        // Not yet lined up with the corridor the way goes down (the ball came round a corner
+        // late, or the way was planned from beside a cell's middle): roll across to it first,
+        // leaning towards the corridor so the ball drops in as soon as it fits.
+        var across0 = new Vector2(-d.Y, d.X);
+        float off = Vector2.Dot(p - _points[_at], across0);
+        if (MathF.Abs(off) > 0.8f && Vector2.Dot(p - _points[_at], d) < _cell * 0.5f)
+        {
+            var e = -MathF.Sign(off) * across0;
+            float toward = Vector2.Dot(v, e);
+            float pushAcross = Math.Clamp((Reach(MathF.Abs(off), 0.5f) - toward) * speedGain, -1f, 1f);
+            return Vector2.Normalize(e * pushAcross + d * MathF.Sqrt(MathF.Max(0f, 1f - pushAcross * pushAcross)));
+        }
         int turn = _at + 1;
         while (turn < _points.Count - 1 && Dir(turn) == d) turn++;
         float toTurn = Vector2.Dot(_points[turn] - p, d);
@@ -149,15 +164,17 @@ public sealed class Autopilot
     {
         if (_lasers.Count == 0) return null;
         float s = _at * _cell + Vector2.Dot(p - _points[_at], Dir(_at));
-        for (int k = _at; k < _path.Count && k <= _at + 4; k++)
+        // Far enough ahead to brake in time from the ball's speed.
+        float sight = speed * speed / (2f * braking) + 2f * _cell;
+        for (int k = _at; k < _path.Count && (k - _at - 1) * _cell <= sight; k++)
         {
             if (!_lasers.TryGetValue(_path[k], out var laser) || laser.IsDestroyed) continue;
             float margin = _cell * 0.5f + 0.9f;
             float entry = k * _cell - margin - s;
             float exit = k * _cell + margin - s;
             if (exit < 0f) continue;
-            // Inside the cell already: going on is the only way out.
-            if (entry < 0f) return null;
+            // Past the beam, going on is the way out; before it, backing off is.
+            if (k * _cell - s < 0f) return null;
             float clear = TimeToCover(exit, MathF.Max(0f, speed)) + 0.2f;
             float reach = TimeToCover(entry, MathF.Max(0f, speed)) - 0.1f;
             bool safe = laser.isVisible
