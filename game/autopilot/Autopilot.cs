@@ -20,7 +20,7 @@ public sealed class Autopilot
     private const float braking = 4.5f;
     private const float cornerSpeed = 3f;
     private const float topSpeed = 30f;
-    private const float speedGain = 0.5f;
+    private const float speedGain = 1.5f;
     // Closer than this to a turn's cell centre (along the way in), the ball takes the turn.
     private const float turnLead = 0.7f;
     private const float dashReach = 3.4f;
@@ -34,6 +34,7 @@ public sealed class Autopilot
     private readonly List<(int C, int R)> _path = new();
     private readonly List<Vector2> _points = new();
     private (int C, int R) _goal = (-1, -1);
+    private (int C, int R)? _committed;
     private int _at;
     private float _cell;
 
@@ -87,7 +88,7 @@ public sealed class Autopilot
 
         Turn(gravity, dt);
         if (Environment.GetEnvironmentVariable("AP_DEBUG") == "1" && _runtime.Time.FrameCount % 10 == 0)
-            Debug.LogWarning($"t={_ride.timer?.time:F2} p={p} v={v} at={_at} cell={_path[_at]} hold={Hold(p, Vector2.Dot(v, Dir(_at)))} laser={( _lasers.Count > 0 ? _lasers.Values.First().isVisible + "/" + _lasers.Values.First().nextCycleAt.ToString("F2") : "")}");
+            Debug.LogWarning($"t={_ride.timer?.time:F2} tg={target} goal={_goal} close={close} p={p} v={v} at={_at} cell={_path[_at]} hold={Hold(p, Vector2.Dot(v, Dir(_at)))} laser={( _lasers.Count > 0 ? _lasers.Values.First().isVisible + "/" + _lasers.Values.First().nextCycleAt.ToString("F2") : "")}");
     }
 
     private Vector2 Target(out GameObject? boss)
@@ -116,18 +117,6 @@ public sealed class Autopilot
     private Vector2 Steer(Vector2 p, Vector2 v)
     {
         var d = Dir(_at);
-        // Not yet lined up with the corridor the way goes down (the ball came round a corner
-        // late, or the way was planned from beside a cell's middle): roll across to it first,
-        // leaning towards the corridor so the ball drops in as soon as it fits.
-        var across0 = new Vector2(-d.Y, d.X);
-        float off = Vector2.Dot(p - _points[_at], across0);
-        if (MathF.Abs(off) > 0.8f && Vector2.Dot(p - _points[_at], d) < _cell * 0.5f)
-        {
-            var e = -MathF.Sign(off) * across0;
-            float toward = Vector2.Dot(v, e);
-            float pushAcross = Math.Clamp((Reach(MathF.Abs(off), 0.5f) - toward) * speedGain, -1f, 1f);
-            return Vector2.Normalize(e * pushAcross + d * MathF.Sqrt(MathF.Max(0f, 1f - pushAcross * pushAcross)));
-        }
         int turn = _at + 1;
         while (turn < _points.Count - 1 && Dir(turn) == d) turn++;
         float toTurn = Vector2.Dot(_points[turn] - p, d);
@@ -135,6 +124,20 @@ public sealed class Autopilot
         float wanted = turn < _points.Count - 1 ? Reach(toTurn, cornerSpeed) : topSpeed;
         if (Hold(p, along) is { } stop) wanted = MathF.Min(wanted, MathF.Sign(stop) * Reach(MathF.Abs(stop), 0f));
         float push = Math.Clamp((wanted - along) * speedGain, -1f, 1f);
+
+        // Just round a turn, or setting off from beside a cell's middle: the ball fits into the
+        // corridor ahead only on its middle line, so it is brought there first, with no swing past.
+        var across0 = new Vector2(-d.Y, d.X);
+        float off = Vector2.Dot(p - _points[_at], across0);
+        float drift = Vector2.Dot(v, across0);
+        bool turning = Vector2.Dot(p - _points[_at], d) < _cell * 0.5f && (_at == 0 || Dir(_at - 1) != d);
+        if (turning && (MathF.Abs(off) > 0.5f || MathF.Abs(drift) > 2f))
+        {
+            float wantedDrift = -MathF.Sign(off) * MathF.Sqrt(2f * 3f * MathF.Abs(off));
+            float pushAcross = Math.Clamp((wantedDrift - drift) * speedGain, -1f, 1f);
+            var lean = across0 * pushAcross + d * push;
+            return lean.LengthSquared() > 1e-4f ? Vector2.Normalize(lean) : d;
+        }
 
         // The rest of gravity presses the ball against the side that stays a wall through the
         // next turn, or keeps the world turned the way it is.
@@ -169,25 +172,36 @@ public sealed class Autopilot
         for (int k = _at; k < _path.Count && (k - _at - 1) * _cell <= sight; k++)
         {
             if (!_lasers.TryGetValue(_path[k], out var laser) || laser.IsDestroyed) continue;
-            float margin = _cell * 0.5f + 0.9f;
+            // The beam is a thin bar through the cell's middle (corner to corner on a bend): the
+            // ball is in danger within its radius and a little slack of that middle.
+            float margin = 1.3f;
             float entry = k * _cell - margin - s;
             float exit = k * _cell + margin - s;
             if (exit < 0f) continue;
             // Past the beam, going on is the way out; before it, backing off is.
             if (k * _cell - s < 0f) return null;
-            float clear = TimeToCover(exit, MathF.Max(0f, speed)) + 0.2f;
-            float reach = TimeToCover(entry, MathF.Max(0f, speed)) - 0.1f;
+            if (_committed == _path[k]) return null;
+            // The ball will not run faster through the cell than the next turn after it allows.
+            int turn = k;
+            while (turn < _points.Count - 1 && (turn == 0 || Dir(turn) == Dir(turn - 1))) turn++;
+            float limit = turn < _points.Count - 1 ? Reach((turn - k) * _cell - margin, cornerSpeed) : topSpeed;
+            float v0 = Math.Clamp(speed, 0f, limit);
+            float clear = MathF.Max(TimeToCover(exit, v0), exit / limit) * 1.2f + 0.3f;
+            float reach = TimeToCover(entry, v0) - 0.1f;
             bool safe = laser.isVisible
                 ? laser.nextCycleAt < reach && laser.nextCycleAt + laser.offDuration > clear
                 : laser.nextCycleAt > clear;
-            return safe ? null : entry - 0.4f;
+            if (!safe) return entry - 1.2f;
+            // Too close to stop any more: a second guess now would only leave the ball under the beam.
+            if (entry < speed * speed / (2f * braking) + 1.5f) _committed = _path[k];
+            return null;
         }
         return null;
     }
 
     private static float TimeToCover(float distance, float speed)
     {
-        const float a = 3.5f;
+        const float a = 5f;
         return (-speed + MathF.Sqrt(speed * speed + 2f * a * distance)) / a;
     }
 
