@@ -87,8 +87,6 @@ public sealed class Autopilot
         if (WallAhead(p) is { } wall && Vector2.Distance(p, wall) < dashReach + 0.08f * v.Length()) TryBoost(gravity);
 
         Turn(gravity, dt);
-        if (Environment.GetEnvironmentVariable("AP_DEBUG") == "1" && _runtime.Time.FrameCount % 10 == 0)
-            Debug.LogWarning($"t={_ride.timer?.time:F2} tg={target} goal={_goal} close={close} p={p} v={v} at={_at} cell={_path[_at]} hold={Hold(p, Vector2.Dot(v, Dir(_at)))} laser={( _lasers.Count > 0 ? _lasers.Values.First().isVisible + "/" + _lasers.Values.First().nextCycleAt.ToString("F2") : "")}");
     }
 
     private Vector2 Target(out GameObject? boss)
