@@ -178,7 +178,9 @@ public sealed class Autopilot
             if (exit < 0f) continue;
             // Past the beam, going on is the way out; before it, backing off is.
             if (k * _cell - s < 0f) return null;
-            if (_committed == _path[k]) return null;
+            // A commitment holds while the ball still runs at the beam; stalled, it can think again.
+            if (_committed == _path[k] && speed > 1f) return null;
+            _committed = null;
             // The ball will not run faster through the cell than the next turn after it allows.
             int turn = k;
             while (turn < _points.Count - 1 && (turn == 0 || Dir(turn) == Dir(turn - 1))) turn++;
@@ -258,6 +260,7 @@ public sealed class Autopilot
     private void Plan((int C, int R) from, (int C, int R) goal)
     {
         _goal = goal;
+        _committed = null;
         _path.Clear();
         _points.Clear();
         _at = 0;

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Game.Autopilot;
+
+/// <summary>The autopilot rides the shipped levels through the real ride scene, headless.</summary>
+public sealed class AutopilotTests
+{
+    private static List<AutoplayResult> RideAll()
+    {
+        using var test = new TestRuntime();
+        var host = test.Host;
+        return Enumerable.Range(1, SharedData.maxLevel).Select(n => Autoplay.Ride(host.Runtime, () => host.Step(), n)).ToList();
+    }
+
+    [Fact]
+    public void Every_shipped_level_is_won_within_its_limit_with_star_times_a_good_player_must_earn()
+    {
+        var results = RideAll();
+
+        Assert.All(results, r =>
+        {
+            Assert.True(r.Won, r.ToString());
+            Assert.True(r.Time <= r.Time1Star, r.ToString());
+            // Three stars must never come easy: the autopilot's time is at least 70% of the 3-star time.
+            Assert.True(r.Time >= 0.7f * r.Time3Star, r.ToString());
+        });
+        int threeStars = results.Count(r => r.Stars == 3);
+        Assert.True(threeStars >= 15, $"three stars on {threeStars} levels: " + string.Join("; ", results));
+    }
+
+    [Fact]
+    public void The_same_levels_and_seed_ride_the_same_way()
+    {
+        // A boss level, whose spots come from the seeded random source, then a laser level.
+        static List<AutoplayResult> Ride(int seed)
+        {
+            using var test = new TestRuntime(seed: seed);
+            return new[] { 20, 11 }.Select(n => Autoplay.Ride(test.Runtime, () => test.Host.Step(), n)).ToList();
+        }
+        var first = Ride(7);
+        Assert.All(first, r => Assert.True(r.Won, r.ToString()));
+        Assert.Equal(first, Ride(7));
+    }
+
+    [Fact]
+    public void A_level_that_does_not_exist_is_reported_not_played()
+    {
+        using var test = new TestRuntime();
+        var result = Autoplay.Ride(test.Runtime, () => test.Host.Step(), 99);
+        Assert.False(result.Won);
+        Assert.Equal("no such level", result.Outcome);
+    }
+
+    [Fact]
+    public void The_command_line_plays_a_level_and_rejects_a_wrong_request()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tumbleroll-test-autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(0, AutoplayCommand.Run(CommandLine.Parse(["autoplay", "10", "--data-dir", folder], out _)!, output, errors));
+            Assert.Matches(@"^level 10: won, time \d+\.\d\d s, [1-3] star\(s\)", output.ToString());
+            // The autopilot's wins go into the folder it was given, never the player's own save.
+            Assert.True(File.Exists(Path.Combine(folder, "game.dat")));
+
+            Assert.Equal(2, AutoplayCommand.Run(CommandLine.Parse(["autoplay", "ten"], out _)!, output, errors));
+            Assert.Equal(2, AutoplayCommand.Run(CommandLine.Parse(["autoplay"], out _)!, output, errors));
+            Assert.Contains("usage: autoplay", errors.ToString());
+            Assert.Equal(1, AutoplayCommand.Run(CommandLine.Parse(["autoplay", "99", "--data-dir", folder], out _)!, output, errors));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+/// <summary>The shipped world as a whole: one idea at a time, every level its own.</summary>
+public sealed class ShippedLevelsTests
+{
+    private static readonly string World = Path.Combine(TestRuntime.ShippedData, "Levels", "World1");
+
+    private static LevelManager.LevelSerializer Level(int n) =>
+        LevelFile.Parse(File.ReadAllText(Path.Combine(World, $"level{n}.json")), new List<LevelProblem>())!;
+
+    [Fact]
+    public void Twenty_levels_each_their_own_with_titles_in_every_language_and_bosses_where_they_belong()
+    {
+        var levels = Enumerable.Range(1, SharedData.maxLevel).Select(Level).ToList();
+        Assert.Equal(SharedData.maxLevel, Directory.GetFiles(World, "level*.json").Length);
+        Assert.Equal(levels.Count, levels.Select(l => string.Join("|", l.map!)).Distinct().Count());
+        Assert.Equal(levels.Count, levels.Select(l => l.seed).Distinct().Count());
+        Assert.Equal(levels.Count, levels.Select(l => l.backgroundDensity).Distinct().Count());
+
+        foreach (var language in new[] { "en", "fr" })
+        {
+            var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Localization", language + ".json")))!;
+            var titles = Enumerable.Range(1, SharedData.maxLevel).Select(n => texts.GetValueOrDefault($"level_{n}_title")).ToList();
+            Assert.All(titles, t => Assert.False(string.IsNullOrWhiteSpace(t), language));
+            Assert.Equal(titles.Count, titles.Distinct().Count());
+        }
+
+        // The first levels teach turning alone; the boost comes with the first wall.
+        Assert.All(levels.Take(7), l => Assert.False(l.booster));
+        Assert.Contains(levels, l => l.boss == "Chameleon");
+        Assert.Contains(levels, l => l.boss == "Runner");
+        Assert.False(string.IsNullOrEmpty(levels[^1].boss));
+    }
+}
