@@ -31,6 +31,8 @@ public static class AutoplayCommand
             Audio = cl.Window ? AudioBackends.Open() : null,
         };
         Directory.CreateDirectory(folder);
+        // The rides' own chatter would bury the results; the level is put back afterwards.
+        var logLevel = Debug.MinimumLevel;
         Debug.MinimumLevel = LogLevel.Warning;
         try
         {
@@ -70,6 +72,7 @@ public static class AutoplayCommand
         }
         finally
         {
+            Debug.MinimumLevel = logLevel;
             if (cl.DataDir == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
