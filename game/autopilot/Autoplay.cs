@@ -44,7 +44,8 @@ public static class Autoplay
 
         float time = timer.getTime();
         // The panel that tells the outcome comes up a second after the end.
-        for (int i = 0; i < 90 && ride.endGame && !Shown(ride.wonUI) && !Shown(ride.lostUI) && !Stopped(stop); i++) step();
+        double until = runtime.Time.UnscaledTime + 3.0;
+        while (ride.endGame && runtime.Time.UnscaledTime < until && !Shown(ride.wonUI) && !Shown(ride.lostUI) && !Stopped(stop)) step();
         bool won = Shown(ride.wonUI);
         string outcome = won ? "won" : Shown(ride.lostUI) ? "lost: " + (ride.lostReasonText?.text ?? "") : "not finished";
         int stars = won ? levelManager.getStarsFromTime(time) : 0;
