@@ -46,9 +46,6 @@ internal static class SaveBench
             Compare("decode (memory)", iterations,
                 () => SaveFileReader.Decode(bytes),
                 () => formatter.Deserialize(new MemoryStream(bytes)));
-            Compare("decode: parser alone", iterations,
-                () => System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(bytes), out _),
-                () => formatter.Deserialize(new MemoryStream(bytes)));
             Compare("read+decode", iterations,
                 () => SaveFileReader.Decode(File.ReadAllBytes(ours)),
                 () => { using var fs = new FileStream(theirs, FileMode.Open, FileAccess.Read); formatter.Deserialize(fs); });

@@ -1,0 +1,310 @@
+using R = Tumbleroll.SaveFileWriter.RecordType;
+using B = Tumbleroll.SaveFileWriter.BinaryType;
+using P = Tumbleroll.SaveFileWriter.PrimitiveType;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// Reads the record stream of one message into tables of objects by id, building the saved
+/// game's objects as their records go by and keeping every reference as an id until the end,
+/// where <see cref="Resolve"/> checks them all and links the graph. Nested records are read
+/// with a stack of open objects, not by recursion. One decoder is reused from file to file,
+/// so its tables are cleared, not reallocated.
+/// </summary>
+internal sealed partial class SaveMessageDecoder
+{
+    /// <summary>Far deeper than any real save nests its objects (a skin inside an array inside a list inside the shop inside the game).</summary>
+    public const int MaxDepth = 32;
+
+    private const byte SlotUnset = 0, SlotNull = 1, SlotId = 2, SlotString = 3;
+
+    private struct Entry
+    {
+        public SaveKind Kind;
+        /// <summary>First slot of a class object, or the list's or array's row.</summary>
+        public int Index;
+        /// <summary>The row of the class metadata this object's record carried, or -1.</summary>
+        public int Meta;
+        public object? Obj;
+    }
+
+    private struct Slot
+    {
+        public byte State;
+        public int Id;
+        public string? Text;
+        public SaveKind Owner;
+        public SaveKind Expected;
+        public string Name;
+    }
+
+    private struct ListRow
+    {
+        public SaveKind Kind;
+        public int Slot;
+        public int Size;
+        public int Version;
+    }
+
+    private struct ArrayRow
+    {
+        public SaveKind Kind;
+        public int Id;
+        public int Length;
+        public int FirstElement;
+        public int EndElement;
+    }
+
+    private struct Element
+    {
+        public int Array;
+        public int Position;
+        public int Id;
+    }
+
+    private sealed class Meta
+    {
+        public SaveKind Kind;
+        public int Count;
+        /// <summary>For each member in file order: the index of the game's field it fills.</summary>
+        public readonly int[] Field = new int[16];
+        public readonly byte[] Type = new byte[16];
+    }
+
+    private struct Frame
+    {
+        public bool IsArray;
+        public SaveKind Kind;
+        public int Id;
+        public object? Obj;
+        public int SlotStart;
+        public int Row;
+        public Meta? Meta;
+        public int Next;
+        public int Length;
+    }
+
+    private Entry[] _dense = new Entry[512];
+    private int _denseUsed;
+    private readonly Dictionary<int, Entry> _sparse = new();
+    private int _denseLimit;
+    private Slot[] _slots = new Slot[256];
+    private int _slotCount;
+    private ListRow[] _lists = new ListRow[8];
+    private int _listCount;
+    private ArrayRow[] _arrays = new ArrayRow[8];
+    private int _arrayCount;
+    private Element[] _elements = new Element[256];
+    private int _elementCount;
+    private readonly List<Meta> _metas = new();
+    private int _metaCount;
+    private readonly Frame[] _frames = new Frame[MaxDepth];
+    private int _depth;
+
+    /// <exception cref="SaveFormatException">The bytes are not a saved game.</exception>
+    public ProgressionManager.GameData Decode(ReadOnlySpan<byte> bytes)
+    {
+        // A file of n bytes holds fewer than n records, so ids up to n fit the dense table;
+        // any other id a writer picks goes to the dictionary.
+        _denseLimit = Math.Min(bytes.Length, 1 << 16);
+        var c = new SaveMessageCursor(bytes);
+        if (c.Byte() != R.SerializedStreamHeader) throw new SaveFormatException("the file does not start with a message header");
+        int rootId = c.Int32();
+        c.Int32(); // the header id, which nothing refers to
+        int major = c.Int32(), minor = c.Int32();
+        if (major != 1 || minor != 0) throw new SaveFormatException($"the message is of version {major}.{minor}, not 1.0");
+
+        while (true)
+        {
+            if (_depth > 0)
+            {
+                Step(ref c);
+                continue;
+            }
+            int at = c.Position;
+            byte type = c.Byte();
+            if (type == R.MessageEnd) break;
+            // Whatever the message holds at the top is an object of its own; the ones that
+            // matter are reached from the root by id.
+            Record(ref c, type, at, topLevel: true);
+        }
+        return Resolve(rootId);
+    }
+
+    /// <summary>Forgets the last file, keeping the tables unless a hostile file made them huge.</summary>
+    public void Reset()
+    {
+        Array.Clear(_dense, 0, _denseUsed);
+        _denseUsed = 0;
+        _sparse.Clear();
+        Array.Clear(_slots, 0, _slotCount);
+        _slotCount = _listCount = _arrayCount = _elementCount = _metaCount = 0;
+        Array.Clear(_frames);
+        _depth = 0;
+        if (_dense.Length > 4096) _dense = new Entry[512];
+        if (_slots.Length > 4096) _slots = new Slot[256];
+        if (_elements.Length > 4096) _elements = new Element[256];
+        if (_lists.Length > 64) _lists = new ListRow[8];
+        if (_arrays.Length > 64) _arrays = new ArrayRow[8];
+        if (_metas.Count > 64) _metas.Clear();
+    }
+
+    /// <summary>Reads the next member of the object or the next entry of the array open on top of the stack.</summary>
+    private void Step(ref SaveMessageCursor c)
+    {
+        ref var f = ref _frames[_depth - 1];
+        if (f.IsArray)
+        {
+            if (f.Next == f.Length)
+            {
+                _arrays[f.Row].EndElement = _elementCount;
+                _depth--;
+                return;
+            }
+            ArrayEntry(ref c, ref f);
+            return;
+        }
+        var meta = f.Meta!;
+        if (f.Next == meta.Count)
+        {
+            _depth--;
+            return;
+        }
+        int member = f.Next++;
+        int fieldIndex = meta.Field[member];
+        var field = SaveClasses.FieldsOf(f.Kind)[fieldIndex];
+        if (meta.Type[member] == B.Primitive)
+        {
+            SetPrimitive(f.Kind, f.Obj, f.Row, fieldIndex, field.Type switch
+            {
+                SaveFieldType.Int32 => c.Int32(),
+                SaveFieldType.Single => BitConverter.SingleToInt32Bits(c.Single()),
+                _ => c.Byte() != 0 ? 1 : 0,
+            });
+            return;
+        }
+        // Copied out first: reading the value may open a nested object on the stack.
+        var kind = f.Kind;
+        object? owner = f.Obj;
+        int slot = f.SlotStart + field.Slot;
+        int row = f.Row;
+        int at = c.Position;
+        var value = Record(ref c, c.Byte(), at, topLevel: false);
+        if (field.Type is SaveFieldType.String or SaveFieldType.Object)
+        {
+            if (value.State == SlotPrimitive) throw new SaveFormatException($"member '{field.Name}' of {SaveClasses.Describe(kind)} holds a number, not an object");
+            ref var held = ref _slots[slot];
+            held.State = value.State;
+            held.Id = value.Id;
+            held.Text = value.Text;
+            return;
+        }
+        // A member typed only as "object": its primitive value comes as a typed record.
+        if (value.State != SlotPrimitive || value.Id != PrimitiveCode(field.Type))
+            throw new SaveFormatException($"member '{field.Name}' of {SaveClasses.Describe(kind)} does not hold a {field.Type}");
+        SetPrimitive(kind, owner, row, fieldIndex, _primitive);
+    }
+
+    /// <summary>
+    /// Reads one record that stands for a value: nothing, a reference, a string, a typed
+    /// primitive (left in <see cref="_primitive"/>) or a whole object, which is opened on the
+    /// stack and stands for its id.
+    /// </summary>
+    private Slot Record(ref SaveMessageCursor c, byte type, int at, bool topLevel)
+    {
+        // A library may precede any record that names it.
+        while (type == R.BinaryLibrary)
+        {
+            int id = c.Int32();
+            c.StringBytes();
+            Define(id, new Entry { Kind = SaveKind.Library, Meta = -1 });
+            at = c.Position;
+            type = c.Byte();
+        }
+        if (topLevel && type is R.ObjectNull or R.MemberReference or MemberPrimitiveTyped)
+            throw new SaveFormatException($"the record at byte {at} stands outside any object");
+        switch (type)
+        {
+            case R.ObjectNull:
+                return new Slot { State = SlotNull };
+            case R.MemberReference:
+                return new Slot { State = SlotId, Id = c.Int32() };
+            case R.BinaryObjectString:
+            {
+                int id = c.Int32();
+                var text = c.String();
+                Define(id, new Entry { Kind = SaveKind.String, Meta = -1, Obj = text });
+                return new Slot { State = SlotString, Id = id, Text = text };
+            }
+            case MemberPrimitiveTyped:
+            {
+                byte primitive = c.Byte();
+                _primitive = primitive switch
+                {
+                    P.Int32 => c.Int32(),
+                    P.Single => BitConverter.SingleToInt32Bits(c.Single()),
+                    P.Boolean => c.Byte() != 0 ? 1 : 0,
+                    _ => throw new SaveFormatException($"the file holds a primitive of type {primitive}, which is not part of a saved game"),
+                };
+                return new Slot { State = SlotPrimitive, Id = primitive };
+            }
+            case R.ClassWithId:
+            {
+                int id = c.Int32();
+                int metaId = c.Int32();
+                var owner = Lookup(metaId);
+                if (owner.Meta < 0) throw new SaveFormatException($"object {id} reuses the class of object {metaId}, which comes with no class before it");
+                OpenObject(id, _metas[owner.Meta], owner.Meta);
+                return new Slot { State = SlotId, Id = id };
+            }
+            case R.ClassWithMembersAndTypes:
+            case R.SystemClassWithMembersAndTypes:
+            case ClassWithMembers:
+            case SystemClassWithMembers:
+            {
+                int id = ReadClass(ref c, type, out int meta);
+                OpenObject(id, _metas[meta], meta);
+                return new Slot { State = SlotId, Id = id };
+            }
+            case R.BinaryArray:
+                return new Slot { State = SlotId, Id = ReadArray(ref c) };
+            case R.ObjectNullMultiple256:
+            case R.ObjectNullMultiple:
+                throw new SaveFormatException($"a run of nulls at byte {at} stands outside an array");
+            case ArraySinglePrimitive:
+                throw new SaveFormatException("the file holds an array of primitives, which is not part of a saved game");
+            case ArraySingleObject:
+                throw new SaveFormatException("the file holds an array of objects, which is not part of a saved game");
+            case ArraySingleString:
+                throw new SaveFormatException("the file holds an array of strings, which is not part of a saved game");
+            case MethodCall:
+            case MethodReturn:
+                throw new SaveFormatException("the file holds a remote call, which is not part of a saved game");
+            case R.SerializedStreamHeader:
+                throw new SaveFormatException($"a second message header at byte {at}");
+            case R.MessageEnd:
+                throw new SaveFormatException($"the message ends at byte {at} inside an object");
+            default:
+                throw new SaveFormatException($"unknown record type {type} at byte {at}");
+        }
+    }
+
+    private int _primitive;
+
+    private const byte SlotPrimitive = 4;
+    private const byte ClassWithMembers = 3;
+    private const byte SystemClassWithMembers = 2;
+    private const byte MemberPrimitiveTyped = 8;
+    private const byte ArraySinglePrimitive = 15;
+    private const byte ArraySingleObject = 16;
+    private const byte ArraySingleString = 17;
+    private const byte MethodCall = 21;
+    private const byte MethodReturn = 22;
+
+    private static int PrimitiveCode(SaveFieldType t) => t switch
+    {
+        SaveFieldType.Int32 => P.Int32,
+        SaveFieldType.Single => P.Single,
+        _ => P.Boolean,
+    };
+}
