@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static ProgressionManager;
 using B = Tumbleroll.SaveFileWriter.BinaryType;
@@ -32,8 +33,10 @@ internal sealed partial class SaveMessageDecoder
         for (int i = 0; i < count; i++)
         {
             var member = c.StringBytes();
-            int f = 0;
-            while (f < fields.Length && !member.SequenceEqual(fields[f].Utf8)) f++;
+            // Writers keep the declared order, so the member at this place is tried first.
+            int f = i < fields.Length && member.SequenceEqual(fields[i].Utf8) ? i : 0;
+            if (f != i)
+                while (f < fields.Length && !member.SequenceEqual(fields[f].Utf8)) f++;
             if (f == fields.Length)
             {
                 stranger ??= SaveMessageCursor.Decode(member);
@@ -95,23 +98,44 @@ internal sealed partial class SaveMessageDecoder
             };
             if (!fits) throw new SaveFormatException($"member '{field.Name}' of {SaveClasses.Describe(kind)} is not written as {field.Type}");
         }
+        meta.Fields = fields;
+        meta.Primitive = true;
+        meta.PlainLevel = kind == SaveKind.Level && count == fields.Length;
+        for (int i = 0; i < count; i++)
+        {
+            meta.Primitive &= meta.Type[i] == B.Primitive;
+            meta.PlainLevel &= meta.Type[i] == B.Primitive && meta.Field[i] == i;
+        }
         return id;
     }
 
     /// <summary>Creates the object of a class record and opens it on the stack for its member values.</summary>
-    private void OpenObject(int id, Meta meta, int metaRow)
+    private void OpenObject(ref SaveMessageCursor c, int id, Meta meta, int metaRow)
     {
-        if (_depth == MaxDepth) throw new SaveFormatException($"objects are nested more than {MaxDepth} deep");
         var kind = meta.Kind;
+        if (meta.PlainLevel)
+        {
+            // Nine of ten records of a save are levels: read them straight into the object.
+            var level = new LevelData();
+            Define(id, new Entry { Kind = kind, Meta = metaRow, Obj = level });
+            level.stars = c.Int32();
+            level.isCompleted = c.Byte() != 0;
+            level.bestTime = c.Single();
+            return;
+        }
+        if (_depth == MaxDepth) throw TooDeep();
         int slots = SaveClasses.SlotsOf(kind);
         int slotStart = _slotCount;
-        if (_slotCount + slots > _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-        foreach (var field in SaveClasses.FieldsOf(kind))
+        if (slots > 0)
         {
-            if (field.Slot < 0) continue;
-            _slots[slotStart + field.Slot] = new Slot { Owner = kind, Expected = field.Target, Name = field.Name };
+            if (_slotCount + slots > _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            foreach (var field in meta.Fields)
+            {
+                if (field.Slot < 0) continue;
+                _slots[slotStart + field.Slot] = new Slot { Owner = kind, Expected = field.Target, Name = field.Name };
+            }
+            _slotCount += slots;
         }
-        _slotCount += slots;
 
         object? obj = null;
         int row = -1;
@@ -129,7 +153,14 @@ internal sealed partial class SaveMessageDecoder
                 break;
         }
         Define(id, new Entry { Kind = kind, Index = row >= 0 ? row : slotStart, Meta = metaRow, Obj = obj });
+        if (meta.Primitive)
+        {
+            for (int i = 0; i < meta.Count; i++)
+                SetPrimitive(kind, obj, row, meta.Field[i], PrimitiveBits(ref c, meta.Fields[meta.Field[i]].Type));
+            return;
+        }
         _frames[_depth++] = new Frame { Kind = kind, Id = id, Obj = obj, SlotStart = slotStart, Row = row, Meta = meta };
+        _deepest = Math.Max(_deepest, _depth);
     }
 
     /// <summary>Reads an array record up to its entries and opens it on the stack; returns its id.</summary>
@@ -159,8 +190,9 @@ internal sealed partial class SaveMessageDecoder
         Define(id, new Entry { Kind = kind, Index = row, Meta = -1 });
         if (length > 0)
         {
-            if (_depth == MaxDepth) throw new SaveFormatException($"objects are nested more than {MaxDepth} deep");
+            if (_depth == MaxDepth) throw TooDeep();
             _frames[_depth++] = new Frame { IsArray = true, Kind = kind, Id = id, Row = row, Length = length };
+            _deepest = Math.Max(_deepest, _depth);
         }
         return id;
     }
@@ -178,20 +210,24 @@ internal sealed partial class SaveMessageDecoder
         };
         if (type is R.ObjectNull or R.ObjectNullMultiple256 or R.ObjectNullMultiple)
         {
-            if (nulls < 1 || nulls > f.Length - f.Next)
-                throw new SaveFormatException($"a run of {nulls} nulls at byte {at} does not fit array {f.Id}");
+            if (nulls < 1 || nulls > f.Length - f.Next) throw NullsDoNotFit(nulls, at, f.Id);
             f.Next += nulls;
             return;
         }
         int position = f.Next++;
         int row = f.Row;
-        var kind = f.Kind;
-        var value = Record(ref c, type, at, topLevel: false);
-        if (value.State == SlotNull) return;
-        if (value.State != SlotId)
-            throw new SaveFormatException($"entry {position} of {SaveClasses.Describe(kind)} is {(value.State == SlotString ? "a string" : "a number")}");
+        int id;
+        if (type == R.MemberReference) id = c.Int32();
+        else
+        {
+            var kind = f.Kind;
+            var value = Record(ref c, type, at, topLevel: false);
+            if (value.State == SlotNull) return;
+            if (value.State != SlotId) throw NotAnObject(position, kind, value.State == SlotString);
+            id = value.Id;
+        }
         if (_elementCount == _elements.Length) Array.Resize(ref _elements, _elementCount * 2);
-        _elements[_elementCount++] = new Element { Array = row, Position = position, Id = value.Id };
+        _elements[_elementCount++] = new Element { Array = row, Position = position, Id = id };
     }
 
     private void SetPrimitive(SaveKind kind, object? obj, int row, int field, int bits)
@@ -235,16 +271,16 @@ internal sealed partial class SaveMessageDecoder
 
     private void Define(int id, Entry entry)
     {
-        if (id == 0) throw new SaveFormatException("an object has the id 0");
+        if (id == 0) throw Fault("an object has the id 0");
         if (id > 0 && id <= _denseLimit)
         {
             if (id >= _dense.Length) Array.Resize(ref _dense, Math.Min(Math.Max(_dense.Length * 2, id + 1), _denseLimit + 1));
             ref var e = ref _dense[id];
-            if (e.Kind != SaveKind.None) throw new SaveFormatException($"two objects have the id {id}");
+            if (e.Kind != SaveKind.None) throw TwoWithId(id);
             e = entry;
             _denseUsed = Math.Max(_denseUsed, id + 1);
         }
-        else if (!_sparse.TryAdd(id, entry)) throw new SaveFormatException($"two objects have the id {id}");
+        else if (!_sparse.TryAdd(id, entry)) throw TwoWithId(id);
     }
 
     private Entry Lookup(int id)
@@ -256,8 +292,17 @@ internal sealed partial class SaveMessageDecoder
 
     private void CheckLibrary(int id)
     {
-        if (Lookup(id).Kind != SaveKind.Library) throw new SaveFormatException($"a class names library {id}, which the file has not named before");
+        if (Lookup(id).Kind != SaveKind.Library) throw Fault($"a class names library {id}, which the file has not named before");
     }
+
+    private static SaveFormatException TooDeep() => new($"objects are nested more than {MaxDepth} deep");
+
+    private static SaveFormatException TwoWithId(int id) => new($"two objects have the id {id}");
+
+    private static SaveFormatException NullsDoNotFit(int nulls, int at, int array) => new($"a run of {nulls} nulls at byte {at} does not fit array {array}");
+
+    private static SaveFormatException NotAnObject(int position, SaveKind array, bool isString) =>
+        new($"entry {position} of {SaveClasses.Describe(array)} is {(isString ? "a string" : "a number")}");
 
     /// <summary>
     /// Checks that every reference of the file names an object of the kind its place needs,
@@ -334,12 +379,10 @@ internal sealed partial class SaveMessageDecoder
             if (el.Array != array.Index) continue;
             if (el.Position >= size) break;
             var e = Lookup(el.Id);
-            switch (e.Obj)
-            {
-                case BallSkinData b: b.path = _slots[e.Index].Text!; break;
-                case TrailData t: t.path = _slots[e.Index].Text!; break;
-            }
-            entries[el.Position] = (T)e.Obj!;
+            // Every entry's kind was checked against the array's above.
+            if (e.Kind == SaveKind.Skin) Unsafe.As<BallSkinData>(e.Obj!).path = _slots[e.Index].Text!;
+            else if (e.Kind == SaveKind.Trail) Unsafe.As<TrailData>(e.Obj!).path = _slots[e.Index].Text!;
+            entries[el.Position] = Unsafe.As<T>(e.Obj!);
         }
         // Kept as written, so saving an unchanged game writes the same bytes again.
         ListAccess<T>.Version(list) = listRow.Version;

@@ -62,10 +62,24 @@ internal sealed partial class SaveMessageDecoder
         public int Id;
     }
 
+    /// <summary>What a record that stands for a value gave.</summary>
+    private struct Value
+    {
+        public byte State;
+        /// <summary>The object's id, or the primitive's type for a typed primitive.</summary>
+        public int Id;
+        public string? Text;
+    }
+
     private sealed class Meta
     {
         public SaveKind Kind;
         public int Count;
+        public SaveField[] Fields = [];
+        /// <summary>Every member is a primitive written in place, so the object is read at once.</summary>
+        public bool Primitive;
+        /// <summary>A level with our own member order and types, read without looking anything up.</summary>
+        public bool PlainLevel;
         /// <summary>For each member in file order: the index of the game's field it fills.</summary>
         public readonly int[] Field = new int[16];
         public readonly byte[] Type = new byte[16];
@@ -100,6 +114,7 @@ internal sealed partial class SaveMessageDecoder
     private int _metaCount;
     private readonly Frame[] _frames = new Frame[MaxDepth];
     private int _depth;
+    private int _deepest;
 
     /// <exception cref="SaveFormatException">The bytes are not a saved game.</exception>
     public ProgressionManager.GameData Decode(ReadOnlySpan<byte> bytes)
@@ -124,6 +139,12 @@ internal sealed partial class SaveMessageDecoder
             int at = c.Position;
             byte type = c.Byte();
             if (type == R.MessageEnd) break;
+            if (type == R.ClassWithId)
+            {
+                // Most of a save: every level and item after the first of its class.
+                ClassWithId(ref c);
+                continue;
+            }
             // Whatever the message holds at the top is an object of its own; the ones that
             // matter are reached from the root by id.
             Record(ref c, type, at, topLevel: true);
@@ -139,8 +160,8 @@ internal sealed partial class SaveMessageDecoder
         _sparse.Clear();
         Array.Clear(_slots, 0, _slotCount);
         _slotCount = _listCount = _arrayCount = _elementCount = _metaCount = 0;
-        Array.Clear(_frames);
-        _depth = 0;
+        Array.Clear(_frames, 0, _deepest);
+        _depth = _deepest = 0;
         if (_dense.Length > 4096) _dense = new Entry[512];
         if (_slots.Length > 4096) _slots = new Slot[256];
         if (_elements.Length > 4096) _elements = new Element[256];
@@ -172,15 +193,10 @@ internal sealed partial class SaveMessageDecoder
         }
         int member = f.Next++;
         int fieldIndex = meta.Field[member];
-        var field = SaveClasses.FieldsOf(f.Kind)[fieldIndex];
+        var field = meta.Fields[fieldIndex];
         if (meta.Type[member] == B.Primitive)
         {
-            SetPrimitive(f.Kind, f.Obj, f.Row, fieldIndex, field.Type switch
-            {
-                SaveFieldType.Int32 => c.Int32(),
-                SaveFieldType.Single => BitConverter.SingleToInt32Bits(c.Single()),
-                _ => c.Byte() != 0 ? 1 : 0,
-            });
+            SetPrimitive(f.Kind, f.Obj, f.Row, fieldIndex, PrimitiveBits(ref c, field.Type));
             return;
         }
         // Copied out first: reading the value may open a nested object on the stack.
@@ -189,10 +205,18 @@ internal sealed partial class SaveMessageDecoder
         int slot = f.SlotStart + field.Slot;
         int row = f.Row;
         int at = c.Position;
-        var value = Record(ref c, c.Byte(), at, topLevel: false);
+        byte type = c.Byte();
+        if (type == R.MemberReference && field.Type is SaveFieldType.String or SaveFieldType.Object)
+        {
+            ref var referred = ref _slots[slot];
+            referred.State = SlotId;
+            referred.Id = c.Int32();
+            return;
+        }
+        var value = Record(ref c, type, at, topLevel: false);
         if (field.Type is SaveFieldType.String or SaveFieldType.Object)
         {
-            if (value.State == SlotPrimitive) throw new SaveFormatException($"member '{field.Name}' of {SaveClasses.Describe(kind)} holds a number, not an object");
+            if (value.State == SlotPrimitive) throw BadMember(field, kind, wantsObject: true);
             ref var held = ref _slots[slot];
             held.State = value.State;
             held.Id = value.Id;
@@ -201,7 +225,7 @@ internal sealed partial class SaveMessageDecoder
         }
         // A member typed only as "object": its primitive value comes as a typed record.
         if (value.State != SlotPrimitive || value.Id != PrimitiveCode(field.Type))
-            throw new SaveFormatException($"member '{field.Name}' of {SaveClasses.Describe(kind)} does not hold a {field.Type}");
+            throw BadMember(field, kind, wantsObject: false);
         SetPrimitive(kind, owner, row, fieldIndex, _primitive);
     }
 
@@ -210,7 +234,7 @@ internal sealed partial class SaveMessageDecoder
     /// primitive (left in <see cref="_primitive"/>) or a whole object, which is opened on the
     /// stack and stands for its id.
     /// </summary>
-    private Slot Record(ref SaveMessageCursor c, byte type, int at, bool topLevel)
+    private Value Record(ref SaveMessageCursor c, byte type, int at, bool topLevel)
     {
         // A library may precede any record that names it.
         while (type == R.BinaryLibrary)
@@ -221,20 +245,19 @@ internal sealed partial class SaveMessageDecoder
             at = c.Position;
             type = c.Byte();
         }
-        if (topLevel && type is R.ObjectNull or R.MemberReference or MemberPrimitiveTyped)
-            throw new SaveFormatException($"the record at byte {at} stands outside any object");
+        if (topLevel && type is R.ObjectNull or R.MemberReference or MemberPrimitiveTyped) throw Refused(type, at);
         switch (type)
         {
             case R.ObjectNull:
-                return new Slot { State = SlotNull };
+                return new Value { State = SlotNull };
             case R.MemberReference:
-                return new Slot { State = SlotId, Id = c.Int32() };
+                return new Value { State = SlotId, Id = c.Int32() };
             case R.BinaryObjectString:
             {
                 int id = c.Int32();
                 var text = c.String();
                 Define(id, new Entry { Kind = SaveKind.String, Meta = -1, Obj = text });
-                return new Slot { State = SlotString, Id = id, Text = text };
+                return new Value { State = SlotString, Id = id, Text = text };
             }
             case MemberPrimitiveTyped:
             {
@@ -244,52 +267,72 @@ internal sealed partial class SaveMessageDecoder
                     P.Int32 => c.Int32(),
                     P.Single => BitConverter.SingleToInt32Bits(c.Single()),
                     P.Boolean => c.Byte() != 0 ? 1 : 0,
-                    _ => throw new SaveFormatException($"the file holds a primitive of type {primitive}, which is not part of a saved game"),
+                    _ => throw BadPrimitive(primitive),
                 };
-                return new Slot { State = SlotPrimitive, Id = primitive };
+                return new Value { State = SlotPrimitive, Id = primitive };
             }
             case R.ClassWithId:
-            {
-                int id = c.Int32();
-                int metaId = c.Int32();
-                var owner = Lookup(metaId);
-                if (owner.Meta < 0) throw new SaveFormatException($"object {id} reuses the class of object {metaId}, which comes with no class before it");
-                OpenObject(id, _metas[owner.Meta], owner.Meta);
-                return new Slot { State = SlotId, Id = id };
-            }
+                return new Value { State = SlotId, Id = ClassWithId(ref c) };
             case R.ClassWithMembersAndTypes:
             case R.SystemClassWithMembersAndTypes:
             case ClassWithMembers:
             case SystemClassWithMembers:
             {
                 int id = ReadClass(ref c, type, out int meta);
-                OpenObject(id, _metas[meta], meta);
-                return new Slot { State = SlotId, Id = id };
+                OpenObject(ref c, id, _metas[meta], meta);
+                return new Value { State = SlotId, Id = id };
             }
             case R.BinaryArray:
-                return new Slot { State = SlotId, Id = ReadArray(ref c) };
-            case R.ObjectNullMultiple256:
-            case R.ObjectNullMultiple:
-                throw new SaveFormatException($"a run of nulls at byte {at} stands outside an array");
-            case ArraySinglePrimitive:
-                throw new SaveFormatException("the file holds an array of primitives, which is not part of a saved game");
-            case ArraySingleObject:
-                throw new SaveFormatException("the file holds an array of objects, which is not part of a saved game");
-            case ArraySingleString:
-                throw new SaveFormatException("the file holds an array of strings, which is not part of a saved game");
-            case MethodCall:
-            case MethodReturn:
-                throw new SaveFormatException("the file holds a remote call, which is not part of a saved game");
-            case R.SerializedStreamHeader:
-                throw new SaveFormatException($"a second message header at byte {at}");
-            case R.MessageEnd:
-                throw new SaveFormatException($"the message ends at byte {at} inside an object");
+                return new Value { State = SlotId, Id = ReadArray(ref c) };
             default:
-                throw new SaveFormatException($"unknown record type {type} at byte {at}");
+                throw Refused(type, at);
         }
     }
 
+    private int ClassWithId(ref SaveMessageCursor c)
+    {
+        int id = c.Int32();
+        int metaId = c.Int32();
+        var owner = Lookup(metaId);
+        if (owner.Meta < 0) throw NoClass(id, metaId);
+        OpenObject(ref c, id, _metas[owner.Meta], owner.Meta);
+        return id;
+    }
+
+    // Faults are built away from the reading methods, so these stay small and fast.
+    private static SaveFormatException Refused(byte type, int at) => new(type switch
+    {
+        R.ObjectNullMultiple256 or R.ObjectNullMultiple => $"a run of nulls at byte {at} stands outside an array",
+        ArraySinglePrimitive => "the file holds an array of primitives, which is not part of a saved game",
+        ArraySingleObject => "the file holds an array of objects, which is not part of a saved game",
+        ArraySingleString => "the file holds an array of strings, which is not part of a saved game",
+        MethodCall or MethodReturn => "the file holds a remote call, which is not part of a saved game",
+        R.SerializedStreamHeader => $"a second message header at byte {at}",
+        R.MessageEnd => $"the message ends at byte {at} inside an object",
+        R.ObjectNull or R.MemberReference or MemberPrimitiveTyped => $"the record at byte {at} stands outside any object",
+        _ => $"unknown record type {type} at byte {at}",
+    });
+
+    private static SaveFormatException Fault(string message) => new(message);
+
+    private static SaveFormatException NoClass(int id, int metaId) =>
+        new($"object {id} reuses the class of object {metaId}, which comes with no class before it");
+
+    private static SaveFormatException BadPrimitive(byte primitive) =>
+        new($"the file holds a primitive of type {primitive}, which is not part of a saved game");
+
+    private static SaveFormatException BadMember(SaveField field, SaveKind kind, bool wantsObject) => new(wantsObject
+        ? $"member '{field.Name}' of {SaveClasses.Describe(kind)} holds a number, not an object"
+        : $"member '{field.Name}' of {SaveClasses.Describe(kind)} does not hold a {field.Type}");
+
     private int _primitive;
+
+    private static int PrimitiveBits(ref SaveMessageCursor c, SaveFieldType type) => type switch
+    {
+        SaveFieldType.Int32 => c.Int32(),
+        SaveFieldType.Single => BitConverter.SingleToInt32Bits(c.Single()),
+        _ => c.Byte() != 0 ? 1 : 0,
+    };
 
     private const byte SlotPrimitive = 4;
     private const byte ClassWithMembers = 3;
