@@ -101,6 +101,7 @@ internal sealed partial class SaveMessageDecoder
         meta.Fields = fields;
         meta.Primitive = true;
         meta.PlainLevel = kind == SaveKind.Level && count == fields.Length;
+        meta.PlainItem = kind is SaveKind.Skin or SaveKind.Trail && count == 2 && meta.Field[0] == 0 && meta.Type[1] == B.Primitive;
         for (int i = 0; i < count; i++)
         {
             meta.Primitive &= meta.Type[i] == B.Primitive;
@@ -123,6 +124,7 @@ internal sealed partial class SaveMessageDecoder
             level.bestTime = c.Single();
             return;
         }
+        if (meta.PlainItem && TryPlainItem(ref c, id, kind, metaRow)) return;
         if (_depth == MaxDepth) throw TooDeep();
         int slots = SaveClasses.SlotsOf(kind);
         int slotStart = _slotCount;
@@ -161,6 +163,42 @@ internal sealed partial class SaveMessageDecoder
         }
         _frames[_depth++] = new Frame { Kind = kind, Id = id, Obj = obj, SlotStart = slotStart, Row = row, Meta = meta };
         _deepest = Math.Max(_deepest, _depth);
+    }
+
+    /// <summary>
+    /// Reads a skin or trail whose path is a plain string, a reference or nothing; false,
+    /// having read nothing, when the path is another record, which the general path handles.
+    /// </summary>
+    private bool TryPlainItem(ref SaveMessageCursor c, int id, SaveKind kind, int metaRow)
+    {
+        var probe = c;
+        byte type = probe.Byte();
+        if (type is not (R.BinaryObjectString or R.MemberReference or R.ObjectNull)) return false;
+        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        int slot = _slotCount++;
+        ref var s = ref _slots[slot];
+        s = new Slot { Owner = kind, Expected = SaveKind.String, Name = "path" };
+        c.Byte();
+        switch (type)
+        {
+            case R.ObjectNull:
+                s.State = SlotNull;
+                break;
+            case R.MemberReference:
+                s.State = SlotId;
+                s.Id = c.Int32();
+                break;
+            default:
+                int stringId = c.Int32();
+                s.Text = c.String();
+                s.State = SlotString;
+                Define(stringId, new Entry { Kind = SaveKind.String, Meta = -1, Obj = s.Text });
+                break;
+        }
+        bool unlocked = c.Byte() != 0;
+        object item = kind == SaveKind.Skin ? new BallSkinData { isUnlocked = unlocked } : new TrailData { isUnlocked = unlocked };
+        Define(id, new Entry { Kind = kind, Index = slot, Meta = metaRow, Obj = item });
+        return true;
     }
 
     /// <summary>Reads an array record up to its entries and opens it on the stack; returns its id.</summary>

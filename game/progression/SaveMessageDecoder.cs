@@ -80,6 +80,8 @@ internal sealed partial class SaveMessageDecoder
         public bool Primitive;
         /// <summary>A level with our own member order and types, read without looking anything up.</summary>
         public bool PlainLevel;
+        /// <summary>A skin or trail with our own member order and types.</summary>
+        public bool PlainItem;
         /// <summary>For each member in file order: the index of the game's field it fills.</summary>
         public readonly int[] Field = new int[16];
         public readonly byte[] Type = new byte[16];
