@@ -41,7 +41,8 @@ public sealed class SaveFileReaderTests
     }
 
     public static TheoryData<string> Variants => new() { "library", "strings in full", "nulls one by one", "null runs of 256",
-        "null runs as int32", "full metadata", "inline records", "inline records, strings in full", "tail after the end" };
+        "null runs as int32", "full metadata", "inline records", "inline records, strings in full", "tail after the end",
+        "without member types", "without member types, inline and in full" };
 
     [Theory]
     [MemberData(nameof(Variants))]
@@ -62,6 +63,8 @@ public sealed class SaveFileReaderTests
             case "inline records": w.Inline = true; break;
             case "inline records, strings in full": w.Inline = true; w.StringsInFull = true; break;
             case "tail after the end": w.Tail = SaveFileWriter.EncodeToArray(game); break;
+            case "without member types": w.Untyped = true; break;
+            case "without member types, inline and in full": w.Untyped = w.Inline = w.StringsInFull = w.FullMetadataEveryTime = true; break;
         }
         var decoded = SaveFileReader.Decode(w.Encode(game));
         Assert.Equal(SaveCommands.ToJson(game), SaveCommands.ToJson(decoded));
@@ -152,6 +155,43 @@ public sealed class SaveFileReaderTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(bytes));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000_000);
+    }
+
+    // Our writer numbers the root 1, the library 2, the level list 3, the language 4 and the shop 5.
+    [Theory]
+    [InlineData(new byte[] { 0x09, 3, 0, 0, 0 }, new byte[] { 0x09, 0x0F, 0x27, 0, 0 }, "'levels' of an object of class 'ProgressionManager+GameData' refers to object 9999, which the file does not hold")]
+    [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 3, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to a list of")]
+    [InlineData(new byte[] { 0x06, 4, 0, 0, 0 }, new byte[] { 0x06, 1, 0, 0, 0 }, "two objects have the id 1")]
+    [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 4, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to a string")]
+    public void References_to_missing_objects_or_objects_of_the_wrong_kind_are_refused(byte[] from, byte[] to, string reason)
+    {
+        using var rt = new TestRuntime();
+        var bytes = SaveFileWriter.EncodeToArray(PlayedGame(rt));
+        int at = IndexOf(bytes, from);
+        Assert.True(at > 0);
+        to.CopyTo(bytes, at);
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(bytes));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Objects_nested_inside_each_other_without_end_are_refused_without_recursing()
+    {
+        // A shop whose first member holds a shop, and so on a hundred thousand times: each
+        // inner one reuses the first one's class, so it costs nine bytes.
+        var w = new NrbfOutput();
+        w.Byte(0); w.Int32(1); w.Int32(-1); w.Int32(1); w.Int32(0);
+        w.Byte(12); w.Int32(2); w.String("Anything");
+        w.Byte(5); w.Int32(1); w.String("ProgressionManager+ShopData");
+        w.Int32(2); w.String("ballSkins"); w.String("trails");
+        w.Byte(2); w.Byte(2); // typed only as objects
+        w.Int32(2);
+        for (int id = 3; id < 100_000; id++)
+        {
+            w.Byte(1); w.Int32(id); w.Int32(1);
+        }
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(w.Written));
+        Assert.Contains("nested more than", e.Message);
     }
 
     private static byte[] Replace(byte[] bytes, string from, string to)
