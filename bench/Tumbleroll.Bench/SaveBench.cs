@@ -47,7 +47,8 @@ internal static class SaveBench
             Console.WriteLine("  min and median over the rounds, after a warm-up of a second per side for the JIT's optimised tier;");
             Console.WriteLine("  bytes allocated per call measured apart.");
             Console.WriteLine("  write: encode in memory, then one Write from position 0 of a file kept open, then Flush to the OS");
-            Console.WriteLine("  read: File.ReadAllBytes of that side's file, then decode from the bytes");
+            Console.WriteLine("  read: File.ReadAllBytes of that side's file (open, read, close), then decode from the bytes;");
+            Console.WriteLine("    or one read from offset 0 of a file kept open into a buffer of its size, then decode");
             Console.WriteLine($"  {"",-28} {"ours min/median µs",20} {"formatter min/median µs",24} {"ratio (median)",15} {"alloc B ours/theirs",20}");
 
             Compare("encode (memory)", rounds, () => writer.Encode(game), Serialize);
@@ -77,9 +78,18 @@ internal static class SaveBench
                     readBack.Position = 0;
                     formatter.Deserialize(readBack);
                 });
-            Compare("read+decode", rounds,
+            Compare("ReadAllBytes+decode", rounds,
                 () => SaveFileReader.Decode(File.ReadAllBytes(oursPath)),
                 () => formatter.Deserialize(new MemoryStream(File.ReadAllBytes(theirsPath))));
+            using (var ours = File.OpenHandle(oursPath))
+            using (var theirs = File.OpenHandle(theirsPath))
+            {
+                var oursBuffer = new byte[RandomAccess.GetLength(ours)];
+                var theirsBuffer = new byte[RandomAccess.GetLength(theirs)];
+                Compare("open file read+decode", rounds,
+                    () => SaveFileReader.Decode(oursBuffer.AsSpan(0, RandomAccess.Read(ours, oursBuffer, 0))),
+                    () => formatter.Deserialize(new MemoryStream(theirsBuffer, 0, RandomAccess.Read(theirs, theirsBuffer, 0), writable: false)));
+            }
             Alone("crash-safe save (ours only)", Math.Max(20, rounds / 10), () => safe.Write(writer.Encode(game)));
             return 0;
         }
@@ -146,7 +156,7 @@ internal static class SaveBench
     }
 
     /// <summary>A new game from the shipped catalogue with some levels won and items bought.</summary>
-    internal static ProgressionManager.GameData PlayedGame(string folder)
+    private static ProgressionManager.GameData PlayedGame(string folder)
     {
         GameBoot.Prepare();
         var host = new HeadlessHost(new RuntimeOptions { DataRoot = GameBoot.FindDataRoot(), PlayerDataFolder = folder, Language = "en" });

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tumbleroll;
@@ -26,25 +28,20 @@ internal ref struct SaveMessageCursor
 
     public byte Byte()
     {
-        if (_position >= _bytes.Length) throw Truncated();
-        return _bytes[_position++];
+        if ((uint)_position >= (uint)_bytes.Length) throw Truncated();
+        return Unsafe.Add(ref MemoryMarshal.GetReference(_bytes), _position++);
     }
 
     public int Int32()
     {
+        // The position never passes the length, so the difference cannot go negative.
         if (_bytes.Length - _position < 4) throw Truncated();
-        int value = BinaryPrimitives.ReadInt32LittleEndian(_bytes.Slice(_position, 4));
+        int value = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref MemoryMarshal.GetReference(_bytes), _position));
         _position += 4;
-        return value;
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
     }
 
-    public float Single()
-    {
-        if (_bytes.Length - _position < 4) throw Truncated();
-        float value = BinaryPrimitives.ReadSingleLittleEndian(_bytes.Slice(_position, 4));
-        _position += 4;
-        return value;
-    }
+    public float Single() => BitConverter.Int32BitsToSingle(Int32());
 
     /// <summary>The UTF-8 bytes of a length-prefixed string, without decoding them.</summary>
     public ReadOnlySpan<byte> StringBytes()

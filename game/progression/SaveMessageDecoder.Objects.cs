@@ -235,37 +235,50 @@ internal sealed partial class SaveMessageDecoder
         return id;
     }
 
-    private void ArrayEntry(ref SaveMessageCursor c, ref Frame f)
+    /// <summary>
+    /// Reads the array's entries up to the first that is a whole record of its own, which may
+    /// open a nested object; true when the array is complete.
+    /// </summary>
+    private bool ArrayEntries(ref SaveMessageCursor c, ref Frame f)
     {
-        int at = c.Position;
-        byte type = c.Byte();
-        int nulls = type switch
+        while (f.Next < f.Length)
         {
-            R.ObjectNull => 1,
-            R.ObjectNullMultiple256 => c.Byte(),
-            R.ObjectNullMultiple => c.Int32(),
-            _ => 0,
-        };
-        if (type is R.ObjectNull or R.ObjectNullMultiple256 or R.ObjectNullMultiple)
-        {
-            if (nulls < 1 || nulls > f.Length - f.Next) throw NullsDoNotFit(nulls, at, f.Id);
-            f.Next += nulls;
-            return;
-        }
-        int position = f.Next++;
-        int row = f.Row;
-        int id;
-        if (type == R.MemberReference) id = c.Int32();
-        else
-        {
+            int at = c.Position;
+            byte type = c.Byte();
+            if (type == R.MemberReference)
+            {
+                AddElement(f.Row, f.Next++, c.Int32());
+                continue;
+            }
+            int nulls = type switch
+            {
+                R.ObjectNull => 1,
+                R.ObjectNullMultiple256 => c.Byte(),
+                R.ObjectNullMultiple => c.Int32(),
+                _ => 0,
+            };
+            if (type is R.ObjectNull or R.ObjectNullMultiple256 or R.ObjectNullMultiple)
+            {
+                if (nulls < 1 || nulls > f.Length - f.Next) throw NullsDoNotFit(nulls, at, f.Id);
+                f.Next += nulls;
+                continue;
+            }
+            int position = f.Next++;
+            int row = f.Row;
             var kind = f.Kind;
             var value = Record(ref c, type, at, topLevel: false);
-            if (value.State == SlotNull) return;
+            if (value.State == SlotNull) return false;
             if (value.State != SlotId) throw NotAnObject(position, kind, value.State == SlotString);
-            id = value.Id;
+            AddElement(row, position, value.Id);
+            return false;
         }
+        return true;
+    }
+
+    private void AddElement(int array, int position, int id)
+    {
         if (_elementCount == _elements.Length) Array.Resize(ref _elements, _elementCount * 2);
-        _elements[_elementCount++] = new Element { Array = row, Position = position, Id = id };
+        _elements[_elementCount++] = new Element { Array = array, Position = position, Id = id };
     }
 
     private void SetPrimitive(SaveKind kind, object? obj, int row, int field, int bits)

@@ -164,6 +164,7 @@ internal sealed partial class SaveMessageDecoder
         _slotCount = _listCount = _arrayCount = _elementCount = _metaCount = 0;
         Array.Clear(_frames, 0, _deepest);
         _depth = _deepest = 0;
+        _lastMetaRow = -1;
         if (_dense.Length > 4096) _dense = new Entry[512];
         if (_slots.Length > 4096) _slots = new Slot[256];
         if (_elements.Length > 4096) _elements = new Element[256];
@@ -178,13 +179,11 @@ internal sealed partial class SaveMessageDecoder
         ref var f = ref _frames[_depth - 1];
         if (f.IsArray)
         {
-            if (f.Next == f.Length)
+            if (ArrayEntries(ref c, ref f))
             {
                 _arrays[f.Row].EndElement = _elementCount;
                 _depth--;
-                return;
             }
-            ArrayEntry(ref c, ref f);
             return;
         }
         var meta = f.Meta!;
@@ -295,11 +294,20 @@ internal sealed partial class SaveMessageDecoder
     {
         int id = c.Int32();
         int metaId = c.Int32();
-        var owner = Lookup(metaId);
-        if (owner.Meta < 0) throw NoClass(id, metaId);
-        OpenObject(ref c, id, _metas[owner.Meta], owner.Meta);
+        // Runs of objects of one class (the levels, the items) name the same metadata.
+        if (metaId != _lastMetaId || _lastMetaRow < 0)
+        {
+            var owner = Lookup(metaId);
+            if (owner.Meta < 0) throw NoClass(id, metaId);
+            _lastMetaId = metaId;
+            _lastMetaRow = owner.Meta;
+        }
+        OpenObject(ref c, id, _metas[_lastMetaRow], _lastMetaRow);
         return id;
     }
+
+    private int _lastMetaId;
+    private int _lastMetaRow = -1;
 
     // Faults are built away from the reading methods, so these stay small and fast.
     private static SaveFormatException Refused(byte type, int at) => new(type switch
