@@ -34,9 +34,9 @@ internal sealed partial class SaveMessageDecoder
         {
             var member = c.StringBytes();
             // Writers keep the declared order, so the member at this place is tried first.
-            int f = i < fields.Length && member.SequenceEqual(fields[i].Utf8) ? i : 0;
-            if (f != i)
-                while (f < fields.Length && !member.SequenceEqual(fields[f].Utf8)) f++;
+            int f = i;
+            if (i >= fields.Length || !member.SequenceEqual(fields[i].Utf8))
+                for (f = 0; f < fields.Length && !member.SequenceEqual(fields[f].Utf8); f++) { }
             if (f == fields.Length)
             {
                 stranger ??= SaveMessageCursor.Decode(member);

@@ -298,7 +298,8 @@ internal sealed partial class SaveMessageDecoder
         if (metaId != _lastMetaId || _lastMetaRow < 0)
         {
             var owner = Lookup(metaId);
-            if (owner.Meta < 0) throw NoClass(id, metaId);
+            // An id the file does not hold looks up as an empty entry, whose row would be 0.
+            if (owner.Kind == SaveKind.None || owner.Meta < 0) throw NoClass(id, metaId);
             _lastMetaId = metaId;
             _lastMetaRow = owner.Meta;
         }

@@ -108,6 +108,7 @@ public sealed class SaveFileReaderTests
     [InlineData("ProgressionManager+GameData", "ProgressionManager+GameDatX", "GameDatX")]
     [InlineData("System.Collections.Generic.List`1", "System.Collections.Generic.Lisp`1", "Lisp")]
     [InlineData("bestTime", "bestTimX", "bestTime")]
+    [InlineData("maxWorldUnlocked", "maxWorldUnlockeX", "maxWorldUnlocked")]
     public void A_file_naming_other_classes_or_members_is_refused(string name, string replacement, string reason)
     {
         using var rt = new TestRuntime();
@@ -192,6 +193,40 @@ public sealed class SaveFileReaderTests
         }
         var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(w.Written));
         Assert.Contains("nested more than", e.Message);
+    }
+
+    public static TheoryData<string, string> BadIds => new()
+    {
+        { "a class reused before any is named", "reuses the class of object 99" },
+        { "a string with id 0", "the id 0" },
+        { "a class in a library never named", "library 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIds))]
+    public void Records_naming_ids_the_file_does_not_hold_are_refused(string what, string reason)
+    {
+        var w = new NrbfOutput();
+        w.Byte(0); w.Int32(1); w.Int32(-1); w.Int32(1); w.Int32(0);
+        w.Byte(12); w.Int32(2); w.String("Anything");
+        switch (what)
+        {
+            case "a class reused before any is named":
+                w.Byte(1); w.Int32(1); w.Int32(99);
+                break;
+            case "a string with id 0":
+                w.Byte(6); w.Int32(0); w.String("ball_x");
+                break;
+            default:
+                w.Byte(5); w.Int32(1); w.String("ProgressionManager+ShopData");
+                w.Int32(2); w.String("ballSkins"); w.String("trails");
+                w.Byte(2); w.Byte(2);
+                w.Int32(7);
+                break;
+        }
+        w.Byte(11);
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(w.Written));
+        Assert.Contains(reason, e.Message);
     }
 
     private static byte[] Replace(byte[] bytes, string from, string to)
