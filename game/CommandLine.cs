@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
-        "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR]\n" +
+        "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N [--window]";
@@ -26,6 +26,9 @@ public sealed class CommandLine
     /// <summary>Shipped data from another folder than the game's own (tests with their own scenes).</summary>
     public string? DataRoot { get; private set; }
     public bool Window { get; private set; }
+
+    /// <summary>The window's starting size in pixels; null for the usual 1280 x 720.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
     public List<string> Command { get; } = new();
@@ -68,6 +71,12 @@ public sealed class CommandLine
                 case "--data-dir":
                     o.DataDir = Next();
                     if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--window-size":
+                    var size = Next()?.Split('x');
+                    if (size is not { Length: 2 } || !TryInt(size[0], out var w) || !TryInt(size[1], out var h) || w < 1 || h < 1)
+                    { error = "--window-size needs a size like 1280x720"; return null; }
+                    o.WindowSize = (w, h);
                     break;
                 case "--scene":
                     o.Scene = Next();

@@ -8,6 +8,7 @@ public static class GameCommands
     public static int Run(CommandLine cl)
     {
         GameBoot.Prepare();
+        if (cl.Control != null) ControlSelector.chosen = cl.Control;
         if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {
@@ -38,10 +39,21 @@ public static class GameCommands
         };
     }
 
+    /// <summary>
+    /// The scene to open: a level asked for on the command line goes straight to the ride. Called
+    /// once the runtime exists, as a new runtime puts the shared values back to their launch state.
+    /// </summary>
+    private static string FirstScene(CommandLine cl)
+    {
+        if (cl.Level is not { } level) return cl.Scene ?? GameBoot.FirstScene;
+        SharedData.selectedLevel = level;
+        return cl.Scene ?? RideGameManager.gameScene;
+    }
+
     private static int RunHeadless(CommandLine cl)
     {
         var host = new HeadlessHost(Options(cl, window: false));
-        host.LoadScene(cl.Scene ?? GameBoot.FirstScene);
+        host.LoadScene(FirstScene(cl));
         int frames = cl.Frames ?? 600;
         host.Step(frames);
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
@@ -54,7 +66,8 @@ public static class GameCommands
         WindowHost host;
         try
         {
-            host = new WindowHost(Options(cl, window: true));
+            var size = cl.WindowSize ?? (1280, 720);
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
         }
         catch (WindowUnavailableException e)
         {
@@ -64,7 +77,7 @@ public static class GameCommands
         }
         using (host)
         {
-            host.LoadScene(cl.Scene ?? GameBoot.FirstScene);
+            host.LoadScene(FirstScene(cl));
             host.Run(cl.Frames, cl.Screenshot);
             Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
         }

@@ -53,6 +53,7 @@ public sealed partial class WindowHost
     private void HandleWindowKeys()
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // Borderless rather than exclusive: the desktop keeps its resolution and switching back is instant.
         if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
             ToggleBorderlessWindowed();
     }

@@ -26,6 +26,7 @@ public sealed partial class WindowHost : IDisposable
 {
     private readonly RenderList _list = new();
     private readonly WindowDraw _draw;
+    private readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
     private long _lastTick;
     private bool _disposed;
 
@@ -33,13 +34,15 @@ public sealed partial class WindowHost : IDisposable
     public WindowHost(RuntimeOptions options, WindowSettings? settings = null)
     {
         Settings = settings ?? new WindowSettings();
+        if (DisplayProblem() is { } problem)
+            throw new WindowUnavailableException($"No window can open: {problem}. Run with --headless to play without one.");
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
-            throw new WindowUnavailableException("No window could be opened (no display?). Run with --headless to play without one.");
+            throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
@@ -118,8 +121,6 @@ public sealed partial class WindowHost : IDisposable
         _draw.EndFrame();
         EndDrawing();
     }
-
-    private readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
 
     // One broken drawable must not take the window down; it is reported once and skipped.
     private void DrawFailed(object drawable, Exception e)

@@ -10,6 +10,8 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
 
+    internal override Vector4? ShapeKey => new Vector4(size.X, size.Y, offset.X, offset.Y);
+
     internal override Shape? CreateShape(in ShapePlacement placement, float density)
     {
         var half = size * 0.5f;

@@ -7,6 +7,8 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
 
+    internal override System.Numerics.Vector4? ShapeKey => new System.Numerics.Vector4(radius, 0f, offset.X, offset.Y);
+
     internal override Shape? CreateShape(in ShapePlacement placement, float density)
     {
         float r = radius * placement.MaxScale;

@@ -28,6 +28,14 @@ public abstract class Collider2D : Component
     internal bool Dirty;
     internal bool MovedByCode;
 
+    // The fixture of a shape switched off, kept to be put back if it comes back unchanged.
+    internal Fixture? SpareFixture;
+    internal ShapePlacement SparePlacement;
+    internal Vector4? SpareKey;
+
+    /// <summary>What the shape is made from, for telling whether a kept fixture still fits; null never reuses.</summary>
+    internal virtual Vector4? ShapeKey => null;
+
     /// <summary>The rigidbody that carries this collider, or null for a static collider.</summary>
     public Rigidbody2D? attachedRigidbody => Owner;
 

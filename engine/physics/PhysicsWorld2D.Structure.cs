@@ -167,9 +167,20 @@ public sealed partial class PhysicsWorld2D
             // The maze's walls never move: they share one body at the origin, which keeps the
             // engine's per-body work per step to a single body however many walls there are.
             c.Placement = new ShapePlacement(new Vector2(p.X, p.Y), angle, scale);
+            _sharedStatic ??= _world.CreateBody(default, 0f, BodyType.Static);
+            // A shape switched off and on again in place (a laser's beam) goes back as it was,
+            // so blinking hazards build nothing new.
+            if (c.SpareFixture is { } spare && c.SparePlacement == c.Placement && c.ShapeKey is { } key && c.SpareKey == key)
+            {
+                c.SpareFixture = null;
+                _sharedStatic.Add(spare);
+                AttachFixture(c, spare);
+                WakeBodiesAround(spare);
+                return;
+            }
+            c.SpareFixture = null;
             var worldShape = c.CreateShape(c.Placement, 0f);
             if (worldShape == null) return;
-            _sharedStatic ??= _world.CreateBody(default, 0f, BodyType.Static);
             AttachFixture(c, _sharedStatic.CreateFixture(worldShape));
             WakeBodiesAround(c.Fixture!);
             return;
@@ -198,7 +209,14 @@ public sealed partial class PhysicsWorld2D
     {
         if (c.Fixture != null)
         {
-            c.Fixture.Body.Remove(c.Fixture);
+            var body = c.Fixture.Body;
+            body.Remove(c.Fixture);
+            if (body == _sharedStatic)
+            {
+                c.SpareFixture = c.Fixture;
+                c.SparePlacement = c.Placement;
+                c.SpareKey = c.ShapeKey;
+            }
             c.Fixture = null;
         }
         if (c.StaticBody != null)

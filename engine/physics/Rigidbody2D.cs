@@ -118,6 +118,33 @@ public sealed class Rigidbody2D : Component
 
     public bool IsSleeping => Body != null ? !Body.Awake : _sleepWhenBuilt;
 
+    /// <summary>
+    /// How far drawing should shift this body's object from its last stepped place: the part of
+    /// a step of game time already passed, at the body's speed. Steps come at a fixed rate, so
+    /// with slow motion or a fast display several frames fall between two steps; drawing and
+    /// the camera use this so the ball glides instead of jumping once per step. Zero for
+    /// kinematic, sleeping or unbuilt bodies, and never applied to the transform.
+    /// </summary>
+    public Vector2 DrawOffset
+    {
+        get
+        {
+            if (Body == null || isKinematic || !Body.Awake) return Vector2.Zero;
+            float ahead = World.StepFraction * Runtime.Time.FixedDeltaTime;
+            return ahead <= 0f ? Vector2.Zero : velocity * ahead;
+        }
+    }
+
+    /// <summary>Degrees to add to the drawn turn, as <see cref="DrawOffset"/> does for the place.</summary>
+    public float DrawTurn
+    {
+        get
+        {
+            if (Body == null || isKinematic || freezeRotation || !Body.Awake) return 0f;
+            return angularVelocity * World.StepFraction * Runtime.Time.FixedDeltaTime;
+        }
+    }
+
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (mode == ForceMode2D.Impulse)

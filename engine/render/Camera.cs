@@ -24,6 +24,15 @@ public sealed class Camera : Component
         return new CameraView(new Vector2(p.X, p.Y), Transform.Rotation.AngleZ(), orthographicSize, screenSize);
     }
 
+    /// <summary>This frame's view on the window's current size.</summary>
+    public CameraView View => ViewFor(new Vector2(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight)));
+
+    /// <summary>Where a screen pixel (a pointer position) lies in the world.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen) => View.ScreenToWorld(screen);
+
+    /// <summary>Where a world point shows on the screen, in pixels from the top-left corner.</summary>
+    public Vector2 WorldToScreen(Vector3 world) => View.WorldToScreen(new Vector2(world.X, world.Y));
+
     /// <summary>The camera the window draws through, or null when the scenes hold none.</summary>
     public static Camera? FindMain(GameRuntime runtime)
     {

@@ -27,8 +27,40 @@ public abstract class Renderer : Component
     /// <summary>Order among renderers at the same depth: higher is drawn later, on top.</summary>
     public int sortingOrder;
 
+    private Rigidbody2D? _body;
+    private Transform? _bodyLookedUpUnder;
+
     /// <summary>Depth along the view axis: larger is further back, drawn earlier.</summary>
     public float Depth => Transform.Position.Z;
+
+    /// <summary>The rigid body that carries this renderer (on its object or an ancestor), if any.</summary>
+    protected Rigidbody2D? Body
+    {
+        get
+        {
+            // Looked up again only when the object moves under another parent (a trail put on the ball).
+            if (_bodyLookedUpUnder != Transform.Parent || (_bodyLookedUpUnder == null && _body == null))
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody2D>();
+                _bodyLookedUpUnder = Transform.Parent;
+            }
+            return _body is { IsDestroyed: false } ? _body : null;
+        }
+    }
+
+    /// <summary>Where to draw: the object's place, carried on between physics steps with its body.</summary>
+    protected Vector2 DrawPosition
+    {
+        get
+        {
+            var p = Transform.Position;
+            var at = new Vector2(p.X, p.Y);
+            return Body is { } b ? at + b.DrawOffset : at;
+        }
+    }
+
+    /// <summary>The turn to draw, in degrees counter-clockwise, carried on with the body like <see cref="DrawPosition"/>.</summary>
+    protected float DrawAngle => Transform.Rotation.AngleZ() + (Body?.DrawTurn ?? 0f);
 
     /// <summary>Draws this renderer's current state; called by the window after the frame's updates.</summary>
     public abstract void DrawWorld(IDrawWorld draw, in CameraView view);

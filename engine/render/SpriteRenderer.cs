@@ -26,12 +26,12 @@ public sealed class SpriteRenderer : Renderer, ITintable
     public override void DrawWorld(IDrawWorld draw, in CameraView view)
     {
         if (sprite == null || color.A <= 0f) return;
-        var p = Transform.Position;
+        var p = DrawPosition;
         var s = Transform.LossyScale;
         var world = WorldSize;
         var px = new Vector2(MathF.Abs(world.X * s.X), MathF.Abs(world.Y * s.Y)) * view.PixelsPerUnit;
         if (px.X < 0.01f || px.Y < 0.01f) return;
-        draw.Sprite(sprite, view.WorldToScreen(new Vector2(p.X, p.Y)), px, view.ScreenRotation(Transform.Rotation.AngleZ()), color,
+        draw.Sprite(sprite, view.WorldToScreen(p), px, view.ScreenRotation(DrawAngle), color,
             flipX ^ (s.X < 0f), flipY ^ (s.Y < 0f));
     }
 }

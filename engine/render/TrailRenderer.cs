@@ -76,12 +76,14 @@ public sealed class TrailRenderer : Renderer
         Vector2 prev = default, prevL = default, prevR = default;
         Color prevColor = default;
         float prevU = 0f;
+        // The head is drawn where the ball is drawn, between physics steps too.
+        var head = DrawPosition;
         for (int i = 0; i < n; i++)
         {
             bool isHead = i == _count;
-            var p = isHead ? _head : GetPoint(i);
+            var p = isHead ? head : GetPoint(i);
             float age = isHead ? 0f : (float)Math.Clamp((_now - _born[(_first + i) % Capacity]) / time, 0, 1);
-            var next = i + 1 < _count ? GetPoint(i + 1) : i + 1 == _count && emitting ? _head : p;
+            var next = i + 1 < _count ? GetPoint(i + 1) : i + 1 == _count && emitting ? head : p;
             var back = i > 0 ? prev : p;
             var dir = next - back;
             if (dir.LengthSquared() < 1e-12f) dir = p - back;

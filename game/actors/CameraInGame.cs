@@ -1,24 +1,107 @@
+using System.Collections;
 using System.Numerics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>The camera rig: follows the ball, carries the world rotation, zooms and shakes.</summary>
+/// <summary>
+/// The camera rig: follows the ball, carries the world rotation, zooms and shakes. Its routines
+/// run on real time, so the slow-motion finish and a frozen game do not slow them.
+/// </summary>
 public class CameraInGame : Component
 {
     public delegate void animationMoveCallback();
+
+    public const float zoomOnPlayerSize = 4f;
+    public const float zoomDuration = 0.4f;
 
     public GameObject? character;
     public Camera? mainCamera;
     public Vector3 originalPosition;
     public float originalZoom;
 
-    public void zoomOnPlayer() { }
-    public void normalZoom() { }
-    public void Shake(float duration, float magnitude, float timeBetweenShake) { _ = (duration, magnitude, timeBetweenShake); }
+    private Rigidbody2D? _ballBody;
 
-    public void animationMove(Vector3? finalPosition, Quaternion? finalRotation, float? zoom, float? duration, animationMoveCallback? callback)
+    protected override void Awake()
     {
-        _ = (finalPosition, finalRotation, zoom, duration, callback);
+        mainCamera ??= GetComponentInChildren<Camera>();
+        character ??= FindObjectOfType<Character>()?.GameObject;
+        if (mainCamera == null) return;
+        originalPosition = mainCamera.Transform.LocalPosition;
+        originalZoom = mainCamera.orthographicSize;
+    }
+
+    protected override void LateUpdate() => followCharacter();
+
+    public void followCharacter()
+    {
+        if (character == null || character.IsDestroyed) return;
+        var ball = character.Transform.Position;
+        // Follow the ball where it is drawn, so neither it nor the maze judders between physics
+        // steps (slow motion, fast displays).
+        _ballBody ??= character.GetComponent<Rigidbody2D>();
+        var ahead = _ballBody is { IsDestroyed: false } body ? body.DrawOffset : Vector2.Zero;
+        Transform.Position = new Vector3(ball.X + ahead.X, ball.Y + ahead.Y, Transform.Position.Z);
+    }
+
+    public void zoomOnPlayer() => animationMove(null, null, zoomOnPlayerSize, zoomDuration, null);
+
+    public void normalZoom() => animationMove(null, null, originalZoom, zoomDuration, null);
+
+    public void Shake(float duration, float magnitude, float timeBetweenShake) =>
+        StartCoroutine(shake(duration, magnitude, timeBetweenShake));
+
+    public void animationMove(Vector3? finalPosition, Quaternion? finalRotation, float? zoom, float? duration, animationMoveCallback? callback) =>
+        StartCoroutine(move(finalPosition, finalRotation, zoom, duration, callback));
+
+    private IEnumerator shake(float duration, float magnitude, float timeBetweenShake)
+    {
+        float elapsed = 0f, nextShakeAt = 0f;
+        while (true)
+        {
+            if (mainCamera == null) yield break;
+            if (!(elapsed < duration))
+            {
+                mainCamera.Transform.LocalPosition = originalPosition;
+                yield break;
+            }
+            if (nextShakeAt <= 0f)
+            {
+                var jolt = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f)) * magnitude;
+                mainCamera.Transform.LocalPosition = originalPosition + jolt;
+                nextShakeAt = timeBetweenShake;
+            }
+            float dt = Time.UnscaledDeltaTime;
+            elapsed += dt;
+            nextShakeAt -= dt;
+            yield return null;
+        }
+    }
+
+    private IEnumerator move(Vector3? finalPosition, Quaternion? finalRotation, float? zoom, float? duration, animationMoveCallback? callback)
+    {
+        var rigStart = Transform.Position;
+        var rigRotation = Transform.Rotation;
+        var cameraRotation = mainCamera?.Transform.Rotation ?? Quaternion.Identity;
+        float zoomStart = mainCamera?.orthographicSize ?? 0f;
+        float elapsed = 0f;
+        while (true)
+        {
+            if (duration is not { } length || !(elapsed < length))
+            {
+                callback?.Invoke();
+                yield break;
+            }
+            elapsed += Time.UnscaledDeltaTime;
+            float t = length > 0f ? Math.Clamp(elapsed / length, 0f, 1f) : 1f;
+            if (finalPosition is { } position) Transform.Position = Vector3.Lerp(rigStart, position, t);
+            if (finalRotation is { } rotation)
+            {
+                Transform.Rotation = Quaternion.Lerp(rigRotation, Quaternion.Identity, t);
+                if (mainCamera != null) mainCamera.Transform.Rotation = Quaternion.Lerp(cameraRotation, rotation, t);
+            }
+            if (zoom is { } size && mainCamera != null) mainCamera.orthographicSize = zoomStart + (size - zoomStart) * t;
+            yield return null;
+        }
     }
 }

@@ -9,4 +9,14 @@ public class CharMovementConfig : Component
     public float Drag = 0f;
     public float AngularDrag = 1.3f;
     public float GravityScale = 1f;
+
+    protected override void Awake()
+    {
+        var body = GetComponent<Rigidbody2D>();
+        if (body == null) return;
+        body.mass = Mass;
+        body.drag = Drag;
+        body.angularDrag = AngularDrag;
+        body.gravityScale = GravityScale;
+    }
 }

@@ -2,12 +2,59 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>Something with hit points that a dashing ball damages.</summary>
+/// <summary>
+/// Something with hit points that only a dashing ball can damage. After each hit it shrugs off
+/// further hits for a short window, blinking meanwhile, and it leaves an explosion when it dies.
+/// </summary>
 public class Enemy : Component
 {
-    public int life = 1;
+    public const float invincibleDuration = 1.5f;
+    public const float blinkPeriod = 0.2f;
+    public const float explosionLifetime = 3f;
 
-    public virtual void update() { }
-    public virtual void die() { }
-    public virtual void hit(int damage) { _ = damage; }
+    public int life = 1;
+    public Template? explosion;
+
+    /// <summary>Seconds of invincibility left; hits are ignored while it is above 0.</summary>
+    public float invicibleEndAt;
+
+    /// <summary>The visible body, hidden and shown to blink while invincible.</summary>
+    public GameObject? renderer;
+
+    // Walls and plain enemies count their window down too, so one with more than one hit point
+    // can be broken by a later dash instead of becoming unbreakable after the first.
+    protected override void Update() => update();
+
+    public virtual void update()
+    {
+        if (renderer == null || renderer.IsDestroyed) return;
+        invicibleEndAt -= Time.DeltaTime;
+        if (invicibleEndAt <= 0f)
+        {
+            invicibleEndAt = 0f;
+            renderer.SetActive(true);
+            return;
+        }
+        // Visible through the last tenth of a second, so the body never ends the window hidden.
+        renderer.SetActive(invicibleEndAt % blinkPeriod < blinkPeriod / 2f);
+    }
+
+    public virtual void die()
+    {
+        if (explosion != null)
+        {
+            var boom = Instantiate(explosion, Transform.Position, Transform.Rotation);
+            Destroy(boom, explosionLifetime);
+        }
+        Destroy(GameObject);
+    }
+
+    public virtual void hit(int damage)
+    {
+        if (invicibleEndAt > 0f) return;
+        SoundManager.instance?.playSound(SoundManager.Sound.HitEnemy);
+        invicibleEndAt = invincibleDuration;
+        life -= damage;
+        if (life <= 0) die();
+    }
 }

@@ -3,11 +3,41 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// A laser barrier across a track tile. For now only its grid id, set by the map builder;
-/// the hazards work adds the on/off cycle and the beam.
+/// A laser barrier across a track tile: its beam is off for two seconds, then on and lethal for
+/// one, over and over, in game time. Every laser of a level starts together, so they switch as one.
 /// </summary>
 public class Laser : Component
 {
     /// <summary>Column and row of its cell, from 0, as "column-row".</summary>
     public string id = "";
+
+    /// <summary>The beam: the object tagged "Death", shown only while the laser is on.</summary>
+    public GameObject? laser;
+
+    public bool isVisible;
+
+    /// <summary>Seconds left until the next switch.</summary>
+    public float nextCycleAt;
+
+    // The rhythm is the same for every laser in the game, so a level cannot retune it.
+    public readonly float onDuration = 1f;
+    public readonly float offDuration = 2f;
+
+    protected override void Start()
+    {
+        isVisible = false;
+        laser?.SetActive(false);
+        nextCycleAt = offDuration;
+    }
+
+    protected override void Update()
+    {
+        nextCycleAt -= Time.DeltaTime;
+        if (nextCycleAt > 0f) return;
+        isVisible = !isVisible;
+        laser?.SetActive(isVisible);
+        if (isVisible) SoundManager.instance?.playSound(SoundManager.Sound.Laser);
+        // The overshoot is dropped: the next phase counts from this frame.
+        nextCycleAt = isVisible ? onDuration : offDuration;
+    }
 }

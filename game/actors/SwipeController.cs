@@ -1,12 +1,33 @@
+using System.Numerics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>Horizontal swipes turn the world.</summary>
+/// <summary>
+/// Horizontal swipes turn the world: every move sets the angle afresh from the whole drag
+/// distance, so the turn never drifts however many moves arrive.
+/// </summary>
 public class SwipeController : Component
 {
     public RideGameManager? rideGameManager;
+    public Vector2 initialPos;
+    public float speedRotation = 10f;
+    public float rotation;
 
-    public void dragBegin() { }
-    public void dragPending() { }
+    protected override void Start() => rideGameManager ??= FindObjectOfType<RideGameManager>();
+
+    public Vector2 getPosition() => PointerPosition.Of(Input);
+
+    /// <summary>The world angle for a drag that started at <paramref name="startX"/> with the world at <paramref name="startAngle"/>.</summary>
+    public static float angleFor(float startAngle, float startX, float currentX, float step, float speedRotation) =>
+        startAngle + (startX - currentX) * step * speedRotation;
+
+    public void dragBegin()
+    {
+        initialPos = getPosition();
+        rotation = rideGameManager?.getRotation() ?? 0f;
+    }
+
+    public void dragPending() =>
+        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, Time.DeltaTime, speedRotation));
 }

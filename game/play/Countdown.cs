@@ -1,11 +1,48 @@
+using System.Globalization;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>The three-second countdown before a race.</summary>
+/// <summary>The whole seconds before a race, one beep each, then the race starts.</summary>
 public class Countdown : Component
 {
     public delegate void countdownCallback();
 
-    public void init(countdownCallback cb, float seconds) { _ = cb; _ = seconds; }
+    public GameObject? panel;
+    public Label? countdownText;
+    public float countdown;
+    public float lastSecond;
+    public countdownCallback? callback;
+
+    public void init(countdownCallback cb, float seconds)
+    {
+        lastSecond = seconds;
+        callback = cb;
+        countdown = seconds;
+        ShowSecond();
+    }
+
+    protected override void Update()
+    {
+        if (callback == null) return;
+        countdown -= Time.DeltaTime;
+        // One step a frame at most: a long frame catches up over the next ones.
+        if (lastSecond - countdown < 1f) return;
+        lastSecond -= 1f;
+        ShowSecond();
+        SoundManager.instance?.playSound(SoundManager.Sound.Countdown);
+        if (countdown <= 0f)
+        {
+            panel?.SetActive(false);
+            var cb = callback;
+            callback = null;
+            Destroy(this);
+            cb();
+        }
+    }
+
+    private void ShowSecond()
+    {
+        if (countdownText != null) countdownText.text = lastSecond.ToString(CultureInfo.InvariantCulture);
+    }
 }

@@ -1,46 +1,37 @@
+using System.Numerics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>The controller of one ride: menu, countdown, race, pre-win, win or loss.</summary>
+/// <summary>
+/// The controller of one ride: menu, countdown, race, pre-win, win or loss. The flow, the
+/// world rotation and the panels live in partial files of their own.
+/// </summary>
 public partial class RideGameManager : Component
 {
+    public const string gameScene = "Game";
+    public const string endGameScene = "EndGame";
+
+    public Character? character;
+    public Countdown? countdown;
+    public CameraInGame? cameraInGame;
+    public MapManager? mapManager;
+    public LevelManager? levelManager;
+    public Timer? timer;
+    public AnalyticsManager? analyticsManager;
+    public AdManager? adManager;
+
     /// <summary>What the end arrow points at: the end tile, or the boss in a boss level.</summary>
     public GameObject? end;
 
     public bool endGame;
     public bool rideStarted;
 
-    public void setLevelTitle() { }
+    private static SoundManager? Sounds => SoundManager.instance;
 
-    public void startRace() { }
-    public void pause() { }
-    public void resume() { }
-    public void preWin() { }
-    public void cancelPreWin() { }
-    public void win() { }
-    public void afterCelebration() { }
-    public void loseByTimer() { }
-    public void loseHitByDeath(GameObject enemy) { _ = enemy; }
-    public void lose() { }
-    public void afterLose() { }
-    public void initAd() { }
-    public void clickOnPlayButton() { }
-    public void restartLevel() { }
-    public void nextLevel() { }
+    private static void PlaySound(SoundManager.Sound sound) => Sounds?.playSound(sound);
 
-    public void rotate(float rotation) { _ = rotation; }
-    public void rotateAngle(float rotation) { _ = rotation; }
-    public float getRotation() => 0f;
-    public void updateGravityFromCamera() { }
-    public void boost() { }
-    public void updateBoostCooldown() { }
-    public void updateArrow() { }
+    private static void Show(GameObject? panel, bool shown) => panel?.SetActive(shown);
 
-    public void setActiveAllMainUI(bool active) { _ = active; }
-    public void disableAllUI() { }
-    public void clickOnCloseUI() { }
-    public void clickOnQuitButton() { }
-    public void clickOnGoToNextLevelButton() { }
-    public void clickOnGiveUpButton() { }
+    private string Text(string key) => Runtime.Localization.Get(key);
 }

@@ -1,24 +1,110 @@
+using System.Globalization;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
 /// <summary>
-/// The race timer. For now only how the level loader arms it; the race work fills in the
-/// counting, the colours and the end stars.
+/// The race timer: counts game time against the level's limit, shows the time left, and
+/// drops the reachable stars (end stars and the display's colour) as thresholds pass.
 /// </summary>
 public class Timer : Component
 {
     /// <summary>Race time in seconds to the stars it earns (1 to 3).</summary>
     public delegate int StarsFunction(float time);
 
+    public static readonly Color twoStarsColor = new(1f, 165f / 255f, 0f);
+    public static readonly Color oneStarColor = new(1f, 0f, 0f);
+
+    public RideGameManager? rideGameManager;
+    public Label? timeText;
     public float time;
     public float maxTime;
+    public bool isPaused = true;
+    public int lastNbStars;
     public StarsFunction? getStarsFromTime;
+
+    protected override void Start()
+    {
+        rideGameManager ??= FindObjectOfType<RideGameManager>();
+        isPaused = true;
+    }
 
     public void reset(float time, StarsFunction getStars)
     {
         this.time = 0f;
         maxTime = time;
         getStarsFromTime = getStars;
+        TimeTexts.Prepare(maxTime);
+        updateTime();
+        lastNbStars = getStarsFromTime(0f);
+    }
+
+    public void pause() => isPaused = true;
+
+    public void resume() => isPaused = false;
+
+    protected override void Update()
+    {
+        if (isPaused || maxTime <= 0f) return;
+        time += Time.DeltaTime;
+        if (time >= maxTime)
+        {
+            time = maxTime;
+            rideGameManager?.loseByTimer();
+            FindObjectOfType<EndStars>()?.setStars(0);
+        }
+        int nb = getStarsFromTime?.Invoke(time) ?? lastNbStars;
+        if (nb < lastNbStars)
+        {
+            lastNbStars = nb;
+            FindObjectOfType<EndStars>()?.setStars(nb);
+            if (timeText != null)
+            {
+                if (nb == 1)
+                {
+                    timeText.color = oneStarColor;
+                    timeText.bold = true;
+                }
+                else if (nb == 2) timeText.color = twoStarsColor;
+            }
+        }
+        updateTime();
+    }
+
+    public void updateTime()
+    {
+        if (timeText != null) timeText.text = TimeTexts.Of(maxTime - getTime());
+    }
+
+    /// <summary>Race time to hundredths; an exact half goes to the even neighbour.</summary>
+    public float getTime() => MathF.Round(time * 100f, MidpointRounding.ToEven) / 100f;
+
+    /// <summary>
+    /// The time-left texts, made once for every hundredth up to the longest limit seen, so the
+    /// display changes every frame without making a new string.
+    /// </summary>
+    private static class TimeTexts
+    {
+        private static string[] s_texts = [];
+
+        public static void Prepare(float limit)
+        {
+            if (limit <= 0f || limit > 3600f) return;
+            int n = (int)MathF.Ceiling(limit * 100f) + 1;
+            if (n <= s_texts.Length) return;
+            var texts = new string[n];
+            Array.Copy(s_texts, texts, s_texts.Length);
+            for (int i = s_texts.Length; i < n; i++) texts[i] = (i / 100f).ToString("F2", CultureInfo.InvariantCulture);
+            s_texts = texts;
+        }
+
+        public static string Of(float seconds)
+        {
+            float hundredths = MathF.Round(seconds * 100f);
+            // Only a whole number of hundredths is sure to read the same from the table.
+            if (MathF.Abs(seconds * 100f - hundredths) < 0.01f && hundredths >= 0f && hundredths < s_texts.Length)
+                return s_texts[(int)hundredths];
+            return seconds.ToString("F2", CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -39,5 +39,13 @@ public sealed class CameraViewTests
         Assert.Equal(new Vector2(3, -2), view.Position);
         Assert.Equal(-30f, view.RotationDegrees, 3);
         Assert.Equal(75f, view.PixelsPerUnit, 3);
+
+        // The pointer helpers use the window size the host reports.
+        t.Runtime.Input.ScreenWidth = 800;
+        t.Runtime.Input.ScreenHeight = 600;
+        Assert.Equal(new Vector2(400, 300), cam.WorldToScreen(new Vector3(3, -2, 0)));
+        var w = cam.ScreenToWorld(new Vector2(475, 300));
+        Assert.Equal(3f + MathF.Cos(-30f * MathF.PI / 180f), w.X, 3);
+        Assert.Equal(-2f + MathF.Sin(-30f * MathF.PI / 180f), w.Y, 3);
     }
 }

@@ -1,0 +1,35 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// Shows the on-screen steering control the player chose and hides the others. Until the
+/// settings let the player choose, the choice comes from the command line.
+/// </summary>
+public class ControlSelector : Component
+{
+    public const string wheel = "wheel";
+    public const string swipe = "swipe";
+    public const string slider = "slider";
+
+    /// <summary>The control rides offer: "wheel", "swipe" or "slider".</summary>
+    public static string chosen = wheel;
+
+    public GameObject? wheelPanel;
+    public GameObject? swipePanel;
+    public GameObject? sliderPanel;
+
+    protected override void Awake() => show(chosen);
+
+    public void show(string control)
+    {
+        if (control is not (wheel or swipe or slider))
+        {
+            Debug.LogWarning($"ControlSelector: unknown control '{control}', the wheel is shown.");
+            control = wheel;
+        }
+        wheelPanel?.SetActive(control == wheel);
+        swipePanel?.SetActive(control == swipe);
+        sliderPanel?.SetActive(control == slider);
+    }
+}

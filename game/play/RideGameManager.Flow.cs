@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+public partial class RideGameManager
+{
+    public const float countdownSeconds = 3f;
+    public const float preWinTimeScale = 0.3f;
+    public const float preWinMusicSpeed = 0.8f;
+    public const int coinsPerStar = 100;
+    public const int bossFirstWinBonus = 1000;
+    public const string lostReasonTimer = "timer";
+    public const string lostReasonLaser = "laser";
+
+    public GameObject? controlUI;
+    public GameObject? countdownUI;
+    public GameObject? timerUI;
+    public GameObject? lostUI;
+    public Label? lostReasonText;
+    public GameObject? wonUI;
+    public Label? bestTimeText;
+    public Label? currentTimeText;
+    public Label? earnCoinsText;
+    public GameObject? pauseUI;
+    public GameObject? backgroundLayerUI;
+    public StarContainer? starContainer;
+    public GameObject? lootButton;
+
+    protected override void Start()
+    {
+        Time.TimeScale = 0f;
+        boostCooldown = 0f;
+        countdown?.init(startRace, countdownSeconds);
+        Show(controlUI, false);
+        Show(lostUI, false);
+        Show(wonUI, false);
+        Show(pauseUI, false);
+        Show(backgroundLayerUI, false);
+        updateGravityFromCamera();
+        analyticsManager ??= FindObjectOfType<AnalyticsManager>();
+        Sounds?.playMusic(SoundManager.Music.Menu);
+        endGame = false;
+        rideStarted = false;
+        adManager ??= FindObjectOfType<AdManager>();
+        adManager?.PlayBanner(new Vector2(-1f, 100f), AdManager.BannerAdPosition.Top);
+    }
+
+    protected override void Update()
+    {
+        bool back = Input.BackPressed;
+        if (!rideStarted && back) clickOnCloseUI();
+        if (endGame || !rideStarted) return;
+        updateBoostCooldown();
+        if (back)
+        {
+            if (pauseUI != null && pauseUI.ActiveSelf) resume();
+            else pause();
+        }
+        updateArrow();
+    }
+
+    public void clickOnPlayButton()
+    {
+        if (rideStarted) return;
+        rideStarted = true;
+        Time.TimeScale = 1f;
+        Sounds?.stopMusic();
+        PlaySound(SoundManager.Sound.Click);
+        disableAllUI();
+        Show(countdownUI, true);
+        Show(timerUI, true);
+    }
+
+    public void startRace()
+    {
+        Show(controlUI, true);
+        PlaySound(SoundManager.Sound.Go);
+        character?.startRun();
+        timer?.resume();
+        bool boss = levelManager != null && levelManager.isBossLevel();
+        Sounds?.playMusic(boss ? SoundManager.Music.Boss : SoundManager.Music.Ride);
+    }
+
+    public void pause()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        Show(controlUI, false);
+        Show(backgroundLayerUI, true);
+        Show(pauseUI, true);
+        Time.TimeScale = 0f;
+    }
+
+    public void resume()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        Show(controlUI, true);
+        Show(pauseUI, false);
+        Show(backgroundLayerUI, false);
+        Time.TimeScale = 1f;
+    }
+
+    public void preWin()
+    {
+        initAd();
+        cameraInGame?.zoomOnPlayer();
+        Time.TimeScale = preWinTimeScale;
+        Show(controlUI, false);
+        Sounds?.setMusicSpeed(preWinMusicSpeed);
+        PlaySound(SoundManager.Sound.PreWin);
+        Invoke(nameof(cancelPreWin), 1f);
+    }
+
+    public void cancelPreWin()
+    {
+        if (endGame) return;
+        Time.TimeScale = 1f;
+        Sounds?.setMusicSpeed(1f);
+        cameraInGame?.normalZoom();
+        Show(controlUI, true);
+    }
+
+    public void initAd() => Show(lootButton, true);
+
+    public void win()
+    {
+        // A boss can die in the frame the ball reaches a zone; the ride ends once.
+        if (endGame) return;
+        endGame = true;
+        Show(controlUI, false);
+        PlaySound(SoundManager.Sound.Win);
+        timer?.pause();
+
+        float t = timer?.getTime() ?? 0f;
+        int stars = StarsOf(t);
+        var progression = ProgressionManager.instance;
+        int newStars = progression?.getNewStars(stars) ?? 0;
+        bool bossLevel = levelManager != null && levelManager.isBossLevel();
+        int coins = CoinsForWin(newStars, bossLevel, progression?.isLevelCompleted() ?? false);
+        progression?.completeLevel(newStars, t, coins);
+
+        if (earnCoinsText != null) earnCoinsText.text = "+" + coins.ToString(CultureInfo.InvariantCulture);
+        if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
+        if (currentTimeText != null) currentTimeText.text = t.ToString("F2", CultureInfo.InvariantCulture);
+
+        Time.TimeScale = 1f;
+        Sounds?.setMusicSpeed(1f);
+        mapManager?.celebrate();
+        cameraInGame?.Shake(1f, 0.2f, 0.1f);
+        if (character != null && !character.IsDestroyed) Destroy(character.GameObject);
+        var endStars = FindObjectOfType<EndStars>();
+        if (endStars != null) Destroy(endStars.GameObject);
+        analyticsManager?.sendWonLevelEvent(t, stars);
+        Invoke(nameof(afterCelebration), 1f);
+    }
+
+    public void afterCelebration()
+    {
+        Show(wonUI, true);
+        starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
+    }
+
+    public void loseByTimer()
+    {
+        if (endGame) return;
+        if (lostReasonText != null) lostReasonText.text = Text("timeout");
+        character?.die();
+        lose();
+        analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
+    }
+
+    public void loseHitByDeath(GameObject enemy)
+    {
+        if (endGame) return;
+        if (lostReasonText != null) lostReasonText.text = Text("laser hit you");
+        lose();
+        var laser = enemy.GetComponentInParent<Laser>();
+        analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
+    }
+
+    public void lose()
+    {
+        endGame = true;
+        timer?.pause();
+        Show(controlUI, false);
+        Invoke(nameof(afterLose), 1f);
+    }
+
+    public void afterLose()
+    {
+        if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
+        Show(lostUI, true);
+    }
+
+    public void restartLevel()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        Runtime.Scenes.LoadScene(gameScene);
+    }
+
+    public void nextLevel()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        if (ProgressionManager.instance != null) SharedData.selectedLevel = ProgressionManager.instance.getNextLevel();
+        Runtime.Scenes.LoadScene(gameScene);
+    }
+
+    private int StarsOf(float time) => levelManager != null ? levelManager.getStarsFromTime(time) : 1;
+
+    /// <summary>Coins for a win: per newly earned star, and a boss level's bonus on its first win only.</summary>
+    public static int CoinsForWin(int newStars, bool bossLevel, bool completedBefore) =>
+        coinsPerStar * newStars + (bossLevel && !completedBefore ? bossFirstWinBonus : 0);
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+public partial class RideGameManager
+{
+    public GameObject? settingsContainer;
+    public GameObject? currencyContainer;
+    public GameObject? gameTitleContainer;
+    public GameObject? menuContainer;
+    public GameObject? playContainer;
+    public GameObject? settingsMenuContainer;
+    public GameObject? hardCurrencyMenuContainer;
+    public GameObject? ballSkinsMenuContainer;
+    public GameObject? trailsMenuContainer;
+    public GameObject? mapMenuContainer;
+    public GameObject? creditsContainer;
+    public GameObject? lootContainer;
+    public Label? levelTitle;
+    public Label? smallLevelTitleText;
+    public Label? levelNumberText;
+
+    public void setLevelTitle()
+    {
+        int n = SharedData.selectedLevel;
+        var title = Text("level_" + n.ToString(CultureInfo.InvariantCulture) + "_title");
+        if (levelTitle != null) levelTitle.text = title;
+        if (smallLevelTitleText != null) smallLevelTitleText.text = title;
+        if (levelNumberText != null) levelNumberText.text = Text("level") + " " + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void setActiveAllMainUI(bool active)
+    {
+        Show(settingsContainer, active);
+        Show(currencyContainer, active);
+        Show(gameTitleContainer, active);
+        Show(menuContainer, active);
+        Show(playContainer, active);
+    }
+
+    public void disableAllUI()
+    {
+        setActiveAllMainUI(false);
+        Show(settingsMenuContainer, false);
+        Show(hardCurrencyMenuContainer, false);
+        Show(ballSkinsMenuContainer, false);
+        Show(trailsMenuContainer, false);
+        Show(mapMenuContainer, false);
+        Show(creditsContainer, false);
+        Show(lootContainer, false);
+        Show(pauseUI, false);
+    }
+
+    public void clickOnSettingsButton() => OpenMenu(settingsMenuContainer);
+
+    public void clickOnCurrencyButton() => OpenMenu(hardCurrencyMenuContainer);
+
+    public void clickOnBallSkinsButton() => OpenMenu(ballSkinsMenuContainer);
+
+    public void clickOnTrailsButton() => OpenMenu(trailsMenuContainer);
+
+    public void clickOnMapButton() => OpenMenu(mapMenuContainer);
+
+    public void clickOnCreditsButton() => OpenMenu(creditsContainer);
+
+    private void OpenMenu(GameObject? menu)
+    {
+        PlaySound(SoundManager.Sound.Click);
+        disableAllUI();
+        Show(menu, true);
+    }
+
+    public void clickOnCloseUI()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        disableAllUI();
+        setActiveAllMainUI(true);
+    }
+
+    public void clickOnQuitButton()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        Runtime.Scenes.LoadScene(gameScene);
+    }
+
+    public void clickOnGoToNextLevelButton()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        if (SharedData.selectedLevel >= SharedData.maxLevel)
+        {
+            Runtime.Scenes.LoadScene(endGameScene);
+            return;
+        }
+        if (ProgressionManager.instance != null) SharedData.selectedLevel = ProgressionManager.instance.getNextLevel();
+        Runtime.Scenes.LoadScene(gameScene);
+    }
+
+    public void clickOnGiveUpButton() => clickOnGoToNextLevelButton();
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tumbleroll.Engine;
+using Sound = Tumbleroll.SoundManager.Sound;
+
+namespace Tumbleroll.Tests.Game.Actors;
+
+public sealed class LaserTests : IDisposable
+{
+    private readonly HazardScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private Laser Spawn(string key, Vector2 at = default) =>
+        _scene.Spawn($"Data/Templates/Lasers/laser{key}", new Vector3(at, 0f)).GetComponent<Laser>()!;
+
+    /// <summary>Game time of each switch over the first <paramref name="seconds"/>, with whether the sound was on.</summary>
+    private List<(float At, bool On, bool Sound)> Switches(Laser laser, float step, float seconds)
+    {
+        _scene.Host.FrameStep = step;
+        var switches = new List<(float, bool, bool)>();
+        bool was = laser.isVisible;
+        float t = 0f;
+        for (int frame = 1; t < seconds; frame++)
+        {
+            _scene.Step();
+            t = frame * step;
+            if (laser.isVisible == was) continue;
+            was = laser.isVisible;
+            Assert.Equal(was, laser.laser!.ActiveSelf);
+            switches.Add((MathF.Round(t, 3), was, _scene.Playing(Sound.Laser)));
+        }
+        return switches;
+    }
+
+    [Theory]
+    // A step that divides the phases switches exactly on time.
+    [InlineData(0.25f, new[] { 2f, 3f, 5f, 6f, 8f, 9f })]
+    // Otherwise on the first frame at or after the due time, the next phase counting from there.
+    [InlineData(0.3f, new[] { 2.1f, 3.3f, 5.4f, 6.6f, 8.7f, 9.9f })]
+    public void Off_for_two_seconds_then_on_for_one_with_the_sound_only_when_it_lights(float step, float[] expected)
+    {
+        var laser = Spawn("_u_d");
+        var switches = Switches(laser, step, 10f);
+        Assert.Equal(expected, switches.Select(s => s.At));
+        Assert.Equal(expected.Select((_, i) => i % 2 == 0), switches.Select(s => s.On));
+        // The sound is shorter than the on phase, so it is silent again by the time the beam goes off.
+        Assert.Equal(expected.Select((_, i) => i % 2 == 0), switches.Select(s => s.Sound));
+    }
+
+    [Fact]
+    public void The_cycle_starts_when_game_time_starts_and_a_long_frame_switches_once()
+    {
+        var laser = Spawn("_r_l");
+        _scene.Runtime.Time.TimeScale = 0f;
+        _scene.RunFor(10f);
+        Assert.False(laser.isVisible);
+        Assert.False(laser.laser!.ActiveSelf);
+        Assert.Equal(2f, laser.nextCycleAt);
+
+        _scene.Runtime.Time.TimeScale = 1f;
+        _scene.Host.FrameStep = 7.5f;
+        _scene.Step();
+        Assert.True(laser.isVisible);
+        Assert.Equal(1f, laser.nextCycleAt);
+    }
+
+    public static TheoryData<string, float> Lanes()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var key in Tumbleroll.Tests.Game.Level.LevelScene.LaserKeys)
+            foreach (var lane in new[] { -1.1f, 0f, 1.1f })
+                data.Add(key, lane);
+        return data;
+    }
+
+    /// <summary>
+    /// Walks a probe smaller than any ball through the tile, hugging the walls in a corner, from one opening over the middle to the other,
+    /// keeping <paramref name="lane"/> off the corridor's centre line.
+    /// </summary>
+    private Probe WalkThrough(string key, float lane)
+    {
+        var openings = key.Split('_', StringSplitOptions.RemoveEmptyEntries).Select(d => d switch
+        {
+            "r" => Vector2.UnitX, "u" => Vector2.UnitY, "l" => -Vector2.UnitX, _ => -Vector2.UnitY,
+        }).ToArray();
+        Vector2 Entry(Vector2 d) => d * 2.56f + new Vector2(MathF.Abs(d.Y), MathF.Abs(d.X)) * lane;
+        var points = new[] { Entry(openings[0]), new Vector2(lane, lane), Entry(openings[1]) };
+        var probe = _scene.Probe(points[0], radius: 0.5f);
+        for (int leg = 0; leg < 2; leg++)
+        {
+            for (float f = 0f; f <= 1f; f += 0.05f)
+            {
+                probe.Transform.Position = new Vector3(Vector2.Lerp(points[leg], points[leg + 1], f), -3f);
+                _scene.Step();
+            }
+        }
+        return probe;
+    }
+
+    [Theory]
+    [MemberData(nameof(Lanes))]
+    public void The_shown_beam_spans_the_corridor_and_the_hidden_one_lets_the_ball_by(string key, float lane)
+    {
+        var laser = Spawn(key);
+        _scene.Step();
+        laser.nextCycleAt = 1000f;
+        var passing = WalkThrough(key, lane);
+        Assert.DoesNotContain("Death", passing.TouchedTags);
+        Destroy(passing.GameObject);
+
+        laser.nextCycleAt = 0f;
+        _scene.Step();
+        Assert.True(laser.laser!.ActiveSelf);
+        laser.nextCycleAt = 1000f;
+        var dying = WalkThrough(key, lane);
+        Assert.Contains(laser.laser, dying.Touched);
+        Assert.Equal("Death", laser.laser.Tag);
+    }
+
+    private void Destroy(GameObject go)
+    {
+        _scene.Runtime.Destroy(go);
+        _scene.Step();
+    }
+
+    [Fact]
+    public void A_laser_the_map_builder_places_carries_its_cell_as_the_killer_id()
+    {
+        _scene.Map.laser_u_d = _scene.Runtime.Assets.LoadTemplate("Data/Templates/Lasers/laser_u_d");
+        _scene.Map.buildTables();
+        _scene.Map.createSecondaryTile('l', new Vector3(10f, 0f, 0f), "_u_d", 4, 7);
+        var probe = _scene.Probe(new Vector2(10f, -2.5f));
+        probe.Body.velocity = new Vector2(0f, 1f);
+        _scene.RunFor(3f);
+
+        var beam = Assert.Single(probe.Touched, t => t.CompareTag("Death"));
+        Assert.Equal("4-7", beam.GetComponentInParent<Laser>()!.id);
+    }
+}
