@@ -118,7 +118,7 @@ internal sealed partial class SaveMessageDecoder
         {
             // Nine of ten records of a save are levels: read them straight into the object.
             var level = new LevelData();
-            Define(id, new Entry { Kind = kind, Meta = metaRow, Obj = level });
+            Define(id, new Entry { Kind = kind, Obj = level });
             level.stars = c.Int32();
             level.isCompleted = c.Byte() != 0;
             level.bestTime = c.Single();
@@ -154,7 +154,7 @@ internal sealed partial class SaveMessageDecoder
                 _lists[row] = new ListRow { Kind = kind, Slot = slotStart };
                 break;
         }
-        Define(id, new Entry { Kind = kind, Index = row >= 0 ? row : slotStart, Meta = metaRow, Obj = obj });
+        Define(id, new Entry { Kind = kind, Index = row >= 0 ? row : slotStart, Obj = obj });
         if (meta.Primitive)
         {
             for (int i = 0; i < meta.Count; i++)
@@ -192,12 +192,12 @@ internal sealed partial class SaveMessageDecoder
                 int stringId = c.Int32();
                 s.Text = c.String();
                 s.State = SlotString;
-                Define(stringId, new Entry { Kind = SaveKind.String, Meta = -1, Obj = s.Text });
+                Define(stringId, new Entry { Kind = SaveKind.String, Obj = s.Text });
                 break;
         }
         bool unlocked = c.Byte() != 0;
         object item = kind == SaveKind.Skin ? new BallSkinData { isUnlocked = unlocked } : new TrailData { isUnlocked = unlocked };
-        Define(id, new Entry { Kind = kind, Index = slot, Meta = metaRow, Obj = item });
+        Define(id, new Entry { Kind = kind, Index = slot, Obj = item });
         return true;
     }
 
@@ -225,7 +225,7 @@ internal sealed partial class SaveMessageDecoder
         int row = _arrayCount++;
         if (row == _arrays.Length) Array.Resize(ref _arrays, row * 2);
         _arrays[row] = new ArrayRow { Kind = kind, Id = id, Length = length, FirstElement = _elementCount, EndElement = _elementCount };
-        Define(id, new Entry { Kind = kind, Index = row, Meta = -1 });
+        Define(id, new Entry { Kind = kind, Index = row });
         if (length > 0)
         {
             if (_depth == MaxDepth) throw TooDeep();

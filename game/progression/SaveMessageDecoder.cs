@@ -23,8 +23,6 @@ internal sealed partial class SaveMessageDecoder
         public SaveKind Kind;
         /// <summary>First slot of a class object, or the list's or array's row.</summary>
         public int Index;
-        /// <summary>The row of the class metadata this object's record carried, or -1.</summary>
-        public int Meta;
         public object? Obj;
     }
 
@@ -113,6 +111,8 @@ internal sealed partial class SaveMessageDecoder
     private Element[] _elements = new Element[256];
     private int _elementCount;
     private readonly List<Meta> _metas = new();
+    /// <summary>The metadata row of each object whose record carried its class's members.</summary>
+    private readonly Dictionary<int, int> _metaOwners = new();
     private int _metaCount;
     private readonly Frame[] _frames = new Frame[MaxDepth];
     private int _depth;
@@ -160,6 +160,7 @@ internal sealed partial class SaveMessageDecoder
         Array.Clear(_dense, 0, _denseUsed);
         _denseUsed = 0;
         _sparse.Clear();
+        _metaOwners.Clear();
         Array.Clear(_slots, 0, _slotCount);
         _slotCount = _listCount = _arrayCount = _elementCount = _metaCount = 0;
         Array.Clear(_frames, 0, _deepest);
@@ -242,7 +243,7 @@ internal sealed partial class SaveMessageDecoder
         {
             int id = c.Int32();
             c.StringBytes();
-            Define(id, new Entry { Kind = SaveKind.Library, Meta = -1 });
+            Define(id, new Entry { Kind = SaveKind.Library });
             at = c.Position;
             type = c.Byte();
         }
@@ -257,7 +258,7 @@ internal sealed partial class SaveMessageDecoder
             {
                 int id = c.Int32();
                 var text = c.String();
-                Define(id, new Entry { Kind = SaveKind.String, Meta = -1, Obj = text });
+                Define(id, new Entry { Kind = SaveKind.String, Obj = text });
                 return new Value { State = SlotString, Id = id, Text = text };
             }
             case MemberPrimitiveTyped:
@@ -280,6 +281,8 @@ internal sealed partial class SaveMessageDecoder
             case SystemClassWithMembers:
             {
                 int id = ReadClass(ref c, type, out int meta);
+                // A repeated id is refused as the object is defined, just below.
+                _metaOwners.TryAdd(id, meta);
                 OpenObject(ref c, id, _metas[meta], meta);
                 return new Value { State = SlotId, Id = id };
             }
@@ -297,11 +300,9 @@ internal sealed partial class SaveMessageDecoder
         // Runs of objects of one class (the levels, the items) name the same metadata.
         if (metaId != _lastMetaId || _lastMetaRow < 0)
         {
-            var owner = Lookup(metaId);
-            // An id the file does not hold looks up as an empty entry, whose row would be 0.
-            if (owner.Kind == SaveKind.None || owner.Meta < 0) throw NoClass(id, metaId);
+            if (!_metaOwners.TryGetValue(metaId, out int row)) throw NoClass(id, metaId);
             _lastMetaId = metaId;
-            _lastMetaRow = owner.Meta;
+            _lastMetaRow = row;
         }
         OpenObject(ref c, id, _metas[_lastMetaRow], _lastMetaRow);
         return id;
