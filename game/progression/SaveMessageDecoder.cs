@@ -121,8 +121,8 @@ internal sealed partial class SaveMessageDecoder
     /// <exception cref="SaveFormatException">The bytes are not a saved game.</exception>
     public ProgressionManager.GameData Decode(ReadOnlySpan<byte> bytes)
     {
-        // A file of n bytes holds fewer than n records, so ids up to n fit the dense table;
-        // any other id a writer picks goes to the dictionary.
+        // Writers number their objects from 1 up, so small ids go in a table that never grows
+        // past the file's length; any other id a writer picks goes to the dictionary.
         _denseLimit = Math.Min(bytes.Length, 1 << 16);
         var c = new SaveMessageCursor(bytes);
         if (c.Byte() != R.SerializedStreamHeader) throw new SaveFormatException("the file does not start with a message header");
@@ -160,6 +160,7 @@ internal sealed partial class SaveMessageDecoder
         Array.Clear(_dense, 0, _denseUsed);
         _denseUsed = 0;
         _sparse.Clear();
+        if (_sparse.EnsureCapacity(0) > 1024) _sparse.TrimExcess();
         _metaOwners.Clear();
         Array.Clear(_slots, 0, _slotCount);
         _slotCount = _listCount = _arrayCount = _elementCount = _metaCount = 0;
