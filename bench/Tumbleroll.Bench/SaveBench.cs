@@ -51,6 +51,15 @@ internal static class SaveBench
             Console.WriteLine("    or one read from offset 0 of a file kept open into a buffer of its size, then decode");
             Console.WriteLine($"  {"",-28} {"ours min/median µs",20} {"formatter min/median µs",24} {"ratio (median)",15} {"alloc B ours/theirs",20}");
 
+            // Before anything else decodes: the one load a game makes at start pays for the JIT too.
+            long start = Stopwatch.GetTimestamp();
+            SaveFileReader.Decode(bytes);
+            double oursCold = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            start = Stopwatch.GetTimestamp();
+            formatter.Deserialize(readBack);
+            double theirsCold = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            Console.WriteLine($"  {"first decode (cold JIT)",-28} {oursCold,20:F0} {theirsCold,24:F0} {theirsCold / oursCold,14:F1}x   (one call each)");
+
             Compare("encode (memory)", rounds, () => writer.Encode(game), Serialize);
             using (var ours = new FileStream(oursPath, FileMode.Create, FileAccess.Write, FileShare.Read))
             using (var theirs = new FileStream(theirsPath, FileMode.Create, FileAccess.Write, FileShare.Read))

@@ -48,7 +48,7 @@ internal sealed partial class SaveMessageDecoder
             meta.Field[i] = f;
         }
 
-        Span<byte> primitives = stackalloc byte[16];
+        var primitives = meta.Primitives;
         bool typed = type is R.ClassWithMembersAndTypes or R.SystemClassWithMembersAndTypes;
         for (int i = 0; i < count; i++) meta.Type[i] = typed ? c.Byte() : ObjectType;
         if (typed)
@@ -331,14 +331,19 @@ internal sealed partial class SaveMessageDecoder
             e = entry;
             _denseUsed = Math.Max(_denseUsed, id + 1);
         }
-        else if (!_sparse.TryAdd(id, entry)) throw TwoWithId(id);
+        else
+        {
+            if (!_sparse.TryAdd(id, _oddCount)) throw TwoWithId(id);
+            if (_oddCount == _odd.Length) Array.Resize(ref _odd, _oddCount * 2);
+            _odd[_oddCount++] = entry;
+        }
     }
 
     private Entry Lookup(int id)
     {
         if (id > 0 && id < _denseUsed) return _dense[id];
         if (id > 0 && id <= _denseLimit) return default;
-        return _sparse.TryGetValue(id, out var e) ? e : default;
+        return _sparse.TryGetValue(id, out int row) ? _odd[row] : default;
     }
 
     private void CheckLibrary(int id)

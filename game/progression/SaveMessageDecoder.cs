@@ -83,6 +83,8 @@ internal sealed partial class SaveMessageDecoder
         /// <summary>For each member in file order: the index of the game's field it fills.</summary>
         public readonly int[] Field = new int[16];
         public readonly byte[] Type = new byte[16];
+        /// <summary>For each primitive member, the primitive type its metadata names.</summary>
+        public readonly byte[] Primitives = new byte[16];
     }
 
     private struct Frame
@@ -100,7 +102,10 @@ internal sealed partial class SaveMessageDecoder
 
     private Entry[] _dense = new Entry[512];
     private int _denseUsed;
-    private readonly Dictionary<int, Entry> _sparse = new();
+    /// <summary>Ids outside the table, each to its row of <see cref="_odd"/>. Plain ints keep the first load free of JIT work for this dictionary.</summary>
+    private readonly Dictionary<int, int> _sparse = new();
+    private Entry[] _odd = new Entry[4];
+    private int _oddCount;
     private int _denseLimit;
     private Slot[] _slots = new Slot[256];
     private int _slotCount;
@@ -161,6 +166,9 @@ internal sealed partial class SaveMessageDecoder
         _denseUsed = 0;
         _sparse.Clear();
         if (_sparse.EnsureCapacity(0) > 1024) _sparse.TrimExcess();
+        Array.Clear(_odd, 0, _oddCount);
+        _oddCount = 0;
+        if (_odd.Length > 1024) _odd = new Entry[4];
         _metaOwners.Clear();
         Array.Clear(_slots, 0, _slotCount);
         _slotCount = _listCount = _arrayCount = _elementCount = _metaCount = 0;
