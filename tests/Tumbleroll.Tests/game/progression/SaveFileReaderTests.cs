@@ -42,7 +42,7 @@ public sealed class SaveFileReaderTests
 
     public static TheoryData<string> Variants => new() { "library", "strings in full", "nulls one by one", "null runs of 256",
         "null runs as int32", "full metadata", "inline records", "inline records, strings in full", "tail after the end",
-        "without member types", "without member types, inline and in full" };
+        "without member types", "without member types, inline and in full", "a library id far past the file's length" };
 
     [Theory]
     [MemberData(nameof(Variants))]
@@ -64,6 +64,7 @@ public sealed class SaveFileReaderTests
             case "inline records, strings in full": w.Inline = true; w.StringsInFull = true; break;
             case "tail after the end": w.Tail = SaveFileWriter.EncodeToArray(game); break;
             case "without member types": w.Untyped = true; break;
+            case "a library id far past the file's length": w.LibraryId = 70_000_000; break;
             case "without member types, inline and in full": w.Untyped = w.Inline = w.StringsInFull = w.FullMetadataEveryTime = true; break;
         }
         var decoded = SaveFileReader.Decode(w.Encode(game));
