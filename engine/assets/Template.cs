@@ -114,7 +114,7 @@ public sealed class Template
 
     private sealed class BuildContext(Scene scene)
     {
-        public readonly List<(Component Component, ComponentSpec Spec, RootHolder Holder)> Bindings = new();
+        public readonly List<(Component Component, ComponentSpec Entry, RootHolder Holder)> Bindings = new();
         public readonly List<GameObject> Roots = new();
 
         public void Finish(GameRuntime runtime)
