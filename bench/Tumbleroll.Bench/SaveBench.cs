@@ -6,9 +6,10 @@ namespace Tumbleroll.Bench;
 
 /// <summary>
 /// The save file: our encoder and reader against the standard binary formatter on the same
-/// played game, in the same run. Encode-and-write is measured twice: with a plain file write
-/// for both (the format's own cost) and through the game's crash-safe save (flush to disk,
-/// rename, backup) for both.
+/// played game, in the same run. Both sides pay the same I/O: each writes its encoding from
+/// memory into one file kept open and rewritten from the start, and each reads its file with
+/// File.ReadAllBytes before decoding. The crash-safe save (temporary file, flush to disk,
+/// rename with backup) is the game's own and is timed for ours alone.
 /// </summary>
 internal static class SaveBench
 {
@@ -17,7 +18,7 @@ internal static class SaveBench
 #pragma warning disable SYSLIB0011
     private static int Run(string[] args)
     {
-        int iterations = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 400;
         Tumbleroll.Engine.Debug.MinimumLevel = LogLevel.Error;
         var folder = Path.Combine(Path.GetTempPath(), $"tumbleroll-bench-save-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
@@ -26,32 +27,79 @@ internal static class SaveBench
             var game = PlayedGame(folder);
             var writer = new SaveFileWriter();
             var formatter = new BinaryFormatter();
-            var ours = Path.Combine(folder, "ours.dat");
-            var theirs = Path.Combine(folder, "theirs.dat");
-            var safeOurs = new SaveFile(Path.Combine(folder, "safe-ours.dat"), TimeProvider.System);
-            var safeTheirs = new SaveFile(Path.Combine(folder, "safe-theirs.dat"), TimeProvider.System);
-            int size = writer.Encode(game).Length;
-
-            Console.WriteLine($"save file: {size} bytes, {iterations} iterations each (crash-safe: {iterations / 10})");
-            Compare("encode (memory)", iterations,
-                () => writer.Encode(game),
-                () => { var ms = new MemoryStream(8192); formatter.Serialize(ms, game); });
-            Compare("encode+write", iterations,
-                () => { using var fs = new FileStream(ours, FileMode.Create, FileAccess.Write); fs.Write(writer.Encode(game)); },
-                () => { using var fs = new FileStream(theirs, FileMode.Create, FileAccess.Write); formatter.Serialize(fs, game); });
-            Compare("encode+write, crash-safe", iterations / 10,
-                () => safeOurs.Write(writer.Encode(game)),
-                () => { var ms = new MemoryStream(8192); formatter.Serialize(ms, game); safeTheirs.Write(ms.GetBuffer().AsSpan(0, (int)ms.Length)); });
+            var theirBuffer = new MemoryStream(8192);
+            var oursPath = Path.Combine(folder, "ours.dat");
+            var theirsPath = Path.Combine(folder, "theirs.dat");
+            var safe = new SaveFile(Path.Combine(folder, "safe.dat"), TimeProvider.System);
             var bytes = writer.Encode(game).ToArray();
-            Compare("decode (memory)", iterations,
+            var readBack = new MemoryStream(bytes, writable: false);
+
+            void Serialize()
+            {
+                theirBuffer.Position = 0;
+                theirBuffer.SetLength(0);
+                formatter.Serialize(theirBuffer, game);
+            }
+
+            Console.WriteLine($"save file: {bytes.Length} bytes, a game with 12 levels won and 4 skins bought");
+            Console.WriteLine($"method: {rounds} rounds, ours and the formatter's batches taking turns in each round;");
+            Console.WriteLine("  a batch is as many calls as fill about 2 ms, the figure per call is the batch's mean;");
+            Console.WriteLine("  min and median over the rounds, after a warm-up of a second per side for the JIT's optimised tier;");
+            Console.WriteLine("  bytes allocated per call measured apart.");
+            Console.WriteLine("  write: encode in memory, then one Write from position 0 of a file kept open, then Flush to the OS");
+            Console.WriteLine("  read: File.ReadAllBytes of that side's file (open, read, close), then decode from the bytes;");
+            Console.WriteLine("    or one read from offset 0 of a file kept open into a buffer of its size, then decode");
+            Console.WriteLine($"  {"",-28} {"ours min/median µs",20} {"formatter min/median µs",24} {"ratio (median)",15} {"alloc B ours/theirs",20}");
+
+            // Before anything else decodes: the one load a game makes at start pays for the JIT too.
+            long start = Stopwatch.GetTimestamp();
+            SaveFileReader.Decode(bytes);
+            double oursCold = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            start = Stopwatch.GetTimestamp();
+            formatter.Deserialize(readBack);
+            double theirsCold = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            Console.WriteLine($"  {"first decode (cold JIT)",-28} {oursCold,20:F0} {theirsCold,24:F0} {theirsCold / oursCold,14:F1}x   (one call each)");
+
+            Compare("encode (memory)", rounds, () => writer.Encode(game), Serialize);
+            using (var ours = new FileStream(oursPath, FileMode.Create, FileAccess.Write, FileShare.Read))
+            using (var theirs = new FileStream(theirsPath, FileMode.Create, FileAccess.Write, FileShare.Read))
+            {
+                Compare("encode+write", rounds,
+                    () =>
+                    {
+                        var message = writer.Encode(game);
+                        ours.Position = 0;
+                        ours.Write(message);
+                        ours.Flush();
+                    },
+                    () =>
+                    {
+                        Serialize();
+                        theirs.Position = 0;
+                        theirs.Write(theirBuffer.GetBuffer(), 0, (int)theirBuffer.Length);
+                        theirs.Flush();
+                    });
+            }
+            Compare("decode (memory)", rounds,
                 () => SaveFileReader.Decode(bytes),
-                () => formatter.Deserialize(new MemoryStream(bytes)));
-            Compare("decode: parser alone", iterations,
-                () => System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(bytes), out _),
-                () => formatter.Deserialize(new MemoryStream(bytes)));
-            Compare("read+decode", iterations,
-                () => SaveFileReader.Decode(File.ReadAllBytes(ours)),
-                () => { using var fs = new FileStream(theirs, FileMode.Open, FileAccess.Read); formatter.Deserialize(fs); });
+                () =>
+                {
+                    readBack.Position = 0;
+                    formatter.Deserialize(readBack);
+                });
+            Compare("ReadAllBytes+decode", rounds,
+                () => SaveFileReader.Decode(File.ReadAllBytes(oursPath)),
+                () => formatter.Deserialize(new MemoryStream(File.ReadAllBytes(theirsPath))));
+            using (var ours = File.OpenHandle(oursPath))
+            using (var theirs = File.OpenHandle(theirsPath))
+            {
+                var oursBuffer = new byte[RandomAccess.GetLength(ours)];
+                var theirsBuffer = new byte[RandomAccess.GetLength(theirs)];
+                Compare("open file read+decode", rounds,
+                    () => SaveFileReader.Decode(oursBuffer.AsSpan(0, RandomAccess.Read(ours, oursBuffer, 0))),
+                    () => formatter.Deserialize(new MemoryStream(theirsBuffer, 0, RandomAccess.Read(theirs, theirsBuffer, 0), writable: false)));
+            }
+            Alone("crash-safe save (ours only)", Math.Max(20, rounds / 10), () => safe.Write(writer.Encode(game)));
             return 0;
         }
         finally
@@ -61,25 +109,59 @@ internal static class SaveBench
     }
 #pragma warning restore SYSLIB0011
 
-    private static void Compare(string what, int iterations, Action ours, Action theirs)
+    private static void Compare(string what, int rounds, Action ours, Action theirs)
     {
-        double a = Measure(ours, iterations), b = Measure(theirs, iterations);
-        Console.WriteLine($"  {what,-26} ours {a,9:F1} µs   formatter {b,9:F1} µs   formatter/ours {b / a,6:F1}x");
+        int oursBatch = Warm(ours), theirsBatch = Warm(theirs);
+        var a = new double[rounds];
+        var b = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            a[r] = Batch(ours, oursBatch);
+            b[r] = Batch(theirs, theirsBatch);
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        double ma = a[rounds / 2], mb = b[rounds / 2];
+        Console.WriteLine($"  {what,-28} {a[0],9:F2} /{ma,9:F2} {b[0],12:F2} /{mb,10:F2} {mb / ma,14:F1}x {Allocated(ours),10:N0} /{Allocated(theirs),9:N0}");
     }
 
-    /// <summary>Mean µs per call, best of three rounds, after a warm-up long enough for the JIT's optimised tier.</summary>
-    private static double Measure(Action action, int iterations)
+    private static void Alone(string what, int rounds, Action action)
     {
-        var warm = Stopwatch.StartNew();
-        for (int i = 0; i < iterations / 10 || warm.ElapsedMilliseconds < 1000; i++) action();
-        double best = double.MaxValue;
-        for (int round = 0; round < 3; round++)
+        Warm(action);
+        var a = new double[rounds];
+        for (int r = 0; r < rounds; r++) a[r] = Batch(action, 1);
+        Array.Sort(a);
+        Console.WriteLine($"  {what,-28} {a[0],9:F2} /{a[rounds / 2],9:F2} {"-",12} /{"-",10} {"",15} {Allocated(action),10:N0}");
+    }
+
+    /// <summary>Runs the action for a second and returns how many calls make a batch of about 2 ms.</summary>
+    private static int Warm(Action action)
+    {
+        var clock = Stopwatch.StartNew();
+        int calls = 0;
+        while (clock.ElapsedMilliseconds < 1000)
         {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < iterations; i++) action();
-            best = Math.Min(best, sw.Elapsed.TotalMicroseconds / iterations);
+            action();
+            calls++;
         }
-        return best;
+        double perCall = clock.Elapsed.TotalMicroseconds / calls;
+        return Math.Max(1, (int)(2000 / perCall));
+    }
+
+    /// <summary>Mean µs per call over one batch.</summary>
+    private static double Batch(Action action, int calls)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < calls; i++) action();
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / calls;
+    }
+
+    private static long Allocated(Action action)
+    {
+        const int calls = 200;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < calls; i++) action();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / calls;
     }
 
     /// <summary>A new game from the shipped catalogue with some levels won and items bought.</summary>

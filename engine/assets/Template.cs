@@ -68,8 +68,8 @@ public sealed class Template
         var ctx = new BuildContext(scene);
         // Paths in a scene file start at one of its root objects.
         var sceneRoot = new RootHolder();
-        foreach (var spec in _sceneRoots ?? [RequireRoot()])
-            ctx.Roots.Add(Build(runtime, spec, null, scene, ctx, sceneRoot, isFileRoot: false));
+        foreach (var entry in _sceneRoots ?? [RequireRoot()])
+            ctx.Roots.Add(Build(runtime, entry, null, scene, ctx, sceneRoot, isFileRoot: false));
         ctx.Finish(runtime);
         return true;
     }
@@ -77,33 +77,33 @@ public sealed class Template
     private ObjectSpec RequireRoot() =>
         _root ?? throw new InvalidOperationException(IsScene ? $"{Path} is a scene, not a template." : $"{Path} refers to itself.");
 
-    private GameObject Build(GameRuntime runtime, ObjectSpec spec, Transform? parent, Scene? scene, BuildContext ctx, RootHolder holder, bool isFileRoot)
+    private GameObject Build(GameRuntime runtime, ObjectSpec entry, Transform? parent, Scene? scene, BuildContext ctx, RootHolder holder, bool isFileRoot)
     {
         GameObject go;
-        if (spec.Nested is { } nested)
+        if (entry.Nested is { } nested)
         {
             go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder(), isFileRoot: true);
         }
         else
         {
-            go = runtime.Objects.CreateObject(spec.Name ?? "Object", parent == null ? scene : null);
+            go = runtime.Objects.CreateObject(entry.Name ?? "Object", parent == null ? scene : null);
             if (parent != null)
             {
                 go.Scene = parent.GameObject.Scene;
                 go.Transform.SetParent(parent, worldPositionStays: false);
             }
             if (isFileRoot) holder.Root = go.Transform;
-            foreach (var c in spec.Components)
+            foreach (var c in entry.Components)
                 ctx.Bindings.Add((runtime.Objects.CreateComponent(go, c.Type, awakeNow: false), c, holder));
-            foreach (var child in spec.Children) Build(runtime, child, go.Transform, scene, ctx, holder, isFileRoot: false);
+            foreach (var child in entry.Children) Build(runtime, child, go.Transform, scene, ctx, holder, isFileRoot: false);
         }
 
-        if (spec.Name != null) go.Name = spec.Name;
-        if (spec.Tag != null) go.Tag = spec.Tag;
-        if (spec.Position is { } p) go.Transform.LocalPosition = p;
-        if (spec.Rotation is { } r) go.Transform.LocalRotation = r;
-        if (spec.Scale is { } s) go.Transform.LocalScale = s;
-        if (spec.Active is false) go.SetActive(false);
+        if (entry.Name != null) go.Name = entry.Name;
+        if (entry.Tag != null) go.Tag = entry.Tag;
+        if (entry.Position is { } p) go.Transform.LocalPosition = p;
+        if (entry.Rotation is { } r) go.Transform.LocalRotation = r;
+        if (entry.Scale is { } s) go.Transform.LocalScale = s;
+        if (entry.Active is false) go.SetActive(false);
         return go;
     }
 
@@ -114,16 +114,16 @@ public sealed class Template
 
     private sealed class BuildContext(Scene scene)
     {
-        public readonly List<(Component Component, ComponentSpec Spec, RootHolder Holder)> Bindings = new();
+        public readonly List<(Component Component, ComponentSpec Entry, RootHolder Holder)> Bindings = new();
         public readonly List<GameObject> Roots = new();
 
         public void Finish(GameRuntime runtime)
         {
             // Every object exists before any field is set, so references may point anywhere in the file.
-            foreach (var (component, spec, holder) in Bindings)
+            foreach (var (component, entry, holder) in Bindings)
             {
                 var values = new ValueContext(runtime, holder.Root, scene);
-                foreach (var f in spec.Fields) f.Apply(component, values);
+                foreach (var f in entry.Fields) f.Apply(component, values);
             }
             foreach (var go in Roots) Wake(runtime, go);
         }
@@ -143,24 +143,24 @@ public sealed class Template
     private ObjectSpec ParseObject(DataNode node)
     {
         if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, $"expected an object, found {node.Describe()}");
-        var spec = new ObjectSpec();
+        var entry = new ObjectSpec();
         for (int i = 0; i < node.Properties.Count; i++)
         {
             var (key, value) = node.Properties[i];
             int line = node.PropertyLines[i];
             switch (key)
             {
-                case "name": spec.Name = Str(value, key); break;
-                case "tag": spec.Tag = Str(value, key); break;
-                case "active": spec.Active = Bool(value, key); break;
-                case "position": spec.Position = FieldValues.ToVector3(value, File, key); break;
+                case "name": entry.Name = Str(value, key); break;
+                case "tag": entry.Tag = Str(value, key); break;
+                case "active": entry.Active = Bool(value, key); break;
+                case "position": entry.Position = FieldValues.ToVector3(value, File, key); break;
                 case "rotation":
-                    spec.Rotation = value.Kind == DataKind.Number
+                    entry.Rotation = value.Kind == DataKind.Number
                         ? Euler.AboutZ((float)value.Number)
                         : Euler.FromEuler(FieldValues.ToVector3(value, File, key));
                     break;
                 case "scale":
-                    spec.Scale = value.Kind == DataKind.Number ? new Vector3((float)value.Number) : FieldValues.ToVector3(value, File, key, defaultZ: 1f);
+                    entry.Scale = value.Kind == DataKind.Number ? new Vector3((float)value.Number) : FieldValues.ToVector3(value, File, key, defaultZ: 1f);
                     break;
                 case "template":
                 {
@@ -168,24 +168,24 @@ public sealed class Template
                     var nested = _assets.LoadTemplate(path);
                     if (nested == null) throw new DataFileException(File, line, key, $"no template '{path}'");
                     if (nested.IsScene) throw new DataFileException(File, line, key, $"'{path}' is a scene, not a template");
-                    spec.Nested = nested;
+                    entry.Nested = nested;
                     break;
                 }
                 case "components":
                     if (value.Kind != DataKind.Array) throw new DataFileException(File, line, key, "expected a list of components");
-                    foreach (var c in value.Items) spec.Components.Add(ParseComponent(c));
+                    foreach (var c in value.Items) entry.Components.Add(ParseComponent(c));
                     break;
                 case "children":
                     if (value.Kind != DataKind.Array) throw new DataFileException(File, line, key, "expected a list of objects");
-                    foreach (var c in value.Items) spec.Children.Add(ParseObject(c));
+                    foreach (var c in value.Items) entry.Children.Add(ParseObject(c));
                     break;
                 default:
                     throw new DataFileException(File, line, key, "unknown object field (expected name, tag, active, position, rotation, scale, template, components or children)");
             }
         }
-        if (spec.Nested != null && (spec.Components.Count > 0 || spec.Children.Count > 0))
+        if (entry.Nested != null && (entry.Components.Count > 0 || entry.Children.Count > 0))
             throw new DataFileException(File, node.Line, "template", "an object made from a template cannot list its own components or children");
-        return spec;
+        return entry;
     }
 
     private ComponentSpec ParseComponent(DataNode node)
@@ -195,14 +195,14 @@ public sealed class Template
         var typeName = Str(typeNode, "type");
         var type = ComponentTypes.Find(typeName, out var problem)
             ?? throw new DataFileException(File, typeNode.Line, "type", problem ?? $"unknown component '{typeName}'");
-        var spec = new ComponentSpec(type);
+        var entry = new ComponentSpec(type);
         for (int i = 0; i < node.Properties.Count; i++)
         {
             var (key, value) = node.Properties[i];
             if (key == "type") continue;
-            spec.Fields.Add(FieldValues.Prepare(type, key, value, node.PropertyLines[i], File, _assets));
+            entry.Fields.Add(FieldValues.Prepare(type, key, value, node.PropertyLines[i], File, _assets));
         }
-        return spec;
+        return entry;
     }
 
     private string Str(DataNode n, string field) =>

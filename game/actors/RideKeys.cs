@@ -11,8 +11,8 @@ public class RideKeys : Component
     public RideGameManager? rideGameManager;
     public Control2? control2;
 
-    /// <summary>Degrees per frame while a turn key is held.</summary>
-    public float turnRate = 2f;
+    /// <summary>Degrees per second while a turn key is held.</summary>
+    public float turnSpeed = 120f;
 
     private int _heldTurn;
 
@@ -22,12 +22,12 @@ public class RideKeys : Component
     {
         var keys = InputBindings.For(Runtime);
         int turn = (keys.IsHeld(InputBindings.TurnRight) ? 1 : 0) - (keys.IsHeld(InputBindings.TurnLeft) ? 1 : 0);
-        // Only a change is passed on, so the on-screen buttons and slider keep working between presses.
-        if (turn != _heldTurn)
-        {
-            _heldTurn = turn;
-            control2?.rotateButton(turn * turnRate);
-        }
+        // The turn buttons turn by a fixed angle each frame; a held key hands them this frame's
+        // share of its speed instead, so the keys turn the world as fast on any display. Nothing
+        // is passed while no key is or was held, so the on-screen buttons and slider keep working.
+        if (turn != 0) control2?.rotateButton(turn * turnSpeed * Time.DeltaTime);
+        else if (_heldTurn != 0) control2?.rotateButton(0f);
+        _heldTurn = turn;
         if (rideGameManager == null) return;
         if (keys.WasPressed(InputBindings.Boost)) rideGameManager.boost();
         if (keys.WasPressed(InputBindings.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();

@@ -37,6 +37,13 @@ internal sealed class NrbfOutput
         _length += 4;
     }
 
+    public void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_length));
+        _length += bytes.Length;
+    }
+
     public void Boolean(bool value) => Byte(value ? (byte)1 : (byte)0);
 
     /// <summary>UTF-8 text after its byte count as a 7-bit variable-length integer.</summary>

@@ -25,10 +25,19 @@ public sealed class SaveFileWriter
 
     private const int LibraryId = 2;
 
+    /// <summary>What an object waiting in the queue is, so writing it needs no type tests.</summary>
+    private enum Shape : byte { GameData, ShopData, Level, Skin, Trail, LevelList, SkinList, TrailList, LevelArray, SkinArray, TrailArray }
+
+    private const int ClassShapes = (int)Shape.TrailList + 1;
+
     private readonly NrbfOutput _out = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private readonly Queue<object> _queue = new();
-    private readonly Dictionary<string, int> _classIds = new();
+    private readonly Queue<(object Obj, int Id, Shape Shape)> _queue = new();
+    /// <summary>The id of the first object of each class, whose record carries the class's metadata; 0 before it.</summary>
+    private readonly int[] _classIds = new int[ClassShapes];
+    /// <summary>Each class's name and member metadata as written after its first object's id, encoded once.</summary>
+    private readonly byte[][] _metadata = new byte[ClassShapes][];
+    private readonly object _library = new();
     private readonly string _libraryName;
     private readonly string _levelListClass, _skinListClass, _trailListClass;
     private int _counter;
@@ -41,6 +50,7 @@ public sealed class SaveFileWriter
         _levelListClass = ListOf(LevelDataClass);
         _skinListClass = ListOf(BallSkinDataClass);
         _trailListClass = ListOf(TrailDataClass);
+        EncodeMetadata();
     }
 
     /// <summary>The message for <paramref name="data"/>; the span is valid until the next call.</summary>
@@ -49,7 +59,7 @@ public sealed class SaveFileWriter
         _out.Clear();
         _ids.Clear();
         _queue.Clear();
-        _classIds.Clear();
+        Array.Clear(_classIds);
         _counter = 1;
         _previous = null;
 
@@ -62,25 +72,36 @@ public sealed class SaveFileWriter
         // The formatter names the game's library as it reaches the root's class, so the
         // library takes the id after the root's.
         _out.Byte(RecordType.BinaryLibrary);
-        _out.Int32(Id(new object(), out _));
+        _out.Int32(Id(_library, out _));
         _out.String(_libraryName);
 
-        _queue.Enqueue(data);
+        _queue.Enqueue((data, rootId, Shape.GameData));
         while (_queue.TryDequeue(out var next))
         {
-            switch (next)
+            var (obj, id, shape) = next;
+            switch (shape)
             {
-                case GameData g: WriteGameData(g); break;
-                case ShopData s: WriteShopData(s); break;
-                case LevelData l: WriteLevel(l); break;
-                case BallSkinData b: WriteItem(b, BallSkinDataClass, b.path, b.isUnlocked); break;
-                case TrailData t: WriteItem(t, TrailDataClass, t.path, t.isUnlocked); break;
-                case List<LevelData> list: WriteList(list, _levelListClass, LevelDataClass); break;
-                case List<BallSkinData> list: WriteList(list, _skinListClass, BallSkinDataClass); break;
-                case List<TrailData> list: WriteList(list, _trailListClass, TrailDataClass); break;
-                case LevelData?[] a: WriteArray(a, a.Length, LevelDataClass); break;
-                case BallSkinData?[] a: WriteArray(a, a.Length, BallSkinDataClass); break;
-                case TrailData?[] a: WriteArray(a, a.Length, TrailDataClass); break;
+                case Shape.GameData: WriteGameData(Unsafe.As<GameData>(obj), id); break;
+                case Shape.ShopData: WriteShopData(Unsafe.As<ShopData>(obj), id); break;
+                case Shape.Level: WriteLevel(Unsafe.As<LevelData>(obj), id); break;
+                case Shape.Skin:
+                {
+                    var b = Unsafe.As<BallSkinData>(obj);
+                    WriteItem(id, Shape.Skin, b.path, b.isUnlocked);
+                    break;
+                }
+                case Shape.Trail:
+                {
+                    var t = Unsafe.As<TrailData>(obj);
+                    WriteItem(id, Shape.Trail, t.path, t.isUnlocked);
+                    break;
+                }
+                case Shape.LevelList: WriteList(Unsafe.As<List<LevelData>>(obj), id, Shape.LevelList, Shape.LevelArray); break;
+                case Shape.SkinList: WriteList(Unsafe.As<List<BallSkinData>>(obj), id, Shape.SkinList, Shape.SkinArray); break;
+                case Shape.TrailList: WriteList(Unsafe.As<List<TrailData>>(obj), id, Shape.TrailList, Shape.TrailArray); break;
+                case Shape.LevelArray: WriteArray(Unsafe.As<LevelData?[]>(obj), id, LevelDataClass, Shape.Level); break;
+                case Shape.SkinArray: WriteArray(Unsafe.As<BallSkinData?[]>(obj), id, BallSkinDataClass, Shape.Skin); break;
+                case Shape.TrailArray: WriteArray(Unsafe.As<TrailData?[]>(obj), id, TrailDataClass, Shape.Trail); break;
             }
         }
         _out.Byte(RecordType.MessageEnd);
@@ -93,119 +114,133 @@ public sealed class SaveFileWriter
     /// <summary>The list type as the formatter names it, qualified by the element class's library.</summary>
     internal string ListOf(string elementClass) => $"{ListClass}[[{elementClass}, {_libraryName}]]";
 
-    private void WriteGameData(GameData g)
+    private void EncodeMetadata()
     {
-        if (BeginClass(g, GameDataClass, out int id))
+        var o = new NrbfOutput(512);
+        byte[] Take()
         {
-            Members("maxWorldUnlocked", "maxLevelUnlocked", "totalCoins", "totalStars", "starsLeft",
-                "levels", "language", "musicVolume", "soundVolume", "shop", "ballSkin", "trail");
-            Kinds(BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive,
-                BinaryType.SystemClass, BinaryType.String, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Class,
-                BinaryType.String, BinaryType.String);
-            for (int i = 0; i < 5; i++) _out.Byte(PrimitiveType.Int32);
-            _out.String(_levelListClass);
-            _out.Byte(PrimitiveType.Single);
-            _out.Byte(PrimitiveType.Single);
-            ClassInfo(ShopDataClass);
-            _out.Int32(LibraryId);
+            var block = o.Written.ToArray();
+            o.Clear();
+            return block;
         }
+
+        o.String(GameDataClass);
+        Members(o, "maxWorldUnlocked", "maxLevelUnlocked", "totalCoins", "totalStars", "starsLeft",
+            "levels", "language", "musicVolume", "soundVolume", "shop", "ballSkin", "trail");
+        Kinds(o, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive,
+            BinaryType.SystemClass, BinaryType.String, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Class,
+            BinaryType.String, BinaryType.String);
+        for (int i = 0; i < 5; i++) o.Byte(PrimitiveType.Int32);
+        o.String(_levelListClass);
+        o.Byte(PrimitiveType.Single);
+        o.Byte(PrimitiveType.Single);
+        ClassInfo(o, ShopDataClass);
+        o.Int32(LibraryId);
+        _metadata[(int)Shape.GameData] = Take();
+
+        o.String(ShopDataClass);
+        Members(o, "ballSkins", "trails");
+        Kinds(o, BinaryType.SystemClass, BinaryType.SystemClass);
+        o.String(_skinListClass);
+        o.String(_trailListClass);
+        o.Int32(LibraryId);
+        _metadata[(int)Shape.ShopData] = Take();
+
+        o.String(LevelDataClass);
+        Members(o, "stars", "isCompleted", "bestTime");
+        Kinds(o, BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive);
+        o.Byte(PrimitiveType.Int32);
+        o.Byte(PrimitiveType.Boolean);
+        o.Byte(PrimitiveType.Single);
+        o.Int32(LibraryId);
+        _metadata[(int)Shape.Level] = Take();
+
+        foreach (var (shape, className) in new[] { (Shape.Skin, BallSkinDataClass), (Shape.Trail, TrailDataClass) })
+        {
+            o.String(className);
+            Members(o, "path", "isUnlocked");
+            Kinds(o, BinaryType.String, BinaryType.Primitive);
+            o.Byte(PrimitiveType.Boolean);
+            o.Int32(LibraryId);
+            _metadata[(int)shape] = Take();
+        }
+
+        // A list is a class of the class library: it carries no library id of its own.
+        foreach (var (shape, listClass, elementClass) in new[]
+        {
+            (Shape.LevelList, _levelListClass, LevelDataClass), (Shape.SkinList, _skinListClass, BallSkinDataClass),
+            (Shape.TrailList, _trailListClass, TrailDataClass),
+        })
+        {
+            o.String(listClass);
+            Members(o, "_items", "_size", "_version");
+            Kinds(o, BinaryType.Class, BinaryType.Primitive, BinaryType.Primitive);
+            ClassInfo(o, elementClass + "[]");
+            o.Byte(PrimitiveType.Int32);
+            o.Byte(PrimitiveType.Int32);
+            _metadata[(int)shape] = Take();
+        }
+    }
+
+    private void WriteGameData(GameData g, int id)
+    {
+        BeginClass(id, Shape.GameData, RecordType.ClassWithMembersAndTypes);
         _out.Int32(g.maxWorldUnlocked);
         _out.Int32(g.maxLevelUnlocked);
         _out.Int32(g.totalCoins);
         _out.Int32(g.totalStars);
         _out.Int32(g.starsLeft);
-        Reference(g.levels);
+        Reference(g.levels, Shape.LevelList);
         StringMember(g.language);
         _out.Single(g.musicVolume);
         _out.Single(g.soundVolume);
-        Reference(g.shop);
+        Reference(g.shop, Shape.ShopData);
         StringMember(g.ballSkin);
         StringMember(g.trail);
     }
 
-    private void WriteShopData(ShopData s)
+    private void WriteShopData(ShopData s, int id)
     {
-        if (BeginClass(s, ShopDataClass, out _))
-        {
-            Members("ballSkins", "trails");
-            Kinds(BinaryType.SystemClass, BinaryType.SystemClass);
-            _out.String(_skinListClass);
-            _out.String(_trailListClass);
-            _out.Int32(LibraryId);
-        }
-        Reference(s.ballSkins);
-        Reference(s.trails);
+        BeginClass(id, Shape.ShopData, RecordType.ClassWithMembersAndTypes);
+        Reference(s.ballSkins, Shape.SkinList);
+        Reference(s.trails, Shape.TrailList);
     }
 
-    private void WriteLevel(LevelData l)
+    private void WriteLevel(LevelData l, int id)
     {
-        if (BeginClass(l, LevelDataClass, out _))
-        {
-            Members("stars", "isCompleted", "bestTime");
-            Kinds(BinaryType.Primitive, BinaryType.Primitive, BinaryType.Primitive);
-            _out.Byte(PrimitiveType.Int32);
-            _out.Byte(PrimitiveType.Boolean);
-            _out.Byte(PrimitiveType.Single);
-            _out.Int32(LibraryId);
-        }
+        BeginClass(id, Shape.Level, RecordType.ClassWithMembersAndTypes);
         _out.Int32(l.stars);
         _out.Boolean(l.isCompleted);
         _out.Single(l.bestTime);
     }
 
-    private void WriteItem(object item, string className, string? path, bool isUnlocked)
+    private void WriteItem(int id, Shape shape, string? path, bool isUnlocked)
     {
-        if (BeginClass(item, className, out _))
-        {
-            Members("path", "isUnlocked");
-            Kinds(BinaryType.String, BinaryType.Primitive);
-            _out.Byte(PrimitiveType.Boolean);
-            _out.Int32(LibraryId);
-        }
+        BeginClass(id, shape, RecordType.ClassWithMembersAndTypes);
         StringMember(path);
         _out.Boolean(isUnlocked);
     }
 
-    private void WriteList<T>(List<T> list, string listClass, string elementClass) where T : class
+    private void WriteList<T>(List<T> list, int id, Shape shape, Shape arrayShape) where T : class
     {
-        // A list is a class of the class library: it carries no library id of its own.
-        int id = _ids[list];
-        if (_classIds.TryGetValue(listClass, out int metadata))
-        {
-            _out.Byte(RecordType.ClassWithId);
-            _out.Int32(id);
-            _out.Int32(metadata);
-        }
-        else
-        {
-            _classIds[listClass] = id;
-            _out.Byte(RecordType.SystemClassWithMembersAndTypes);
-            _out.Int32(id);
-            _out.String(listClass);
-            Members("_items", "_size", "_version");
-            Kinds(BinaryType.Class, BinaryType.Primitive, BinaryType.Primitive);
-            ClassInfo(elementClass + "[]");
-            _out.Byte(PrimitiveType.Int32);
-            _out.Byte(PrimitiveType.Int32);
-        }
-        Reference(ListAccess<T>.Items(list));
+        BeginClass(id, shape, RecordType.SystemClassWithMembersAndTypes);
+        Reference(ListAccess<T>.Items(list), arrayShape);
         _out.Int32(list.Count);
         _out.Int32(ListAccess<T>.Version(list));
     }
 
-    private void WriteArray<T>(T?[] items, int length, string elementClass) where T : class
+    private void WriteArray<T>(T?[] items, int id, string elementClass, Shape elementShape) where T : class
     {
         _out.Byte(RecordType.BinaryArray);
-        _out.Int32(_ids[items]);
+        _out.Int32(id);
         _out.Byte(0); // single-dimensional, lower bound 0
         _out.Int32(1);
-        _out.Int32(length);
+        _out.Int32(items.Length);
         _out.Byte(BinaryType.Class);
-        ClassInfo(elementClass);
+        ClassInfo(_out, elementClass);
         int nulls = 0;
-        for (int i = 0; i < length; i++)
+        foreach (var item in items)
         {
-            var item = items[i];
             if (item == null)
             {
                 nulls++;
@@ -213,7 +248,7 @@ public sealed class SaveFileWriter
             }
             Nulls(nulls);
             nulls = 0;
-            Reference(item);
+            Reference(item, elementShape);
         }
         Nulls(nulls);
     }
@@ -234,42 +269,41 @@ public sealed class SaveFileWriter
         }
     }
 
-    /// <summary>Writes the class header; true when the member metadata must follow.</summary>
-    private bool BeginClass(object obj, string className, out int id)
+    /// <summary>The record's header: the class's metadata with its first object, a reference to that object's after.</summary>
+    private void BeginClass(int id, Shape shape, byte recordWithMetadata)
     {
-        id = _ids[obj];
-        if (_classIds.TryGetValue(className, out int metadata))
+        ref int metadata = ref _classIds[(int)shape];
+        if (metadata != 0)
         {
             _out.Byte(RecordType.ClassWithId);
             _out.Int32(id);
             _out.Int32(metadata);
-            return false;
+            return;
         }
-        _classIds[className] = id;
-        _out.Byte(RecordType.ClassWithMembersAndTypes);
+        metadata = id;
+        _out.Byte(recordWithMetadata);
         _out.Int32(id);
-        _out.String(className);
-        return true;
+        _out.Bytes(_metadata[(int)shape]);
     }
 
-    private void Members(params ReadOnlySpan<string> names)
+    private static void Members(NrbfOutput o, params ReadOnlySpan<string> names)
     {
-        _out.Int32(names.Length);
-        foreach (var n in names) _out.String(n);
+        o.Int32(names.Length);
+        foreach (var n in names) o.String(n);
     }
 
-    private void Kinds(params ReadOnlySpan<byte> kinds)
+    private static void Kinds(NrbfOutput o, params ReadOnlySpan<byte> kinds)
     {
-        foreach (var k in kinds) _out.Byte(k);
+        foreach (var k in kinds) o.Byte(k);
     }
 
-    private void ClassInfo(string className)
+    private static void ClassInfo(NrbfOutput o, string className)
     {
-        _out.String(className);
-        _out.Int32(LibraryId);
+        o.String(className);
+        o.Int32(LibraryId);
     }
 
-    private void Reference(object? obj)
+    private void Reference(object? obj, Shape shape)
     {
         if (obj == null)
         {
@@ -277,7 +311,7 @@ public sealed class SaveFileWriter
             return;
         }
         int id = Id(obj, out bool isNew);
-        if (isNew) _queue.Enqueue(obj);
+        if (isNew) _queue.Enqueue((obj, id, shape));
         _out.Byte(RecordType.MemberReference);
         _out.Int32(id);
     }

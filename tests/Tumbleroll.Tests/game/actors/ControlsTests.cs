@@ -94,11 +94,15 @@ public class ControlsTests
         var keys = controls.GetComponent<RideKeys>()!;
         w.Runtime.Input.SetKey(Key.A, true);
         w.Host.Step();
-        Assert.Equal(-keys.turnRate, control.rotation);
+        Assert.Equal(-keys.turnSpeed / 60f, control.rotation, 4);
         w.Runtime.Input.SetKey(Key.A, false);
         w.Runtime.Input.SetKey(Key.Right, true);
         w.Host.Step();
-        Assert.Equal(keys.turnRate, control.rotation);
+        Assert.Equal(keys.turnSpeed / 60f, control.rotation, 4);
+        // A faster display turns less each frame: the keys keep their speed in degrees per second.
+        w.Host.FrameStep = 1f / 144f;
+        w.Host.Step();
+        Assert.Equal(keys.turnSpeed / 144f, control.rotation, 4);
         w.Runtime.Input.SetKey(Key.Right, false);
         w.Host.Step();
         Assert.Equal(0f, control.rotation);

@@ -41,7 +41,8 @@ public sealed class SaveFileReaderTests
     }
 
     public static TheoryData<string> Variants => new() { "library", "strings in full", "nulls one by one", "null runs of 256",
-        "null runs as int32", "full metadata", "inline records", "inline records, strings in full", "tail after the end" };
+        "null runs as int32", "full metadata", "inline records", "inline records, strings in full", "tail after the end",
+        "without member types", "without member types, inline and in full", "a library id far past the file's length" };
 
     [Theory]
     [MemberData(nameof(Variants))]
@@ -62,6 +63,9 @@ public sealed class SaveFileReaderTests
             case "inline records": w.Inline = true; break;
             case "inline records, strings in full": w.Inline = true; w.StringsInFull = true; break;
             case "tail after the end": w.Tail = SaveFileWriter.EncodeToArray(game); break;
+            case "without member types": w.Untyped = true; break;
+            case "a library id far past the file's length": w.LibraryId = 70_000_000; break;
+            case "without member types, inline and in full": w.Untyped = w.Inline = w.StringsInFull = w.FullMetadataEveryTime = true; break;
         }
         var decoded = SaveFileReader.Decode(w.Encode(game));
         Assert.Equal(SaveCommands.ToJson(game), SaveCommands.ToJson(decoded));
@@ -105,6 +109,7 @@ public sealed class SaveFileReaderTests
     [InlineData("ProgressionManager+GameData", "ProgressionManager+GameDatX", "GameDatX")]
     [InlineData("System.Collections.Generic.List`1", "System.Collections.Generic.Lisp`1", "Lisp")]
     [InlineData("bestTime", "bestTimX", "bestTime")]
+    [InlineData("maxWorldUnlocked", "maxWorldUnlockeX", "maxWorldUnlocked")]
     public void A_file_naming_other_classes_or_members_is_refused(string name, string replacement, string reason)
     {
         using var rt = new TestRuntime();
@@ -152,6 +157,77 @@ public sealed class SaveFileReaderTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(bytes));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000_000);
+    }
+
+    // Our writer numbers the root 1, the library 2, the level list 3, the language 4 and the shop 5.
+    [Theory]
+    [InlineData(new byte[] { 0x09, 3, 0, 0, 0 }, new byte[] { 0x09, 0x0F, 0x27, 0, 0 }, "'levels' of an object of class 'ProgressionManager+GameData' refers to object 9999, which the file does not hold")]
+    [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 3, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to a list of")]
+    [InlineData(new byte[] { 0x06, 4, 0, 0, 0 }, new byte[] { 0x06, 1, 0, 0, 0 }, "two objects have the id 1")]
+    [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 4, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to a string")]
+    public void References_to_missing_objects_or_objects_of_the_wrong_kind_are_refused(byte[] from, byte[] to, string reason)
+    {
+        using var rt = new TestRuntime();
+        var bytes = SaveFileWriter.EncodeToArray(PlayedGame(rt));
+        int at = IndexOf(bytes, from);
+        Assert.True(at > 0);
+        to.CopyTo(bytes, at);
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(bytes));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Objects_nested_inside_each_other_without_end_are_refused_without_recursing()
+    {
+        // A shop whose first member holds a shop, and so on a hundred thousand times: each
+        // inner one reuses the first one's class, so it costs nine bytes.
+        var w = new NrbfOutput();
+        w.Byte(0); w.Int32(1); w.Int32(-1); w.Int32(1); w.Int32(0);
+        w.Byte(12); w.Int32(2); w.String("Anything");
+        w.Byte(5); w.Int32(1); w.String("ProgressionManager+ShopData");
+        w.Int32(2); w.String("ballSkins"); w.String("trails");
+        w.Byte(2); w.Byte(2); // typed only as objects
+        w.Int32(2);
+        for (int id = 3; id < 100_000; id++)
+        {
+            w.Byte(1); w.Int32(id); w.Int32(1);
+        }
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(w.Written));
+        Assert.Contains("nested more than", e.Message);
+    }
+
+    public static TheoryData<string, string> BadIds => new()
+    {
+        { "a class reused before any is named", "reuses the class of object 99" },
+        { "a string with id 0", "the id 0" },
+        { "a class in a library never named", "library 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIds))]
+    public void Records_naming_ids_the_file_does_not_hold_are_refused(string what, string reason)
+    {
+        var w = new NrbfOutput();
+        w.Byte(0); w.Int32(1); w.Int32(-1); w.Int32(1); w.Int32(0);
+        w.Byte(12); w.Int32(2); w.String("Anything");
+        switch (what)
+        {
+            case "a class reused before any is named":
+                w.Byte(1); w.Int32(1); w.Int32(99);
+                break;
+            case "a string with id 0":
+                w.Byte(6); w.Int32(0); w.String("ball_x");
+                break;
+            default:
+                w.Byte(5); w.Int32(1); w.String("ProgressionManager+ShopData");
+                w.Int32(2); w.String("ballSkins"); w.String("trails");
+                w.Byte(2); w.Byte(2);
+                w.Int32(7);
+                break;
+        }
+        w.Byte(11);
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(w.Written));
+        Assert.Contains(reason, e.Message);
     }
 
     private static byte[] Replace(byte[] bytes, string from, string to)

@@ -10,7 +10,8 @@ public enum NullRuns { OneByOne, Multiple256, Multiple }
 /// <summary>
 /// Another writer of the message format, making the choices the game's own writer does not:
 /// a different library, strings always in full, other null-run records, every object with its
-/// full metadata, referenced objects written inline where they are first used, a tail.
+/// full metadata, referenced objects written inline where they are first used, classes without
+/// member types (their primitives then come as typed records), a tail.
 /// </summary>
 internal sealed class VariantWriter
 {
@@ -20,6 +21,7 @@ internal sealed class VariantWriter
     public NullRuns Nulls = NullRuns.Multiple256;
     public bool FullMetadataEveryTime;
     public bool Inline;
+    public bool Untyped;
     public byte[] Tail = [];
 
     private readonly NrbfOutput _out = new();
@@ -58,9 +60,9 @@ internal sealed class VariantWriter
                     ("levels", B.SystemClass, ListOf(SaveFileWriter.LevelDataClass)), ("language", B.String, null),
                     ("musicVolume", B.Primitive, P.Single), ("soundVolume", B.Primitive, P.Single),
                     ("shop", B.Class, SaveFileWriter.ShopDataClass), ("ballSkin", B.String, null), ("trail", B.String, null)]);
-                _out.Int32(g.maxWorldUnlocked); _out.Int32(g.maxLevelUnlocked); _out.Int32(g.totalCoins);
-                _out.Int32(g.totalStars); _out.Int32(g.starsLeft);
-                Ref(g.levels); Str(g.language); _out.Single(g.musicVolume); _out.Single(g.soundVolume);
+                I32(g.maxWorldUnlocked); I32(g.maxLevelUnlocked); I32(g.totalCoins);
+                I32(g.totalStars); I32(g.starsLeft);
+                Ref(g.levels); Str(g.language); F32(g.musicVolume); F32(g.soundVolume);
                 Ref(g.shop); Str(g.ballSkin); Str(g.trail);
                 break;
             case ShopData s:
@@ -71,15 +73,15 @@ internal sealed class VariantWriter
                 break;
             case LevelData l:
                 Class(l, SaveFileWriter.LevelDataClass, [("stars", B.Primitive, P.Int32), ("isCompleted", B.Primitive, P.Boolean), ("bestTime", B.Primitive, P.Single)]);
-                _out.Int32(l.stars); _out.Boolean(l.isCompleted); _out.Single(l.bestTime);
+                I32(l.stars); Bool(l.isCompleted); F32(l.bestTime);
                 break;
             case BallSkinData b:
                 Class(b, SaveFileWriter.BallSkinDataClass, [("path", B.String, null), ("isUnlocked", B.Primitive, P.Boolean)]);
-                Str(b.path); _out.Boolean(b.isUnlocked);
+                Str(b.path); Bool(b.isUnlocked);
                 break;
             case TrailData t:
                 Class(t, SaveFileWriter.TrailDataClass, [("path", B.String, null), ("isUnlocked", B.Primitive, P.Boolean)]);
-                Str(t.path); _out.Boolean(t.isUnlocked);
+                Str(t.path); Bool(t.isUnlocked);
                 break;
             case List<LevelData> list: List(list, SaveFileWriter.LevelDataClass); break;
             case List<BallSkinData> list: List(list, SaveFileWriter.BallSkinDataClass); break;
@@ -100,8 +102,8 @@ internal sealed class VariantWriter
         for (int i = 0; i < list.Count; i++) items[i] = list[i];
         _elementClass[items] = element;
         Ref(items);
-        _out.Int32(list.Count);
-        _out.Int32(ListAccess<T>.Version(list));
+        I32(list.Count);
+        I32(ListAccess<T>.Version(list));
     }
 
     private readonly Dictionary<object, string> _elementClass = new(ReferenceEqualityComparer.Instance);
@@ -166,7 +168,8 @@ internal sealed class VariantWriter
             return true;
         }
         _classIds.TryAdd(name, id);
-        _out.Byte(system ? R.SystemClassWithMembersAndTypes : R.ClassWithMembersAndTypes);
+        // Without member types the records are SystemClassWithMembers (2) and ClassWithMembers (3).
+        _out.Byte(Untyped ? (system ? (byte)2 : (byte)3) : system ? R.SystemClassWithMembersAndTypes : R.ClassWithMembersAndTypes);
         _out.Int32(id);
         _out.String(name);
         _pendingSystem = system;
@@ -179,6 +182,11 @@ internal sealed class VariantWriter
     {
         _out.Int32(members.Length);
         foreach (var m in members) _out.String(m.Name);
+        if (Untyped)
+        {
+            if (!_pendingSystem) _out.Int32(LibraryId);
+            return;
+        }
         foreach (var m in members) _out.Byte(m.Kind);
         foreach (var m in members)
         {
@@ -190,6 +198,23 @@ internal sealed class VariantWriter
             }
         }
         if (!_pendingSystem) _out.Int32(LibraryId);
+    }
+
+    private void I32(int v) => Primitive(P.Int32).Int32(v);
+
+    private void F32(float v) => Primitive(P.Single).Single(v);
+
+    private void Bool(bool v) => Primitive(P.Boolean).Boolean(v);
+
+    /// <summary>Without member types, each primitive is a MemberPrimitiveTyped record (8) naming its type.</summary>
+    private NrbfOutput Primitive(byte type)
+    {
+        if (Untyped)
+        {
+            _out.Byte(8);
+            _out.Byte(type);
+        }
+        return _out;
     }
 
     private void Ref(object? o)
