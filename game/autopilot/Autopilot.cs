@@ -103,11 +103,13 @@ public sealed class Autopilot
 
     private void TryBoost(Vector2 gravity)
     {
-        if (_ride.boostCooldown > 0f || _ride.boostButton == null || !_ride.boostButton.GameObject.ActiveInHierarchy) return;
+        // The boost button as the player sees it: shown on this level and lit once it is ready.
+        var button = _ride.boostButton;
+        if (button == null || !button.interactable || !button.IsActiveAndEnabled) return;
         // Only once the world is turned the way of the hit, since the dash follows gravity.
         var g = _runtime.Physics.Gravity;
         if (g == Vector2.Zero || Vector2.Dot(Vector2.Normalize(g), gravity) < 0.9f) return;
-        _ride.boost();
+        button.Press();
     }
 
     // Speed along the way: full tilt down straights, braking in time for the next turn, a stop
