@@ -10,7 +10,7 @@ public sealed class CommandLine
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
-        "       Tumbleroll autoplay N [--window]";
+        "       Tumbleroll autoplay N|all [--window] [--seed N]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }

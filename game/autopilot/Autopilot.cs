@@ -75,7 +75,7 @@ public sealed class Autopilot
 
         Vector2 gravity;
         bool close = boss != null && Vector2.Distance(p, target) < dashReach + 1f;
-        if (close || _at >= _points.Count - 1 || (boss != null && Straight(p, target) && Hold(p, Vector2.Dot(v, Dir(_at))) == null))
+        if (close || _at >= _points.Count - 1 || (boss != null && Straight(target) && Hold(p, Vector2.Dot(v, Dir(_at))) == null))
         {
             // In the goal's cell, or with the boss in plain sight: fall right at it.
             var to = target - p;
@@ -215,7 +215,7 @@ public sealed class Autopilot
     }
 
     // True when the boss stands in the same straight run as the ball, nothing in between.
-    private bool Straight(Vector2 p, Vector2 target)
+    private bool Straight(Vector2 target)
     {
         var goal = CellOf(target);
         int last = _path.IndexOf(goal);

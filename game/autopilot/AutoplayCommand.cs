@@ -15,7 +15,7 @@ public static class AutoplayCommand
         var words = cl.Command.Skip(1).ToList();
         if (words.Count != 1 || !(words[0] == "all" || int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
         {
-            errors.WriteLine("usage: autoplay N|all [--window]");
+            errors.WriteLine("usage: autoplay N|all [--window] [--seed N]");
             return 2;
         }
         var levels = words[0] == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(words[0], CultureInfo.InvariantCulture)];
