@@ -32,11 +32,12 @@ public static class Autoplay
             return Failed(level, "no such level");
         if (!Press(runtime, "Play")) return Failed(level, "no Play button");
 
-        for (int i = 0; i < 600 && timer.isPaused && !Stopped(stop); i++) step();
+        double countdown = runtime.Time.UnscaledTime + 10.0;
+        while (timer.isPaused && runtime.Time.UnscaledTime < countdown && !Stopped(stop)) step();
         var pilot = new Autopilot(runtime);
         // Past the time limit the timer ends the ride; the cap only guards a level without one.
-        int cap = (int)(MathF.Max(data.time1Star, 60f) * 60f) + 600;
-        for (int i = 0; i < cap && !ride.endGame && !Stopped(stop); i++)
+        double cap = runtime.Time.UnscaledTime + MathF.Max(data.time1Star, 60f) + 10.0;
+        while (!ride.endGame && runtime.Time.UnscaledTime < cap && !Stopped(stop))
         {
             pilot.Frame();
             step();
