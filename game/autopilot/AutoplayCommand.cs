@@ -53,8 +53,9 @@ public static class AutoplayCommand
                         var r = Autoplay.Ride(window.Runtime, () => window.Step(), n, () => window.ShouldClose);
                         output.WriteLine(r);
                         results.Add(r);
-                        // A moment to see the won or lost panel before the next ride.
-                        for (int i = 0; i < 120 && !window.ShouldClose; i++) window.Step();
+                        // Time to watch the won panel reveal its stars (or read the lost panel).
+                        double until = window.Runtime.Time.UnscaledTime + 4.0;
+                        while (window.Runtime.Time.UnscaledTime < until && !window.ShouldClose) window.Step();
                     }
             }
             else
