@@ -27,7 +27,24 @@ public sealed class Template
     /// <summary>Name of the root object (templates only).</summary>
     public string RootName => _root?.Name ?? "";
 
+    // True while this file is being read, so a file that nests itself (directly or through
+    // others) is refused at load instead of recursing forever when cloned.
+    private bool _parsing;
+
     internal void Parse(string text)
+    {
+        _parsing = true;
+        try
+        {
+            ParseBody(text);
+        }
+        finally
+        {
+            _parsing = false;
+        }
+    }
+
+    private void ParseBody(string text)
     {
         var node = DataNode.Parse(text, File);
         if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, "expected an object at the top");
@@ -167,6 +184,7 @@ public sealed class Template
                     var path = Str(value, key);
                     var nested = _assets.LoadTemplate(path);
                     if (nested == null) throw new DataFileException(File, line, key, $"no template '{path}'");
+                    if (nested._parsing) throw new DataFileException(File, line, key, $"template loop: '{path}' contains this object again");
                     if (nested.IsScene) throw new DataFileException(File, line, key, $"'{path}' is a scene, not a template");
                     entry.Nested = nested;
                     break;

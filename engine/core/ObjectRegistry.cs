@@ -163,18 +163,23 @@ public sealed class ObjectRegistry
     internal void FlushRemovals()
     {
         if (_pendingRemoval.Count == 0 && _pendingComponentRemoval.Count == 0) return;
-        for (int i = 0; i < _pendingComponentRemoval.Count; i++)
+        // OnDestroy may ask for more removals; they are applied in this same flush, batch by batch.
+        int index = 0, componentIndex = 0;
+        while (componentIndex < _pendingComponentRemoval.Count || index < _pendingRemoval.Count)
         {
-            var c = _pendingComponentRemoval[i];
-            Call(c, static x => x.CallOnDestroy(), "OnDestroy");
-            c.GameObject.DetachComponent(c);
-        }
-        for (int i = 0; i < _pendingRemoval.Count; i++)
-        {
-            var go = _pendingRemoval[i];
-            RemoveTree(go);
-            go.Scene?.RemoveRoot(go);
-            go.Transform.DetachFromParentForRemoval();
+            for (; componentIndex < _pendingComponentRemoval.Count; componentIndex++)
+            {
+                var c = _pendingComponentRemoval[componentIndex];
+                if (c.Awoken) Call(c, static x => x.CallOnDestroy(), "OnDestroy");
+                c.GameObject.DetachComponent(c);
+            }
+            for (; index < _pendingRemoval.Count; index++)
+            {
+                var go = _pendingRemoval[index];
+                RemoveTree(go);
+                go.Scene?.RemoveRoot(go);
+                go.Transform.DetachFromParentForRemoval();
+            }
         }
         _pendingRemoval.Clear();
         _pendingComponentRemoval.Clear();
@@ -182,7 +187,7 @@ public sealed class ObjectRegistry
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
-        _runtime.Scheduler.Clear(static c => c.IsDestroyed);
+        _runtime.Scheduler.ClearDestroyed();
     }
 
     private void RemoveTree(GameObject go)

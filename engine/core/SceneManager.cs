@@ -62,8 +62,12 @@ public sealed class SceneManager
     {
         _pending = null;
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _runtime.Objects.Destroy(root);
-        _runtime.Objects.FlushRemovals();
+        // Objects made by the old scene's OnDestroy (an explosion, a sound) go with it too.
+        for (int pass = 0; pass < 8 && old.Roots.Count > 0; pass++)
+        {
+            foreach (var root in old.Roots.ToArray()) _runtime.Objects.Destroy(root);
+            _runtime.Objects.FlushRemovals();
+        }
         _persistent.RemoveAll(static g => g.IsDestroyed);
 
         var scene = new Scene(name);

@@ -16,6 +16,8 @@ public sealed class Scheduler
 
     private readonly GameRuntime _runtime;
     private readonly List<DelayedCall> _calls = new();
+    private readonly List<DelayedCall> _due = new();
+    private int _dueIndex;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _newRoutines = new();
 
@@ -39,7 +41,14 @@ public sealed class Scheduler
     internal void After(float delay, Action action) =>
         _calls.Add(new DelayedCall(null, null, action.Method.Name, Math.Max(0f, delay)) { Action = action, AddedFrame = _runtime.Time.FrameCount });
 
-    public void CancelInvokes(Component target) => _calls.RemoveAll(c => c.Target == target);
+    public void CancelInvokes(Component target)
+    {
+        for (int i = _calls.Count - 1; i >= 0; i--)
+            if (_calls[i].Target == target) _calls.RemoveAt(i);
+        // Calls already due this frame but not yet run are cancelled too.
+        for (int i = _due.Count - 1; i > _dueIndex; i--)
+            if (_due[i].Target == target) _due.RemoveAt(i);
+    }
 
     public bool IsInvoking(Component target, string methodName)
     {
@@ -70,22 +79,23 @@ public sealed class Scheduler
         if (_calls.Count > 0)
         {
             long frame = _runtime.Time.FrameCount;
-            // Calls added this frame start counting next frame; calls added by a call wait too.
-            int count = _calls.Count;
-            for (int i = 0; i < count; i++)
+            // Calls added this frame start counting next frame. The due ones are taken out first
+            // and run afterwards, so a call may add or cancel others without upsetting the rest.
+            _due.Clear();
+            int keep = 0;
+            for (int i = 0; i < _calls.Count; i++)
             {
                 var call = _calls[i];
+                if (call.Target is { IsDestroyed: true }) continue;
                 if (call.AddedFrame < frame) call.Left -= scaledStep;
-                _calls[i] = call;
+                if (call.AddedFrame < frame && call.Left <= DueTolerance) _due.Add(call);
+                else _calls[keep++] = call;
             }
-            for (int i = 0; i < count && i < _calls.Count;)
+            _calls.RemoveRange(keep, _calls.Count - keep);
+            for (_dueIndex = 0; _dueIndex < _due.Count; _dueIndex++)
             {
-                var call = _calls[i];
-                if (call.Target is { IsDestroyed: true }) { _calls.RemoveAt(i); count--; continue; }
-                if (call.AddedFrame >= frame || call.Left > DueTolerance) { i++; continue; }
-                _calls.RemoveAt(i);
-                count--;
-                if (call.Target != null && !call.Target.GameObject.ActiveInHierarchy) continue;
+                var call = _due[_dueIndex];
+                if (call.Target is { IsDestroyed: true }) continue;
                 try
                 {
                     if (call.Action != null) call.Action();
@@ -96,6 +106,7 @@ public sealed class Scheduler
                     Debug.LogError($"Delayed call {call.Name} failed: {(e as TargetInvocationException)?.InnerException ?? e}");
                 }
             }
+            _due.Clear();
         }
 
         if (_newRoutines.Count > 0)
@@ -116,11 +127,15 @@ public sealed class Scheduler
         _routines.RemoveAll(static r => r.IsDone);
     }
 
-    internal void Clear(Func<Component, bool> belongs)
+    /// <summary>Drops the calls and routines of removed components.</summary>
+    internal void ClearDestroyed()
     {
-        _calls.RemoveAll(c => c.Target != null && belongs(c.Target));
-        _routines.RemoveAll(r => belongs(r.Owner));
-        _newRoutines.RemoveAll(r => belongs(r.Owner));
+        for (int i = _calls.Count - 1; i >= 0; i--)
+            if (_calls[i].Target is { IsDestroyed: true }) _calls.RemoveAt(i);
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (_routines[i].Owner.IsDestroyed) _routines.RemoveAt(i);
+        for (int i = _newRoutines.Count - 1; i >= 0; i--)
+            if (_newRoutines[i].Owner.IsDestroyed) _newRoutines.RemoveAt(i);
     }
 
     // Advances a routine by one frame; false once it has finished.
@@ -130,11 +145,11 @@ public sealed class Scheduler
         {
             case WaitForSeconds:
                 r.WaitLeft -= scaledStep;
-                if (r.WaitLeft > 0) return true;
+                if (r.WaitLeft > DueTolerance) return true;
                 break;
             case WaitForSecondsRealtime:
                 r.WaitLeft -= unscaledStep;
-                if (r.WaitLeft > 0) return true;
+                if (r.WaitLeft > DueTolerance) return true;
                 break;
             case WaitUntil until:
                 if (!until.Condition()) return true;

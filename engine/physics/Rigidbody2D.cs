@@ -189,6 +189,9 @@ public sealed class Rigidbody2D : Component
     {
         Body = body;
         _appliedKinematic = !isKinematic;
+        // A rebuilt body starts from the engine's defaults: every setting must be applied again.
+        _appliedFreeze = !freezeRotation;
+        _appliedSleeping = !sleepingAllowed;
         _appliedMass = _appliedDrag = _appliedAngularDrag = _appliedGravityScale = float.NaN;
         SyncSettings();
         MassDirty = true;

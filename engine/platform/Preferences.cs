@@ -8,6 +8,8 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly string _path;
     private Dictionary<string, JsonElement> _values = new();
     private bool _loaded;
@@ -70,7 +72,7 @@ public sealed class Preferences
     {
         try
         {
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,7 +29,9 @@ public class RideKeys : Component
         else if (_heldTurn != 0) control2?.rotateButton(0f);
         _heldTurn = turn;
         if (rideGameManager == null) return;
-        if (keys.WasPressed(InputBindings.Boost)) rideGameManager.boost();
+        // The key is the boost button's: a level that hides the button has no boost.
+        if (keys.WasPressed(InputBindings.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
+            rideGameManager.boost();
         if (keys.WasPressed(InputBindings.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();
     }
 

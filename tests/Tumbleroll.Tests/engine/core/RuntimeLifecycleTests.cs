@@ -104,6 +104,64 @@ public sealed class RuntimeLifecycleTests : IDisposable
         Assert.InRange(_game.Runtime.Objects.All.Count, 2, 3);
     }
 
+    [Fact]
+    public void Removals_asked_for_while_others_are_removed_are_applied_in_the_same_frame_boundary()
+    {
+        var victim = _game.Runtime.CreateObject("Victim").AddComponent<LifecycleProbe>();
+        victim.label = "V";
+        var killer = _game.Runtime.CreateObject("Killer").AddComponent<OnDestroyAction>();
+        killer.action = rt => { rt.Destroy(victim); rt.CreateObject("Debris"); };
+        _game.Host.Step();
+        _game.Runtime.Destroy(killer.GameObject);
+        _game.Host.Step();
+        Assert.Contains("destroy V", LifecycleProbe.Journal);
+        Assert.DoesNotContain(victim, victim.GameObject.Components);
+
+        // What the old scene makes while it goes (an explosion) goes with it.
+        _game.Host.LoadScene("Managed");
+        var spawner = _game.Runtime.CreateObject("Spawner").AddComponent<OnDestroyAction>();
+        spawner.action = rt => rt.CreateObject("Leftover");
+        _game.Host.LoadScene("Order");
+        _game.Host.LoadScene("Managed");
+        Assert.DoesNotContain(_game.Runtime.Objects.All, o => o.Name == "Leftover" && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_delayed_call_may_cancel_another_due_in_the_same_frame_without_delaying_the_rest()
+    {
+        var a = _game.Runtime.CreateObject("A").AddComponent<CallOrder>();
+        var b = _game.Runtime.CreateObject("B").AddComponent<CallOrder>();
+        var c = _game.Runtime.CreateObject("C").AddComponent<CallOrder>();
+        a.onCall = () => b.CancelInvoke();
+        a.Invoke(nameof(CallOrder.Run), 0.5f);
+        b.Invoke(nameof(CallOrder.Run), 0.5f);
+        c.Invoke(nameof(CallOrder.Run), 0.5f);
+        _game.Host.Step(31);
+        Assert.Equal((1, 0, 1), (a.runs, b.runs, c.runs));
+        Assert.Equal(a.ranAt, c.ranAt);
+    }
+
+    private sealed class CallOrder : Component
+    {
+        public int runs;
+        public long ranAt;
+        public Action? onCall;
+
+        public void Run()
+        {
+            runs++;
+            ranAt = Time.FrameCount;
+            onCall?.Invoke();
+        }
+    }
+
+    private sealed class OnDestroyAction : Component
+    {
+        public Action<GameRuntime>? action;
+
+        protected override void OnDestroy() => action?.Invoke(Runtime);
+    }
+
     private sealed class SpawnEveryFrame : Component
     {
         public int made;

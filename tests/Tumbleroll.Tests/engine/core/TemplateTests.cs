@@ -104,6 +104,18 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Templates_that_nest_each_other_in_a_loop_are_refused_at_load()
+    {
+        var data = TestRuntime.MakeDataFolder(_game,
+            ("Templates/A.json", """{ "name": "A", "children": [ { "template": "Data/Templates/B" } ] }"""),
+            ("Templates/B.json", """{ "name": "B", "children": [ { "template": "Data/Templates/A" } ] }"""));
+        var assets = new AssetStore(data);
+        using var log = new LogCapture();
+        Assert.Null(assets.TryLoadTemplate("Data/Templates/A", out var error));
+        Assert.Contains("template loop", string.Join("\n", log.Lines.Select(l => l.Text)) + error);
+    }
+
+    [Fact]
     public void A_missing_asset_is_a_warning_and_nothing()
     {
         using var log = new LogCapture();
