@@ -8,7 +8,10 @@ namespace Tumbleroll;
 /// </summary>
 public static class GameDataCheck
 {
-    /// <summary>Why the game cannot be played with, or null when it can (after <see cref="Repair"/>).</summary>
+    /// <summary>
+    /// Why the game's shape cannot be played with, or null when it can. Values out of range are
+    /// not a reason to give up a player's progress: <see cref="Repair"/> brings them back.
+    /// </summary>
     public static string? Problem(GameData g)
     {
         if (g.levels == null) return "it has no level list";
@@ -19,11 +22,7 @@ public static class GameDataCheck
             var l = g.levels[i];
             if (l == null) return $"level {i + 1} has no record";
             if (!seen.Add(l)) return $"level {i + 1} shares its record with another level";
-            if (l.stars is < 0 or > 3) return $"level {i + 1} has {l.stars} stars";
-            if (!float.IsFinite(l.bestTime) || l.bestTime < 0f) return $"level {i + 1} has a best time of {l.bestTime}";
         }
-        if (g.maxLevelUnlocked < 1 || g.maxLevelUnlocked > totalNbLevels) return $"the highest unlocked level is {g.maxLevelUnlocked}";
-        if (!IsVolume(g.musicVolume) || !IsVolume(g.soundVolume)) return "a volume is outside 0..1";
         if (g.shop == null || g.shop.ballSkins == null || g.shop.trails == null) return "it has no shop lists";
         return null;
     }
@@ -40,6 +39,7 @@ public static class GameDataCheck
     {
         var notes = new List<string>();
         g.language ??= SharedData.defaultLanguage;
+        ClampValues(g, notes);
         var skins = config.ballSkins.Select(s => (s.path, s.price)).ToList();
         var trails = config.trails.Select(t => (t.path, t.price)).ToList();
         if (skins.Count > 0)
@@ -59,7 +59,39 @@ public static class GameDataCheck
         return notes;
     }
 
-    private static bool IsVolume(float v) => v is >= 0f and <= 1f;
+    // One damaged number (a fifth star, a volume of 7, a level past the last) is set back in range.
+    private static void ClampValues(GameData g, List<string> notes)
+    {
+        for (int i = 0; i < g.levels.Count; i++)
+        {
+            var l = g.levels[i];
+            if (l.stars is < 0 or > 3)
+            {
+                notes.Add($"level {i + 1} had {l.stars} stars");
+                l.stars = Math.Clamp(l.stars, 0, 3);
+            }
+            if (!float.IsFinite(l.bestTime) || l.bestTime < 0f)
+            {
+                notes.Add($"level {i + 1} had a best time of {l.bestTime}");
+                l.bestTime = 0f;
+            }
+        }
+        int top = Math.Clamp(g.maxLevelUnlocked, 1, SharedData.maxLevel);
+        if (top != g.maxLevelUnlocked)
+        {
+            notes.Add($"the highest unlocked level was {g.maxLevelUnlocked}");
+            g.maxLevelUnlocked = top;
+        }
+        g.musicVolume = Volume(g.musicVolume, "music", notes);
+        g.soundVolume = Volume(g.soundVolume, "sound", notes);
+    }
+
+    private static float Volume(float v, string what, List<string> notes)
+    {
+        if (v is >= 0f and <= 1f) return v;
+        notes.Add($"the {what} volume was {v}");
+        return float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+    }
 
     private static void Align<T>(List<T> entries, List<(string Path, int Price)> catalogue, Func<T, string?> pathOf,
         Func<T, bool> isUnlocked, Action<T> unlock, Func<string, bool, T> make, string what, List<string> notes) where T : class

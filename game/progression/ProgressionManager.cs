@@ -64,7 +64,13 @@ public sealed partial class ProgressionManager : Component
         {
             if (!System.IO.File.Exists(path)) continue;
             anyFile = true;
-            var loaded = TryRead(path, out var reason);
+            var loaded = TryRead(path, out var reason, out bool unreadable);
+            if (loaded == null && unreadable)
+            {
+                // A file that cannot be opened now (locked, no permission) is not damaged: leave it.
+                Debug.LogError($"Save file {path} could not be read: {reason}.");
+                continue;
+            }
             if (loaded != null)
             {
                 gameData = loaded;
@@ -165,10 +171,20 @@ public sealed partial class ProgressionManager : Component
         return shop;
     }
 
-    private static GameData? TryRead(string path, out string? reason)
+    /// <summary>A save is a few kilobytes; anything past this is not one, and is not read whole.</summary>
+    public const long maxSaveFileBytes = 1 << 20;
+
+    private static GameData? TryRead(string path, out string? reason, out bool unreadable)
     {
+        unreadable = false;
         try
         {
+            long length = new System.IO.FileInfo(path).Length;
+            if (length > maxSaveFileBytes)
+            {
+                reason = $"it is {length} bytes long, far more than a saved game";
+                return null;
+            }
             var g = SaveFileReader.Decode(System.IO.File.ReadAllBytes(path));
             reason = GameDataCheck.Problem(g);
             return reason == null ? g : null;
@@ -180,6 +196,7 @@ public sealed partial class ProgressionManager : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reason = $"it could not be read ({e.Message})";
+            unreadable = true;
         }
         return null;
     }

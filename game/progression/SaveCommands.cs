@@ -31,6 +31,12 @@ public static class SaveCommands
         ProgressionManager.GameData game;
         try
         {
+            var info = new FileInfo(file);
+            if (info.Exists && (info.Length > ProgressionManager.maxSaveFileBytes || (info.Attributes & FileAttributes.Device) != 0))
+            {
+                stderr.WriteLine($"{file}: cannot be loaded: it is not a save file (far too large, or a device)");
+                return 1;
+            }
             game = SaveFileReader.Decode(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)

@@ -49,7 +49,7 @@ public sealed class SaveCommandsTests
         var cases = new (string Name, byte[] Bytes, string Reason)[]
         {
             ("truncated", bytes[..^40], "ends before the message does"),
-            ("seven stars", Stars(pm, 7), "level 1 has 7 stars"),
+            ("ninety-nine levels", NinetyNine(pm), "99 level records"),
         };
         foreach (var (name, content, reason) in cases)
         {
@@ -59,9 +59,20 @@ public sealed class SaveCommandsTests
             Assert.Equal(1, code);
             Assert.Contains(reason, err);
         }
+        // A value out of range is set back when the game loads: the file still loads.
+        var sevenStars = Path.Combine(rt.PlayerFolder, "seven.dat");
+        File.WriteAllBytes(sevenStars, Stars(pm, 7));
+        Assert.Equal(0, Run("save", "check", sevenStars).Code);
         Assert.Equal(1, Run("save", "check", Path.Combine(rt.PlayerFolder, "absent.dat")).Code);
         Assert.Equal(1, Run("save", "show", Path.Combine(rt.PlayerFolder, "truncated.dat")).Code);
         Assert.Equal(2, Run("save", "erase").Code);
+    }
+
+    private static byte[] NinetyNine(ProgressionManager pm)
+    {
+        var copy = SaveFileReader.Decode(SaveFileWriter.EncodeToArray(pm.gameData));
+        copy.levels.RemoveAt(0);
+        return SaveFileWriter.EncodeToArray(copy);
     }
 
     private static byte[] Stars(ProgressionManager pm, int stars)

@@ -108,7 +108,7 @@ public sealed class SaveSafetyTests
     [Theory]
     [InlineData("damaged", true)]
     [InlineData("truncated", true)]
-    [InlineData("seven stars", true)]
+    [InlineData("ninety-nine levels", true)]
     [InlineData("damaged", false)]
     [InlineData("truncated", false)]
     public void An_undecodable_save_is_moved_aside_and_the_backup_tried_before_a_new_game(string damage, bool goodBackup)
@@ -125,7 +125,7 @@ public sealed class SaveSafetyTests
         {
             "damaged" => [.. good[..200], .. new byte[50], .. good[250..]],
             "truncated" => good[..(good.Length - 30)],
-            _ => SevenStars(pm.gameData),
+            _ => NinetyNineLevels(pm.gameData),
         };
         File.WriteAllBytes(pm.Storage.FilePath, bad);
         if (!goodBackup) File.WriteAllBytes(pm.Storage.BackupPath, good[..17]);
@@ -175,9 +175,32 @@ public sealed class SaveSafetyTests
         }
     }
 
-    private static byte[] SevenStars(GameData g)
+    private static byte[] NinetyNineLevels(GameData g)
     {
-        g.levels[0].stars = 7;
-        return SaveFileWriter.EncodeToArray(g);
+        var copy = SaveFileReader.Decode(SaveFileWriter.EncodeToArray(g));
+        copy.levels.RemoveAt(99);
+        return SaveFileWriter.EncodeToArray(copy);
+    }
+
+    [Fact]
+    public void A_save_with_values_out_of_range_keeps_the_progress_and_sets_them_back_in_range()
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        pm.gameData.totalCoins = 4242;
+        pm.gameData.levels[0].stars = 7;
+        pm.gameData.levels[1].bestTime = float.NaN;
+        pm.gameData.maxLevelUnlocked = 57;
+        pm.gameData.musicVolume = 3f;
+        pm.save();
+
+        using var restart = ProgressionManagerTests.NextRun(rt);
+        using var log = new LogCapture();
+        var again = SaveGames.StartManager(restart);
+        var g = again.gameData;
+        Assert.Equal((4242, 3, 0f, SharedData.maxLevel, 1f), (g.totalCoins, g.levels[0].stars, g.levels[1].bestTime, g.maxLevelUnlocked, g.musicVolume));
+        Assert.True(log.Has(LogLevel.Info, "level 1 had 7 stars"));
+        Assert.Empty(Directory.GetFiles(rt.PlayerFolder, "*.unreadable-*"));
     }
 }
