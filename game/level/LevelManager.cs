@@ -55,8 +55,13 @@ public sealed class LevelManager : Component
             SharedData.selectedLevel = level;
         }
         if (!loadFile(world, level)) return;
-        if (mapManager == null) Debug.LogError("LevelManager: the scene has no MapManager; the level is not built.");
-        else mapManager.loadMap(levelData!);
+        if (mapManager == null || !mapManager.loadMap(levelData!))
+        {
+            // No maze, no ride: the player goes on as from a missing level.
+            if (mapManager == null) Debug.LogError("LevelManager: the scene has no MapManager; the level is not built.");
+            Runtime.Scenes.LoadScene(endGameScene);
+            return;
+        }
         timer?.reset(levelData!.time1Star, getStarsFromTime);
         rideGameManager?.setLevelTitle();
     }

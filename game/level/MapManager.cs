@@ -105,16 +105,17 @@ public sealed class MapManager : Component
         };
     }
 
-    public void loadMap(LevelManager.LevelSerializer levelData)
+    /// <summary>Builds the level; false, with nothing built, when its grid or a template it needs is missing.</summary>
+    public bool loadMap(LevelManager.LevelSerializer levelData)
     {
         var problems = new List<LevelProblem>();
         var grid = LevelGrid.Read(levelData.map, problems);
         if (grid == null)
         {
             foreach (var p in problems) Debug.LogError($"MapManager: the map is not built: {p}");
-            return;
+            return false;
         }
-        if (!hasEveryTemplate(grid)) return;
+        if (!hasEveryTemplate(grid)) return false;
 
         tilesScale = levelData.tileSize > 0f ? levelData.tileSize : 1f;
         sizeX = grid.SizeX;
@@ -162,6 +163,7 @@ public sealed class MapManager : Component
         boostButton?.SetActive(levelData.booster);
         // The background spans the unscaled grid, as the parallax layout expects.
         FindObjectOfType<BackgroundManager>()?.init(levelData.seed, levelData.backgroundDensity, getWorldPosition(0, 0), getWorldPosition(sizeX, sizeY));
+        return true;
     }
 
     /// <summary>The connection key of the cell whose tile character is at position x (2 × column) of row y.</summary>

@@ -166,5 +166,7 @@ public class MapManagerTests
 
         Assert.Empty(s.Tiles());
         Assert.True(log.Has(LogLevel.Error, "no tile template for _r_l"));
+        // With no maze to ride, the game goes on as from a missing level.
+        Assert.Equal("EndGame", s.Runtime.Scenes.PendingLoad);
     }
 }
