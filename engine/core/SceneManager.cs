@@ -84,6 +84,9 @@ public sealed class SceneManager
         }
         if (!ok) Debug.LogError($"Scene '{name}' could not be loaded.");
         else Debug.Log($"Scene '{name}' loaded.");
+        // The scene starts as it loads, so what its start-up sets (a frozen game time, say) already
+        // holds for its first frame.
+        _runtime.Objects.RunStarts();
         SceneLoaded?.Invoke(scene);
         return ok;
     }

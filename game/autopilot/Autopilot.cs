@@ -30,6 +30,7 @@ public sealed class Autopilot
     private readonly MapManager _map;
     private readonly LevelGrid _grid;
     private readonly Dictionary<(int, int), Laser> _lasers = new();
+    private readonly LaserWatch _watch;
     private readonly Dictionary<(int, int), BreakableWall> _walls = new();
     private readonly List<(int C, int R)> _path = new();
     private readonly List<Vector2> _points = new();
@@ -38,9 +39,10 @@ public sealed class Autopilot
     private int _at;
     private float _cell;
 
-    public Autopilot(GameRuntime runtime)
+    public Autopilot(GameRuntime runtime, LaserWatch watch)
     {
         _runtime = runtime;
+        _watch = watch;
         _ride = runtime.FindObjectOfType<RideGameManager>() ?? throw new InvalidOperationException("no ride in the scene");
         _map = runtime.FindObjectOfType<MapManager>() ?? throw new InvalidOperationException("no map in the scene");
         var level = runtime.FindObjectOfType<LevelManager>()?.levelData ?? throw new InvalidOperationException("no level loaded");
@@ -190,9 +192,10 @@ public sealed class Autopilot
             float v0 = Math.Clamp(speed, 0f, limit);
             float clear = MathF.Max(TimeToCover(exit, v0), exit / limit) * 1.2f + 0.3f;
             float reach = TimeToCover(entry, v0) - 0.1f;
+            float switchIn = _watch.TimeToSwitch(laser);
             bool safe = laser.isVisible
-                ? laser.nextCycleAt < reach && laser.nextCycleAt + laser.offDuration > clear
-                : laser.nextCycleAt > clear;
+                ? switchIn < reach && switchIn + laser.offDuration > clear
+                : switchIn > clear;
             if (!safe) return entry - 1.2f;
             // Too close to stop any more: a second guess now would only leave the ball under the beam.
             if (entry < speed * speed / (2f * braking) + 1.5f) _committed = _path[k];

@@ -31,14 +31,21 @@ public static class Autoplay
         if (levelManager == null || ride == null || timer == null || data == null || runtime.Scenes.ActiveScene.Name != RideGameManager.gameScene)
             return Failed(level, "no such level");
         if (!Press(runtime, "Play")) return Failed(level, "no Play button");
+        // The lasers' rhythm starts with the countdown; a player watches them from here.
+        var lasers = new LaserWatch(runtime);
 
         double countdown = runtime.Time.UnscaledTime + 10.0;
-        while (timer.isPaused && runtime.Time.UnscaledTime < countdown && !Stopped(stop)) step();
-        var pilot = new Autopilot(runtime);
+        while (timer.isPaused && runtime.Time.UnscaledTime < countdown && !Stopped(stop))
+        {
+            lasers.Observe();
+            step();
+        }
+        var pilot = new Autopilot(runtime, lasers);
         // Past the time limit the timer ends the ride; the cap only guards a level without one.
         double cap = runtime.Time.UnscaledTime + MathF.Max(data.time1Star, 60f) + 10.0;
         while (!ride.endGame && runtime.Time.UnscaledTime < cap && !Stopped(stop))
         {
+            lasers.Observe();
             pilot.Frame();
             step();
         }

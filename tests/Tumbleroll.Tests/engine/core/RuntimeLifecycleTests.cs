@@ -29,8 +29,9 @@ public sealed class RuntimeLifecycleTests : IDisposable
     [Fact]
     public void Every_object_of_a_scene_is_created_before_any_starts_and_starts_before_its_first_frame()
     {
+        // A scene starts as it loads, so what its start-up sets already holds for its first frame.
         _game.Host.LoadScene("Order");
-        Assert.Equal(["awake A", "awake B"], LifecycleProbe.Journal);
+        Assert.Equal(["awake A", "awake B", "start A", "start B"], LifecycleProbe.Journal);
 
         _game.Host.Step();
         Assert.Equal(["awake A", "awake B", "start A", "start B", "update A", "update B"], LifecycleProbe.Journal);

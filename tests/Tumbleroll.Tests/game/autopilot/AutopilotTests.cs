@@ -44,6 +44,26 @@ public sealed class AutopilotTests
     }
 
     [Fact]
+    public void Watching_the_beams_from_Play_tells_when_each_switches_next()
+    {
+        using var test = new TestRuntime();
+        SharedData.selectedLevel = 10;
+        test.Host.LoadScene("Game");
+        test.Host.Step();
+        Assert.True(test.Host.Press("Play"));
+        var watch = new LaserWatch(test.Runtime);
+        var lasers = new List<Laser>();
+        test.Runtime.Objects.FindObjectsOfType(lasers);
+        Assert.NotEmpty(lasers);
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            watch.Observe();
+            foreach (var l in lasers) Assert.True(MathF.Abs(l.nextCycleAt - watch.TimeToSwitch(l)) < 1e-3f, $"frame {frame}: {l.nextCycleAt} vs {watch.TimeToSwitch(l)} visible {l.isVisible} t {test.Runtime.Time.Time}");
+            test.Host.Step();
+        }
+    }
+
+    [Fact]
     public void A_level_that_does_not_exist_is_reported_not_played()
     {
         using var test = new TestRuntime();

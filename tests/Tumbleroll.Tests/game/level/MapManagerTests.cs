@@ -160,11 +160,12 @@ public class MapManagerTests
         using var log = new LogCapture();
         SharedData.selectedLevel = 1;
         s.Test.Host.LoadScene("Game");
+        int built = s.Tiles().Count;
         s.Map.tile_r_l = null;
         s.Map.buildTables();
-        s.Runtime.RunFrame(HeadlessHost.DefaultFrameStep);
+        s.Runtime.FindObjectOfType<LevelManager>()!.loadLevel(1, 1);
 
-        Assert.Empty(s.Tiles());
+        Assert.Equal(built, s.Tiles().Count);
         Assert.True(log.Has(LogLevel.Error, "no tile template for _r_l"));
         // With no maze to ride, the game goes on as from a missing level.
         Assert.Equal("EndGame", s.Runtime.Scenes.PendingLoad);
