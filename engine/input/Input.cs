@@ -20,7 +20,7 @@ public sealed class Input
     private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
     private readonly StringBuilder _typed = new();
-    private bool _mouse, _mouseBefore;
+    private bool _mouse, _mouseBefore, _touchBefore;
     private int _touchCount;
     private Vector2 _touchPosition;
     private TouchPhase _touchPhase;
@@ -94,6 +94,7 @@ public sealed class Input
         Array.Copy(_keys, _keysBefore, _keys.Length);
         Array.Copy(_pad, _padBefore, _pad.Length);
         _mouseBefore = _mouse;
+        _touchBefore = _touchCount > 0;
         PreviousPadStickX = PadStickX;
     }
 
@@ -126,7 +127,8 @@ public sealed class Input
 
     public bool PointerPressed => _touchCount > 0 ? _touchPhase == TouchPhase.Began : GetMouseButtonDown(0);
 
-    public bool PointerReleased => _touchCount == 0 && _mouseBefore && !_mouse;
+    /// <summary>The pointer was let go this frame: the touch lifted, or the mouse button released.</summary>
+    public bool PointerReleased => _touchCount == 0 && (_touchBefore || (_mouseBefore && !_mouse));
 
     public Vector2 PointerPosition => _touchCount > 0 ? _touchPosition : MousePosition;
 

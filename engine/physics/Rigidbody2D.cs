@@ -53,7 +53,7 @@ public sealed class Rigidbody2D : Component
 
     private bool _appliedKinematic;
     private float _appliedMass = float.NaN, _appliedDrag = float.NaN, _appliedAngularDrag = float.NaN, _appliedGravityScale = float.NaN;
-    private bool _appliedFreeze, _appliedContinuous, _appliedSleeping;
+    private bool _appliedFreeze, _appliedSleeping;
 
     private PhysicsWorld2D World => Runtime.Physics;
 
@@ -232,7 +232,6 @@ public sealed class Rigidbody2D : Component
         if (_appliedMass != mass) { _appliedMass = mass; MassDirty = true; }
         if (_appliedDrag != drag) body.LinearDamping = _appliedDrag = drag;
         if (_appliedAngularDrag != angularDrag) body.AngularDamping = _appliedAngularDrag = angularDrag;
-        _appliedContinuous = continuous;
         if (_appliedSleeping != sleepingAllowed) body.SleepingAllowed = _appliedSleeping = sleepingAllowed;
         if (_appliedGravityScale != gravityScale)
         {

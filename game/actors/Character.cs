@@ -9,8 +9,6 @@ namespace Tumbleroll;
 /// </summary>
 public class Character : Component
 {
-    public const string skinsFolder = "Data/BallSkins/";
-    public const string trailsFolder = "Data/Trails/";
     public const string defaultSkin = "ball_classic";
     public const string defaultTrail = "trail_cloud";
 
@@ -53,7 +51,7 @@ public class Character : Component
     public void updateSkins()
     {
         if (skin == null) return;
-        var sprite = Runtime.Assets.LoadSprite(skinsFolder + BallLook.skin());
+        var sprite = Runtime.Assets.LoadSprite(ProgressionManager.ballSkinFolder + BallLook.skin());
         skin.sprite = sprite.FilePath != null ? sprite : null;
     }
 
@@ -66,7 +64,7 @@ public class Character : Component
         }
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, p.Y, p.Z - 3f);
-        var trail = Runtime.Assets.LoadTemplate(trailsFolder + BallLook.trail());
+        var trail = Runtime.Assets.LoadTemplate(ProgressionManager.trailFolder + BallLook.trail());
         if (trail == null) return;
         var clone = Instantiate(trail, Transform.Position, Transform.Rotation);
         clone.Transform.SetParent(Transform, worldPositionStays: true);

@@ -89,8 +89,6 @@ public sealed class EventLogAnalytics : IAnalyticsService
             var from = Path.Combine(_folder, $"events.{i}.jsonl");
             if (File.Exists(from)) File.Move(from, Path.Combine(_folder, $"events.{i + 1}.jsonl"), overwrite: true);
         }
-        var oldest = Path.Combine(_folder, $"events.{_keep + 1}.jsonl");
-        if (File.Exists(oldest)) File.Delete(oldest);
         File.Move(LogPath, Path.Combine(_folder, "events.1.jsonl"), overwrite: true);
     }
 }
