@@ -83,9 +83,16 @@ public partial class RideGameManager
         Sounds?.playMusic(boss ? SoundManager.Music.Boss : SoundManager.Music.Ride);
     }
 
+    // What a pause interrupted, so resuming in the countdown or the slow-motion finish gives
+    // back that moment (no steering before the start, the slow motion still on) rather than a race.
+    private float _scaleBeforePause = 1f;
+    private bool _controlsBeforePause = true;
+
     public void pause()
     {
         PlaySound(SoundManager.Sound.Click);
+        _scaleBeforePause = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        _controlsBeforePause = controlUI == null || controlUI.ActiveSelf;
         Show(controlUI, false);
         Show(backgroundLayerUI, true);
         Show(pauseUI, true);
@@ -95,10 +102,10 @@ public partial class RideGameManager
     public void resume()
     {
         PlaySound(SoundManager.Sound.Click);
-        Show(controlUI, true);
+        Show(controlUI, _controlsBeforePause);
         Show(pauseUI, false);
         Show(backgroundLayerUI, false);
-        Time.TimeScale = 1f;
+        Time.TimeScale = _scaleBeforePause;
     }
 
     public void preWin()

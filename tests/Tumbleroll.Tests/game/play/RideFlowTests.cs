@@ -128,6 +128,27 @@ public sealed class RideFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_gives_back_what_it_interrupted_the_countdown_or_the_slow_motion()
+    {
+        _s.Start();
+        Assert.True(_s.Host.Press("Play"));
+        _s.Host.Step(30);
+        _s.Ride.pause();
+        _s.Ride.resume();
+        Assert.False(_s.Shown("Canvas/ControlUI"));
+        Assert.Equal(1f, _s.Runtime.Time.TimeScale);
+
+        _s.Host.RunFor(3f);
+        _s.Ride.preWin();
+        _s.Host.Step();
+        _s.Ride.pause();
+        Assert.Equal(0f, _s.Runtime.Time.TimeScale);
+        _s.Ride.resume();
+        Assert.Equal(0.3f, _s.Runtime.Time.TimeScale);
+        Assert.False(_s.Shown("Canvas/ControlUI"));
+    }
+
+    [Fact]
     public void A_pre_win_slows_time_for_one_second_of_game_time_then_gives_the_controls_back()
     {
         _s.Start();
