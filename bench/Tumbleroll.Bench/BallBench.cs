@@ -44,13 +44,7 @@ internal static class BallBench
         for (int row = 0; row < grid.SizeY; row++)
             for (int col = 0; col < grid.SizeX; col++)
             {
-                string? key = grid.Tile(col, row) switch
-                {
-                    LevelGrid.Track => grid.ConnectionsKey(col, row),
-                    LevelGrid.EndTile => "end" + grid.ConnectionsKey(col, row),
-                    LevelGrid.StartTile => "start",
-                    _ => null,
-                };
+                string? key = grid.TileKey(col, row);
                 if (key == null) continue;
                 var p = LevelGrid.WorldPosition(col, row, grid.SizeX, grid.SizeY, 5.12f);
                 if (key == "start") start = p;

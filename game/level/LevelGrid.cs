@@ -44,6 +44,15 @@ public sealed class LevelGrid
     public char Item(int column, int row) => _rows[row][2 * column + 1];
     public string ConnectionsKey(int column, int row) => ConnectionsKey(_rows, 2 * column, row);
 
+    /// <summary>The tile table's key for a cell ("start", "end_l", "_r_l" ...), or null for an empty cell.</summary>
+    public string? TileKey(int column, int row) => Tile(column, row) switch
+    {
+        Track => ConnectionsKey(column, row),
+        EndTile => "end" + ConnectionsKey(column, row),
+        StartTile => "start",
+        _ => null,
+    };
+
     public static bool Connects(char tile) => ConnectingTiles.Contains(tile);
 
     /// <summary>

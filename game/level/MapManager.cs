@@ -231,13 +231,7 @@ public sealed class MapManager : Component
         {
             for (int col = 0; col < grid.SizeX; col++)
             {
-                string? key = grid.Tile(col, row) switch
-                {
-                    LevelGrid.Track => grid.ConnectionsKey(col, row),
-                    LevelGrid.EndTile => "end" + grid.ConnectionsKey(col, row),
-                    LevelGrid.StartTile => "start",
-                    _ => null,
-                };
+                string? key = grid.TileKey(col, row);
                 if (key != null && getTileToLoad(key) == null) missing.Add(key);
             }
         }
