@@ -112,5 +112,23 @@ public abstract class Component
 
     public void DontDestroyOnLoad(GameObject obj) => Runtime.Scenes.DontDestroyOnLoad(obj);
 
+    /// <summary>
+    /// The rule of the long-lived managers: the first one claims the class-wide instance and is
+    /// kept across scene loads; a later one removes its own object. True when this one has
+    /// just claimed it.
+    /// </summary>
+    protected bool ClaimInstance<T>(ref T? instance) where T : Component
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return false;
+        }
+        bool claimed = instance == null;
+        instance = (T)this;
+        DontDestroyOnLoad(GameObject);
+        return claimed;
+    }
+
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 }

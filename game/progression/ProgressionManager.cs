@@ -37,14 +37,7 @@ public sealed partial class ProgressionManager : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        load();
-        DontDestroyOnLoad(GameObject);
+        if (ClaimInstance(ref instance)) load();
     }
 
     protected override void OnDestroy()

@@ -29,16 +29,7 @@ public sealed class AdManager : Component
 
     public static void ResetClassWideState() => instance = null;
 
-    protected override void Awake()
-    {
-        if (instance == null) instance = this;
-        else if (instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => ClaimInstance(ref instance);
 
     protected override void Start() => InitializeAdvertisement();
 

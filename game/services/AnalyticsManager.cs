@@ -22,13 +22,7 @@ public sealed class AnalyticsManager : Component
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
-        else if (instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
+        if (!ClaimInstance(ref instance)) return;
         service ??= new EventLogAnalytics(Path.Combine(Runtime.Options.PlayerDataFolder, "analytics"));
     }
 

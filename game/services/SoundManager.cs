@@ -46,16 +46,7 @@ public sealed partial class SoundManager : Component
 
     protected override void Awake()
     {
-        if (instance == null)
-        {
-            instance = this;
-            init();
-        }
-        else if (instance != this)
-        {
-            Destroy(GameObject);
-        }
-        DontDestroyOnLoad(GameObject);
+        if (ClaimInstance(ref instance)) init();
     }
 
     protected override void OnDestroy()

@@ -48,16 +48,7 @@ public sealed class ProbeManager : Component
     public static ProbeManager? instance;
     public int value;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => ClaimInstance(ref instance);
 }
 
 public enum ProbeMood { Calm, Wild }
