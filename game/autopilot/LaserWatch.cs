@@ -10,22 +10,22 @@ namespace Tumbleroll;
 public sealed class LaserWatch
 {
     private readonly GameRuntime _runtime;
+    private readonly List<Laser> _lasers = new();
     private readonly Dictionary<Laser, (bool On, double Since)> _seen = new();
 
     public LaserWatch(GameRuntime runtime)
     {
         _runtime = runtime;
-        var lasers = new List<Laser>();
-        runtime.Objects.FindObjectsOfType(lasers);
-        foreach (var l in lasers) _seen[l] = (l.isVisible, runtime.Time.Time);
+        runtime.Objects.FindObjectsOfType(_lasers);
+        foreach (var l in _lasers) _seen[l] = (l.isVisible, runtime.Time.Time);
     }
 
     /// <summary>Looks at every beam; call once per frame, before the game runs it.</summary>
     public void Observe()
     {
         double now = _runtime.Time.Time;
-        foreach (var (laser, seen) in _seen.ToArray())
-            if (!laser.IsDestroyed && laser.isVisible != seen.On) _seen[laser] = (laser.isVisible, now);
+        foreach (var laser in _lasers)
+            if (!laser.IsDestroyed && laser.isVisible != _seen[laser].On) _seen[laser] = (laser.isVisible, now);
     }
 
     /// <summary>Seconds of game time until the beam switches next, from its known rhythm.</summary>
