@@ -8,7 +8,7 @@ public static class GameCommands
     public static int Run(CommandLine cl)
     {
         GameBoot.Prepare();
-        if (cl.Control != null) ControlSelector.chosen = cl.Control;
+        GameSettings.commandLineControl = cl.Control;
         if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {

@@ -41,6 +41,7 @@ public sealed class GameRuntime
     public Preferences Preferences { get; }
     public Localization Localization { get; }
     public DeviceInfo Device { get; }
+    public DisplaySettings Display { get; } = new();
 
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }

@@ -91,6 +91,7 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)
     {
+        ApplyDisplaySettings();
         HandleWindowKeys();
         FeedInput();
         Runtime.RunFrame(dt);

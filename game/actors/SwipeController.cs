@@ -29,5 +29,5 @@ public class SwipeController : Component
     }
 
     public void dragPending() =>
-        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, Time.DeltaTime, speedRotation));
+        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, Time.DeltaTime, GameSettings.For(Runtime).steer(speedRotation)));
 }

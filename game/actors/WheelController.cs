@@ -44,7 +44,7 @@ public class WheelController : Component
 
     public void dragPending()
     {
-        float r = initialRotation.Z - (initialAngle - getAngleFromPositionAndCenter());
+        float r = initialRotation.Z - GameSettings.For(Runtime).steer(initialAngle - getAngleFromPositionAndCenter());
         Transform.EulerAngles = new Vector3(0f, 0f, r);
         rideGameManager?.rotateAngle(r);
     }

@@ -42,7 +42,7 @@ public sealed class EndGameManager : Component
     {
         analyticsManager = FindObjectOfType<AnalyticsManager>();
         disableAll();
-        congratulationContainer?.SetActive(true);
+        ShowPanel(congratulationContainer);
         updateScore();
         initQuestions();
         if (submitButton != null) submitButton.interactable = false;
@@ -103,7 +103,7 @@ public sealed class EndGameManager : Component
     {
         PlayClick();
         disableAll();
-        surveyContainer?.SetActive(true);
+        ShowPanel(surveyContainer);
     }
 
     public void clickOnBackMainMenuButton()
@@ -133,7 +133,13 @@ public sealed class EndGameManager : Component
         congratulationContainer?.SetActive(false);
         surveyContainer?.SetActive(false);
         // With neither panel up, the back button is the way on.
-        backButton?.SetActive(congratulationContainer is not { ActiveSelf: true } && surveyContainer is not { ActiveSelf: true });
+        backButton?.SetActive(true);
+    }
+
+    private void ShowPanel(GameObject? panel)
+    {
+        panel?.SetActive(true);
+        backButton?.SetActive(false);
     }
 
     private static void PlayClick() => SoundManager.instance?.playSound(SoundManager.Sound.Click);

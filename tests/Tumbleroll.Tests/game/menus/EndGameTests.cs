@@ -67,6 +67,7 @@ public sealed class EndGameTests : IDisposable
     public void After_closing_the_back_button_or_the_back_key_leads_to_the_ride_scene()
     {
         Open();
+        Assert.False(_game.Runtime.Scenes.ActiveScene.Find("Canvas/Back")!.ActiveSelf);
         ProgressionManager.instance!.setMusicVolume(0f);
         _game.Host.Press("Close");
         _game.Host.Step();
