@@ -41,6 +41,8 @@ public sealed class EndGameManager : Component
     protected override void Start()
     {
         analyticsManager = FindObjectOfType<AnalyticsManager>();
+        // Nothing pauses here; the balls raining behind the panels run on game time.
+        Time.TimeScale = 1f;
         disableAll();
         ShowPanel(congratulationContainer);
         updateScore();
