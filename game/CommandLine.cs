@@ -8,9 +8,11 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
+        "                  [--analytics-url URL]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
-        "       Tumbleroll autoplay N|all [--window] [--seed N]";
+        "       Tumbleroll autoplay N|all [--window] [--seed N]\n" +
+        "       Tumbleroll analytics report [--html FILE] [--server URL --key KEY]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -29,6 +31,14 @@ public sealed class CommandLine
 
     /// <summary>The window's starting size in pixels; null for the usual 1280 x 720.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>The analytics collector events are sent to, besides the event log.</summary>
+    public Uri? AnalyticsUrl { get; private set; }
+
+    /// <summary>analytics report: the page to write, and the collector to read with its report key.</summary>
+    public string? ReportHtml { get; private set; }
+    public string? ReportServer { get; private set; }
+    public string? ReportKey { get; private set; }
 
     /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
     public List<string> Command { get; } = new();
@@ -81,6 +91,24 @@ public sealed class CommandLine
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene == null) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--analytics-url":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+                    { error = "--analytics-url needs an address like http://127.0.0.1:5080"; return null; }
+                    o.AnalyticsUrl = url;
+                    break;
+                case "--html":
+                    o.ReportHtml = Next();
+                    if (o.ReportHtml == null) { error = "--html needs a file name"; return null; }
+                    break;
+                case "--server":
+                    o.ReportServer = Next();
+                    if (!Uri.TryCreate(o.ReportServer, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                    { error = "--server needs an address like http://127.0.0.1:5080"; return null; }
+                    break;
+                case "--key":
+                    o.ReportKey = Next();
+                    if (o.ReportKey == null) { error = "--key needs the collector's report key"; return null; }
                     break;
                 case "--data-root":
                     o.DataRoot = Next();

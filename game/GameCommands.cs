@@ -9,6 +9,7 @@ public static class GameCommands
     {
         GameBoot.Prepare();
         GameSettings.commandLineControl = cl.Control;
+        AnalyticsManager.collectorAddress = cl.AnalyticsUrl;
         if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {
@@ -18,6 +19,8 @@ public static class GameCommands
                 return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
             case "autoplay":
                 return AutoplayCommand.Run(cl, Console.Out, Console.Error);
+            case "analytics":
+                return AnalyticsCommand.Run(cl, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
                 Console.Error.WriteLine(CommandLine.Usage);
@@ -59,6 +62,8 @@ public static class GameCommands
         int frames = cl.Frames ?? 600;
         host.Step(frames);
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+        // What the collector has not taken yet stays in the outbox for the next run.
+        AnalyticsManager.ResetClassWideState();
         Debug.CloseLogFile();
         return 0;
     }
@@ -82,6 +87,7 @@ public static class GameCommands
             host.LoadScene(FirstScene(cl));
             host.Run(cl.Frames, cl.Screenshot);
             Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+            AnalyticsManager.ResetClassWideState();
         }
         Debug.CloseLogFile();
         return 0;
