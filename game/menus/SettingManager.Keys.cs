@@ -11,6 +11,10 @@ public sealed partial class SettingManager
     public Label? keyMessageText;
 
     private string? _rebinding;
+    private long _cancelledAtFrame = -1;
+
+    /// <summary>True while a key is awaited, and for the frame whose Escape gave up the wait.</summary>
+    public bool isCapturingKeys => _rebinding != null || _cancelledAtFrame == Time.FrameCount;
 
     private void StartKeys() => Text(keyMessageText, "");
 
@@ -22,7 +26,11 @@ public sealed partial class SettingManager
         {
             if (key == Key.None || !input.GetKeyDown(key)) continue;
             // Escape gives up the rebinding, as it leaves every other screen.
-            if (key == Key.Escape) CancelRebind();
+            if (key == Key.Escape)
+            {
+                CancelRebind();
+                _cancelledAtFrame = Time.FrameCount;
+            }
             else TryRebind(_rebinding, key);
             return;
         }

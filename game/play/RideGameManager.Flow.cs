@@ -50,10 +50,12 @@ public partial class RideGameManager
     protected override void Update()
     {
         bool back = Input.BackPressed;
-        if (!rideStarted && back) clickOnCloseUI();
+        // Escape while the settings wait for a key gives up the rebinding, not the panel.
+        if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true }) clickOnCloseUI();
         if (endGame || !rideStarted) return;
         updateBoostCooldown();
-        if (back)
+        // The pause key (rebindable) pauses as the back key does.
+        if (back || InputBindings.For(Runtime).WasPressed(InputBindings.Pause))
         {
             if (pauseUI != null && pauseUI.ActiveSelf) resume();
             else pause();

@@ -98,6 +98,24 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void Escape_gives_up_a_rebinding_without_closing_the_panel_and_a_rebound_pause_key_pauses_the_ride()
+    {
+        _ride.Start();
+        var settings = Open();
+        settings.clickOnRebindButton(InputBindings.Pause);
+        _ride.Tap(Key.Escape);
+        Assert.True(_ride.Shown(Panel));
+        Assert.Equal("Escape", _ride.Text($"{Panel}/Rows/Keypause/Bind/Text"));
+
+        settings.clickOnRebindButton(InputBindings.Pause);
+        _ride.Tap(Key.P);
+        _ride.Host.Press("Close");
+        _ride.StartRace();
+        _ride.Tap(Key.P);
+        Assert.True(_ride.Shown("Canvas/PauseUI"));
+    }
+
+    [Fact]
     public void The_language_switch_changes_the_shown_texts_at_once_and_is_kept_for_the_next_start()
     {
         _ride.Start();
