@@ -142,7 +142,7 @@ public sealed partial class Template
             if (Object.Position is { } p) go.Transform.LocalPosition = p;
             if (Object.Rotation is { } r) go.Transform.LocalRotation = r;
             if (Object.Scale is { } s) go.Transform.LocalScale = s;
-            if (Object.Active is { } a) go.SetActive(a);
+            if (Object.Active is { } a) go.SetActiveWhileBuilding(a);
         }
     }
 }

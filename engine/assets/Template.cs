@@ -124,7 +124,7 @@ public sealed partial class Template
         if (entry.Position is { } p) go.Transform.LocalPosition = p;
         if (entry.Rotation is { } r) go.Transform.LocalRotation = r;
         if (entry.Scale is { } s) go.Transform.LocalScale = s;
-        if (entry.Active is false) go.SetActive(false);
+        if (entry.Active is { } active) go.SetActiveWhileBuilding(active);
         return go;
     }
 

@@ -39,7 +39,8 @@ public sealed class TemplateTests : IDisposable
 
     private const string Button = """
     { "name": "Button", "components": [ { "type": "FieldProbe", "count": 1, "title": "base" } ],
-      "children": [ { "name": "Label", "components": [ { "type": "FieldProbe", "title": "label", "speed": 4 } ] } ] }
+      "children": [ { "name": "Label", "components": [ { "type": "FieldProbe", "title": "label", "speed": 4 } ] },
+                    { "name": "Badge", "active": false, "components": [ { "type": "LifecycleProbe", "label": "badge" } ] } ] }
     """;
 
     // A variant of the button, itself used as a variant below.
@@ -51,7 +52,8 @@ public sealed class TemplateTests : IDisposable
     private const string Shop = """
     { "name": "Shop", "children": [
         { "template": "Data/Templates/BuyButton",
-          "set": { "FieldProbe.count": 3, "Label/active": false, "position": [2, 1], "FieldProbe.target": { "ref": "Price" } } },
+          "set": { "FieldProbe.count": 3, "Label/active": false, "position": [2, 1], "FieldProbe.target": { "ref": "Price" },
+                   "Badge/active": true, "Badge/LifecycleProbe.label": "sale" } },
         { "template": "Data/Templates/Panel", "set": { "Ok/Label/FieldProbe.title": "OK" } },
         { "name": "Price" } ] }
     """;
@@ -129,6 +131,7 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void A_variant_changes_its_templates_fields_and_its_childrens_over_variants_of_variants()
     {
+        LifecycleProbe.Journal.Clear();
         var shop = _game.Runtime.Assets.LoadTemplate("Data/Templates/Shop")!.Instantiate(_game.Runtime, null);
 
         var buy = shop.Transform.Find("Buy")!.GameObject;
@@ -139,6 +142,8 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(("Buy", 5f), (label.GetComponent<FieldProbe>()!.title, label.GetComponent<FieldProbe>()!.speed));
         Assert.False(label.ActiveSelf);
         Assert.Equal(new Vector3(2, 1, 0), buy.Transform.LocalPosition);
+        // A child the variant switches on wakes once, with the variant's values already in place.
+        Assert.Equal(["awake sale"], LifecycleProbe.Journal);
         // A reference in a change points into the file that makes the change.
         Assert.Same(shop.Transform.Find("Price")!.GameObject, probe.target);
         // A path reaches into a child that is itself made from a template.
