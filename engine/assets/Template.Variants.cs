@@ -44,9 +44,9 @@ public sealed partial class Template
                 ?? throw new DataFileException(File, line, key, problem ?? $"unknown component '{typeName}'");
             var component = Resolved(target).Components.FirstOrDefault(c => type.IsAssignableFrom(c.Type))
                 ?? throw new DataFileException(File, line, key, $"'{(path == "" ? NameOf(entry) : path)}' has no {typeName}");
-            var spec = new ComponentSpec(type);
-            spec.Fields.Add(FieldValues.Prepare(component.Type, field, value, line, File, _assets, _references));
-            entry.Changes.Add(new Change(path) { Component = spec });
+            var values = new ComponentSpec(type);
+            values.Fields.Add(FieldValues.Prepare(component.Type, field, value, line, File, _assets, _references));
+            entry.Changes.Add(new Change(path) { Component = values });
         }
     }
 
