@@ -68,8 +68,10 @@ public sealed class SaveSafetyTests
         Assert.NotEqual(before, played);
     }
 
-    [Fact]
-    public void A_crash_that_leaves_a_partly_written_temporary_file_loses_nothing()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void A_crash_that_leaves_a_partly_or_wholly_written_temporary_file_loses_nothing(int part)
     {
         using var rt = new TestRuntime();
         var pm = SaveGames.StartManager(rt);
@@ -77,11 +79,12 @@ public sealed class SaveSafetyTests
         var json = SaveCommands.ToJson(pm.gameData);
         pm.gameData.totalCoins = 1;
         var next = SaveFileWriter.EncodeToArray(pm.gameData);
-        File.WriteAllBytes(pm.Storage.TempPath, next[..(next.Length / 2)]);
+        File.WriteAllBytes(pm.Storage.TempPath, next[..(next.Length / part)]);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
         var again = SaveGames.StartManager(restart);
         Assert.Equal(json, SaveCommands.ToJson(again.gameData));
+        Assert.Equal(2700, again.gameData.totalCoins);
         again.save();
         Assert.False(File.Exists(again.Storage.TempPath));
     }
