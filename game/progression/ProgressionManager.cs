@@ -87,7 +87,8 @@ public sealed partial class ProgressionManager : Component
             }
             MoveAside(path, reason!);
         }
-        if (anyFile) Debug.LogWarning("No readable save file is left; starting a new game.");
+        if (anyFile)
+            Debug.LogWarning(StorageProblem == null ? "No readable save file is left; starting a new game." : "No save file could be loaded; playing a new game that is not saved.");
         createNewGameData();
         isChanged = false;
     }

@@ -216,4 +216,19 @@ public sealed class SaveStorageTests
         Assert.Equal("fallback", new Preferences(prefs).GetString("email", "fallback"));
         Assert.True(log.Has(LogLevel.Warning, "not a regular file"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_home_menu_names_the_folder_only_while_the_save_cannot_be_opened(bool blocked)
+    {
+        using var rt = new TestRuntime();
+        if (blocked) Block(Path.Combine(rt.PlayerFolder, "game.dat"), "pipe");
+        using var log = new LogCapture();
+        rt.Host.LoadScene("Game");
+        rt.Host.Step();
+        var notice = rt.Runtime.Objects.All.Single(o => o.Name == "SaveProblem");
+        Assert.Equal(blocked, notice.ActiveSelf);
+        if (blocked) Assert.Contains(rt.PlayerFolder + " cannot be opened", notice.GetComponent<Label>()!.text);
+    }
 }
