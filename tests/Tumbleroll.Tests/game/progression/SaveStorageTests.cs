@@ -131,6 +131,9 @@ public sealed class SaveStorageTests
         var flipped = SaveFileReader.Decode(bytes);
         Assert.True(flipped.totalCoins < 0 || flipped.shop.ballSkins.All(s => s.path != "ball_berry"));
         File.WriteAllBytes(pm.Storage.FilePath, bytes);
+        var stderr = new StringWriter();
+        Assert.Equal(1, SaveCommands.Run(CommandLine.Parse(["save", "check", pm.Storage.FilePath], out _)!, new StringWriter(), stderr));
+        Assert.Contains("does not match the checksum", stderr.ToString());
 
         using var restart = ProgressionManagerTests.NextRun(rt);
         ProgressionManager.clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
