@@ -67,7 +67,7 @@ public sealed partial class ProgressionManager : Component
         {
             var why = RegularFile.WhyNotReadable(path, maxSaveFileBytes);
             if (why == null) continue;
-            StorageProblem ??= $"The saved game in {file.Folder} cannot be opened ({why}). You can play, but nothing is saved until it can be opened again.";
+            StorageProblem ??= $"The saved game in {file.Folder} cannot be opened ({why}). You can play, but nothing is saved this session.";
             Debug.LogError($"Save file {path} cannot be opened: {why}. It is left as it is and this run saves nothing.");
         }
         foreach (var path in paths)
