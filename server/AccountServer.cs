@@ -93,7 +93,7 @@ public static class AccountServer
         }
         var file = Path.GetFullPath(settings.Sqlite);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        builder.Services.AddDbContextPool<SqliteAccountsDb>(o => o.UseSqlite($"Data Source={file};Pooling=True"));
+        builder.Services.AddDbContextPool<SqliteAccountsDb>(o => o.UseSqlite($"Data Source={file};Pooling=True").AddInterceptors(new SqliteDurability()));
         builder.Services.AddScoped<AccountsDb>(sp => sp.GetRequiredService<SqliteAccountsDb>());
     }
 
