@@ -108,6 +108,26 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("Wrong password for this email address.", Attempt(menu));
     }
 
+    [Fact]
+    public void Coming_back_from_the_ride_the_menu_talks_to_the_one_account_manager()
+    {
+        using var service = AccountServiceHost.Start();
+        HttpManager.addressOverride = service.Address.ToString();
+        Open();
+        var manager = HttpManager.instance;
+        _game.Host.Press("Play");
+        _game.Host.Step();
+        Assert.True(_game.Host.Press("Account"));
+        _game.Host.Step();
+        Assert.Equal("MainMenu", _game.Runtime.Scenes.ActiveScene.Name);
+
+        var menu = _game.Runtime.FindObjectOfType<MainMenuManager>()!;
+        Assert.Same(manager, menu.httpManager);
+        menu.clickOnLoginButton();
+        (menu.emailInput!.text, menu.emailPasswordInput!.text, menu.nicknameInput!.text) = ("ann@example.com", "Rolling-pass-77", "Ann");
+        Assert.Equal("Logged in as Ann", Attempt(menu));
+    }
+
     private string Attempt(MainMenuManager menu)
     {
         _game.Host.Press("LoginEmail");
