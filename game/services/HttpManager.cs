@@ -71,12 +71,17 @@ public sealed partial class HttpManager : Component
     private static string? FirstSet(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v))?.Trim();
 
     // Each request's answer is handed to its handler on the main thread, in a later frame.
-    private void Send<T>(Task<AccountClient.Answer<T>> request, Action<T> success, Action<ServiceError> failure)
+    private void Send<T>(Task<AccountClient.Answer<T>> request, Action<T> success, Action<ServiceError> failure) where T : class
     {
         var scheduler = Runtime.Scheduler;
         request.ContinueWith(done => scheduler.Post(() =>
         {
-            var answer = done.Result;
+            // The client turns every failure into an error; a request cut short (the manager
+            // removed while it was out) still reaches its failure handler.
+            var answer = done.IsCompletedSuccessfully
+                ? done.Result
+                : new AccountClient.Answer<T>(null, new ServiceError(0, ServiceError.unreachable,
+                    $"The request to the account service did not finish: {done.Exception?.GetBaseException().Message ?? "cancelled"}"));
             if (answer.Result != null) success(answer.Result);
             else failure(answer.Error!);
         }), TaskScheduler.Default);
