@@ -15,6 +15,7 @@ public sealed class EncryptedFileCredentials : ICredentialStore
     public const string SecretsFileName = "credentials.json";
     public const string KeyFileName = "credentials.key";
     private const int KeyBytes = 32, NonceBytes = 12, TagBytes = 16;
+    private const long MaxSecretsFileBytes = 64 * 1024;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly string _folder;
@@ -87,7 +88,7 @@ public sealed class EncryptedFileCredentials : ICredentialStore
         if (!File.Exists(SecretsPath)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(SecretsPath)) ?? new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(RegularFile.ReadAllBytes(SecretsPath, MaxSecretsFileBytes)) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -110,13 +111,13 @@ public sealed class EncryptedFileCredentials : ICredentialStore
                 Debug.LogWarning($"The credentials key {KeyPath} could be read by others; it is now private to its owner.");
                 File.SetUnixFileMode(KeyPath, OwnerOnly);
             }
-            var bytes = File.ReadAllBytes(KeyPath);
+            var bytes = RegularFile.ReadAllBytes(KeyPath, KeyBytes + 1);
             if (bytes.Length == KeyBytes) return bytes;
             Debug.LogWarning($"The credentials key {KeyPath} is not a key; stored credentials cannot be read.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"The credentials key {KeyPath} cannot be read: {e.Message}");
+            Debug.LogWarning($"The credentials key {KeyPath} cannot be read ({e.Message}); stored credentials cannot be read.");
         }
         return null;
     }
