@@ -22,7 +22,6 @@ public sealed class EncryptedFileCredentials : ICredentialStore
 
     public EncryptedFileCredentials(string folder) => _folder = folder;
 
-    public string Kind => "encrypted file";
     public string SecretsPath => Path.Combine(_folder, SecretsFileName);
     public string KeyPath => Path.Combine(_folder, KeyFileName);
 

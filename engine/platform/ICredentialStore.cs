@@ -3,9 +3,6 @@ namespace Tumbleroll.Engine;
 /// <summary>The protected storage for secrets the player asked the game to remember (a password).</summary>
 public interface ICredentialStore
 {
-    /// <summary>What protects the secrets, for the log ("encrypted file", "Secret Service" ...).</summary>
-    string Kind { get; }
-
     /// <summary>The stored secret, or null when there is none or it cannot be read back.</summary>
     string? Get(string key);
 
