@@ -10,6 +10,7 @@ public static class GameCommands
         GameBoot.Prepare();
         GameSettings.commandLineControl = cl.Control;
         AnalyticsManager.collectorAddress = cl.AnalyticsUrl;
+        if (cl.AccountsUrl != null) HttpManager.addressOverride = cl.AccountsUrl;
         if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {

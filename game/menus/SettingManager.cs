@@ -41,6 +41,9 @@ public sealed partial class SettingManager : Component
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Refresh;
 
+    // A panel closed by its scene's own button gives up a key it was waiting for.
+    protected override void OnDisable() => CancelRebind();
+
     public void clickOnMusicToggle(bool isToggled)
     {
         float value = isToggled ? 1f : 0f;

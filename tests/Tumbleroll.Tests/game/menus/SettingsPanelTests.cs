@@ -169,4 +169,24 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(_ride.Shown("Canvas/ControlUI/Controls/SwipePanel"));
         Assert.False(_ride.Shown("Canvas/ControlUI/Controls/WheelPanel"));
     }
+
+    [Fact]
+    public void In_the_main_menu_the_same_panel_saves_a_changed_switch_on_close_and_Escape_gives_up_a_rebinding_only()
+    {
+        _ride.Host.LoadScene("MainMenu");
+        _ride.Host.Step();
+        Assert.True(_ride.Host.Press("Settings"));
+        _ride.Host.Step();
+        var settings = _ride.Find("Canvas/SettingsContainer").GetComponent<SettingManager>()!;
+        settings.clickOnRebindButton(InputBindings.Boost);
+        _ride.Tap(Key.Escape);
+        Assert.False(_ride.Runtime.QuitRequested);
+
+        _ride.Find("Canvas/SettingsContainer/Rows/Music/Switch").GetComponent<Toggle>()!.Press();
+        Assert.True(_ride.Progress.IsChanged);
+        _ride.Host.Press("Close");
+        Assert.False(_ride.Progress.IsChanged);
+        Assert.False(_ride.Find("Canvas/SettingsContainer").ActiveSelf);
+        Assert.Equal(0f, NextStart().Runtime.FindObjectOfType<ProgressionManager>()!.gameData.musicVolume);
+    }
 }
