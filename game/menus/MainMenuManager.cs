@@ -25,6 +25,8 @@ public sealed class MainMenuManager : Component
 
     protected override void Start()
     {
+        // Nothing pauses the main menu; it may come from the ride's home menu, where time stands still.
+        Time.TimeScale = 1f;
         disableAll();
         httpManager = FindObjectOfType<HttpManager>();
         analyticsManager = FindObjectOfType<AnalyticsManager>();

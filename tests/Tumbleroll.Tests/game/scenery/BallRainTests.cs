@@ -102,4 +102,20 @@ public sealed class BallRainTests : IDisposable
         _game.Host.Step(120);
         Assert.Empty(Balls());
     }
+
+    [Fact]
+    public void It_rains_behind_the_main_menu_and_the_end_screen_even_when_they_open_from_the_frozen_home_menu()
+    {
+        using var game = new TestRuntime();
+        SharedData.selectedLevel = 1;
+        foreach (var scene in new[] { "MainMenu", "EndGame" })
+        {
+            game.Host.LoadScene("Game");
+            game.Host.Step();
+            Assert.Equal(0f, game.Runtime.Time.TimeScale);
+            game.Runtime.Scenes.LoadScene(scene);
+            game.Host.Step(90);
+            Assert.Contains(game.Runtime.Objects.All, o => o.Name == "MenuBall" && !o.IsDestroyed);
+        }
+    }
 }
