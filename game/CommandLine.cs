@@ -8,6 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
+        "                  [--input FILE] [--record-input FILE]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N|all [--window] [--seed N]";
@@ -19,6 +20,12 @@ public sealed class CommandLine
     public string? Control { get; private set; }
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
+
+    /// <summary>An input script to play (JSON Lines, see InputScript).</summary>
+    public string? InputFile { get; private set; }
+
+    /// <summary>Where to write what the player does, as an input script.</summary>
+    public string? RecordInputFile { get; private set; }
 
     /// <summary>The scene to open instead of the first one (tools and window tests).</summary>
     public string? Scene { get; private set; }
@@ -77,6 +84,14 @@ public sealed class CommandLine
                     if (size is not { Length: 2 } || !TryInt(size[0], out var w) || !TryInt(size[1], out var h) || w < 1 || h < 1)
                     { error = "--window-size needs a size like 1280x720"; return null; }
                     o.WindowSize = (w, h);
+                    break;
+                case "--input":
+                    o.InputFile = Next();
+                    if (o.InputFile == null) { error = "--input needs a script file"; return null; }
+                    break;
+                case "--record-input":
+                    o.RecordInputFile = Next();
+                    if (o.RecordInputFile == null) { error = "--record-input needs a file"; return null; }
                     break;
                 case "--scene":
                     o.Scene = Next();

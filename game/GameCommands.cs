@@ -9,7 +9,21 @@ public static class GameCommands
     {
         GameBoot.Prepare();
         if (cl.Control != null) ControlSelector.chosen = cl.Control;
-        if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        if (cl.Command.Count == 0)
+        {
+            InputScript? script = null;
+            if (cl.InputFile != null)
+            {
+                // A broken script is refused before the game starts, with the line at fault.
+                try { script = InputScript.Load(cl.InputFile); }
+                catch (InputScriptException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return 2;
+                }
+            }
+            return cl.Headless ? RunHeadless(cl, script) : RunWindow(cl, script);
+        }
         switch (cl.Command[0])
         {
             case "save":
@@ -52,18 +66,38 @@ public static class GameCommands
         return cl.Scene ?? RideGameManager.gameScene;
     }
 
-    private static int RunHeadless(CommandLine cl)
+    /// <summary>Exit code of a run whose input script could not do one of its steps.</summary>
+    public const int ScriptFailed = 3;
+
+    private static int RunHeadless(CommandLine cl, InputScript? script)
     {
         var host = new HeadlessHost(Options(cl, window: false));
         host.LoadScene(FirstScene(cl));
-        int frames = cl.Frames ?? 600;
-        host.Step(frames);
+        using var recorder = cl.RecordInputFile != null ? InputRecorder.ToFile(host.Runtime, cl.RecordInputFile) : null;
+        host.Record(recorder);
+        var player = script != null ? host.Play(script) : null;
+        // A script runs until it quits or has done its last step; without one, 600 frames.
+        long frames = cl.Frames ?? (player != null ? long.MaxValue : 600);
+        for (long i = 0; i < frames && !host.ShouldStop && player?.Finished != true; i++) host.Step();
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
-        Debug.CloseLogFile();
-        return 0;
+        return Finish(player);
     }
 
-    private static int RunWindow(CommandLine cl)
+    // The failed step's line goes to the player's terminal as well as to the log.
+    private static int Finish(InputScriptPlayer? player)
+    {
+        int code = 0;
+        if (player?.Failure is { } failure)
+        {
+            Debug.LogError(failure);
+            Console.Error.WriteLine(failure);
+            code = ScriptFailed;
+        }
+        Debug.CloseLogFile();
+        return code;
+    }
+
+    private static int RunWindow(CommandLine cl, InputScript? script)
     {
         WindowHost host;
         try
@@ -80,10 +114,11 @@ public static class GameCommands
         using (host)
         {
             host.LoadScene(FirstScene(cl));
+            if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
+            var player = script != null ? host.Play(script) : null;
             host.Run(cl.Frames, cl.Screenshot);
             Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+            return Finish(player);
         }
-        Debug.CloseLogFile();
-        return 0;
     }
 }
