@@ -58,12 +58,15 @@ public sealed class InputScriptPlayer
         if (Failure != null) return;
         _start ??= _runtime.Time.UnscaledTime;
         double now = Now;
+        bool wasBusy = _pointerBusy;
         for (int i = 0; i < _active.Count; i++)
             if (_active[i].Advance(this, now)) _active.RemoveAt(i--);
+        // A pointer let go this frame is free on the next one, so the release is seen.
+        bool pointerFree = !wasBusy && !_pointerBusy;
         while (_next < _script.Steps.Count && _script.Steps[_next].At <= now + Slack && Failure == null)
         {
             var step = _script.Steps[_next];
-            if (step.UsesPointer && _pointerBusy) break;
+            if (step.UsesPointer && (!pointerFree || _pointerBusy)) break;
             _next++;
             Begin(step, now);
         }
