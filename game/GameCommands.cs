@@ -83,14 +83,12 @@ public static class GameCommands
         return Finish(player);
     }
 
-    // The failed step's line goes to the player's terminal as well as to the log.
     private static int Finish(InputScriptPlayer? player)
     {
         int code = 0;
         if (player?.Failure is { } failure)
         {
             Debug.LogError(failure);
-            Console.Error.WriteLine(failure);
             code = ScriptFailed;
         }
         Debug.CloseLogFile();
