@@ -2,53 +2,37 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>Runs what the command line asked for: the game (headless or windowed) or a tool.</summary>
+/// <summary>Runs the game as the command line asked: headless or in a window, with an input script or not.</summary>
 public static class GameCommands
 {
-    public static int Run(CommandLine cl)
+    public static int Run(CommandLine cl, TextWriter error)
     {
         GameBoot.Prepare();
-        if (cl.Control != null) ControlSelector.chosen = cl.Control;
-        if (cl.Command.Count == 0)
+        if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
+        InputScript? script = null;
+        if (cl.InputFile != null)
         {
-            InputScript? script = null;
-            if (cl.InputFile != null)
+            // A broken script is refused before the game starts, with the line at fault.
+            try { script = InputScript.Load(cl.InputFile); }
+            catch (InputScriptException e)
             {
-                // A broken script is refused before the game starts, with the line at fault.
-                try { script = InputScript.Load(cl.InputFile); }
-                catch (InputScriptException e)
-                {
-                    Console.Error.WriteLine(e.Message);
-                    return 2;
-                }
-            }
-            return cl.Headless ? RunHeadless(cl, script) : RunWindow(cl, script);
-        }
-        switch (cl.Command[0])
-        {
-            case "save":
-                return SaveCommands.Run(cl, Console.Out, Console.Error);
-            case "levels":
-                return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
-            case "autoplay":
-                return AutoplayCommand.Run(cl, Console.Out, Console.Error);
-            default:
-                Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
-                Console.Error.WriteLine(CommandLine.Usage);
+                error.WriteLine(e.Message);
                 return 2;
+            }
         }
+        return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
     }
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
-        var playerFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+        var playerFolder = cl.PlayerFolder;
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
         return new RuntimeOptions
         {
-            DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
+            DataRoot = cl.DataRootFolder,
             PlayerDataFolder = playerFolder,
-            Seed = cl.Seed,
+            Seed = cl.SeedValue,
             HasWindow = window,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
@@ -61,9 +45,9 @@ public static class GameCommands
     /// </summary>
     private static string FirstScene(CommandLine cl)
     {
-        if (cl.Level is not { } level) return cl.Scene ?? GameBoot.FirstScene;
+        if (cl.LevelNumber is not { } level) return cl.SceneName ?? GameBoot.FirstScene;
         SharedData.selectedLevel = level;
-        return cl.Scene ?? RideGameManager.gameScene;
+        return cl.SceneName ?? RideGameManager.gameScene;
     }
 
     /// <summary>Exit code of a run whose input script could not do one of its steps.</summary>
@@ -77,7 +61,7 @@ public static class GameCommands
         host.Record(recorder);
         var player = script != null ? host.Play(script) : null;
         // A script runs until it quits or has done its last step; without one, 600 frames.
-        long frames = cl.Frames ?? (player != null ? long.MaxValue : 600);
+        long frames = cl.FrameCount ?? (player != null ? long.MaxValue : 600);
         for (long i = 0; i < frames && !host.ShouldStop && player?.Finished != true; i++) host.Step();
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
         return Finish(player);
@@ -95,17 +79,17 @@ public static class GameCommands
         return code;
     }
 
-    private static int RunWindow(CommandLine cl, InputScript? script)
+    private static int RunWindow(CommandLine cl, InputScript? script, TextWriter error)
     {
         WindowHost host;
         try
         {
-            var size = cl.WindowSize ?? (1280, 720);
+            var size = cl.WindowSizeValue ?? (1280, 720);
             host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             Debug.CloseLogFile();
             return 1;
         }
@@ -114,7 +98,7 @@ public static class GameCommands
             host.LoadScene(FirstScene(cl));
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
             var player = script != null ? host.Play(script) : null;
-            host.Run(cl.Frames, cl.Screenshot);
+            host.Run(cl.FrameCount, cl.ScreenshotFile);
             Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
             return Finish(player);
         }

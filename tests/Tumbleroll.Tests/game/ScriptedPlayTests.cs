@@ -106,14 +106,14 @@ internal static class GameCli
 {
     public static (int Code, string Out, string Err) Run(params string[] args)
     {
-        var cl = CommandLine.Parse(args, out var error);
-        Assert.Null(error);
-        var err = new StringWriter();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        // The game's own log goes to standard error too.
         var old = Console.Error;
-        Console.SetError(err);
+        Console.SetError(error);
         try
         {
-            return (GameCommands.Run(cl!), "", err.ToString());
+            return (CommandLine.Run(args, output, error), output.ToString(), error.ToString());
         }
         finally
         {
