@@ -86,6 +86,7 @@ public sealed class ScriptedPlayTests : IDisposable
         var folder = run.NewTempFolder("cli");
         var script = Path.Combine(folder, "bug.jsonl");
         File.WriteAllText(script, "{\"at\": 2.5, \"click\": \"Canvas/MenuContainer/Credits\"}\n{\"at\": 3, \"click\": \"Shop\"}\n");
+        using var expected = LogExpect.Errors("bug.jsonl:2: click \"Shop\"");
         var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", Path.Combine(folder, "a"));
         Assert.Equal(3, code);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("bug.jsonl:2:"));

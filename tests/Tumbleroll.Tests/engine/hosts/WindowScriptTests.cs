@@ -42,7 +42,9 @@ public sealed class WindowScriptTests
             UnloadImage(image);
         }
         var lines = File.ReadAllLines(recording);
-        Assert.StartsWith("""{"at":2.5""", lines[0]);
+        // The window runs on real time: the click falls on the frame that starts nearest 2.5 s.
+        using (var first = System.Text.Json.JsonDocument.Parse(lines[0]))
+            Assert.InRange(first.RootElement.GetProperty("at").GetDouble(), 2.49, 2.6);
         Assert.Contains("\"click\":\"Canvas/MenuContainer/Credits\",\"hold\":", lines[0]);
         Assert.EndsWith("\"quit\":true}", lines[^1]);
     }

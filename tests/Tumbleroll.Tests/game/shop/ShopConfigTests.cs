@@ -32,6 +32,7 @@ public sealed class ShopConfigTests
         var dir = text == null ? TestRuntime.MakeDataFolder(rt) : TestRuntime.MakeDataFolder(rt, ("Configs/Shop.json", text));
         ShopManager.ResetConfig(new AssetStore(dir));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("The shop catalogue Data/Configs/Shop could not be loaded");
         Assert.Empty(ShopManager.loadConfigFile().ballSkins);
         Assert.True(log.Has(LogLevel.Error, "Data/Configs/Shop"));
         Directory.CreateDirectory(Path.Combine(dir, "Configs"));
