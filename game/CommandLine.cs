@@ -42,6 +42,9 @@ public sealed class CommandLine
 
     private static readonly RootCommand Root = Assemble();
 
+    // "@name" stays a plain word: no file is read in place of the arguments.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     private readonly ParseResult _parse;
 
     private CommandLine(ParseResult parse) => _parse = parse;
@@ -51,7 +54,7 @@ public sealed class CommandLine
     {
         output ??= Console.Out;
         error ??= Console.Error;
-        var parse = Root.Parse(args);
+        var parse = Root.Parse(args, Parsing);
         var problems = parse.Errors.Select(e => e.Message).Concat(ForeignOptions(parse)).ToList();
         if (problems.Count > 0)
         {
