@@ -22,6 +22,7 @@ public sealed class InputScriptPlayer
     private int _next;
     private double? _start;
     private bool _pointerBusy;
+    private string? _screenshot;
 
     /// <param name="screenshots">False on a host that draws nothing: screenshot steps are skipped.</param>
     public InputScriptPlayer(InputScript script, GameRuntime runtime, bool screenshots)
@@ -50,9 +51,7 @@ public sealed class InputScriptPlayer
         return s;
     }
 
-    private string? _screenshot;
-
-    /// <summary>Feeds this frame's scripted input; call before the frame runs.</summary>
+    /// <summary>Feeds this frame's scripted input; call before the frame runs. Steps start in the file's order.</summary>
     public void BeforeFrame()
     {
         if (Failure != null) return;
