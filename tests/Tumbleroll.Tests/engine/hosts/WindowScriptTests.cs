@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using WindowHost = Tumbleroll.Engine.WindowHost;
@@ -47,5 +48,53 @@ public sealed class WindowScriptTests
             Assert.InRange(first.RootElement.GetProperty("at").GetDouble(), 2.49, 2.6);
         Assert.Contains("\"click\":\"Canvas/MenuContainer/Credits\",\"hold\":", lines[0]);
         Assert.EndsWith("\"quit\":true}", lines[^1]);
+    }
+
+    [SkippableFact]
+    public void The_window_records_what_the_players_own_mouse_and_keyboard_do()
+    {
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
+        Skip.If(!Tool("xdotool", "version"), "xdotool is not installed: it stands in for the player's hands.");
+        using var fixture = new TestRuntime();
+        var folder = fixture.NewTempFolder("record");
+        var script = Path.Combine(folder, "end.jsonl");
+        File.WriteAllText(script, """{"at": 5, "quit": true}""");
+        var recording = Path.Combine(folder, "recorded.jsonl");
+        var game = Task.Run(() => WindowScreenshotTests.RunGame("--scene", "Game", "--input", script, "--record-input", recording,
+            "--data-dir", fixture.PlayerFolder));
+
+        // Once the window shows, the home menu is up within a frame or two: press the credits button, then tap Right.
+        Assert.True(Tool("xdotool", "search", "--sync", "--name", "Tumbleroll"));
+        Thread.Sleep(1500);
+        Assert.True(Tool("xdotool", "mousemove", "920", "640", "mousedown", "1", "sleep", "0.12", "mouseup", "1",
+            "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right"));
+        var (code, log) = game.Result;
+        Assert.True(code == 0, log);
+
+        var lines = File.ReadAllLines(recording).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        var click = Assert.Single(lines, l => l.TryGetProperty("click", out _));
+        Assert.Equal("Canvas/MenuContainer/Credits", click.GetProperty("click").GetString());
+        var key = Assert.Single(lines, l => l.TryGetProperty("key", out _));
+        Assert.Equal("Right", key.GetProperty("key").GetString());
+        Assert.InRange(key.GetProperty("hold").GetDouble(), 0.2, 0.8);
+        Assert.True(lines[^1].GetProperty("quit").GetBoolean());
+    }
+
+    private static bool Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(30_000)) { p.Kill(); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
