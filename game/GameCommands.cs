@@ -59,12 +59,11 @@ public static class GameCommands
         host.LoadScene(FirstScene(cl));
         using var recorder = cl.RecordInputFile != null ? InputRecorder.ToFile(host.Runtime, cl.RecordInputFile) : null;
         host.Record(recorder);
-        var player = script != null ? host.Play(script) : null;
         // A script runs until it quits or has done its last step; without one, 600 frames.
-        long frames = cl.FrameCount ?? (player != null ? long.MaxValue : 600);
-        for (long i = 0; i < frames && !host.ShouldStop && player?.Finished != true; i++) host.Step();
+        if (script != null) host.RunScript(script, cl.FrameCount ?? long.MaxValue);
+        else for (int i = 0; i < (cl.FrameCount ?? 600) && !host.ShouldStop; i++) host.Step();
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
-        return Finish(player);
+        return Finish(host.Player);
     }
 
     private static int Finish(InputScriptPlayer? player)

@@ -64,8 +64,9 @@ public sealed class InputRecorder : IDisposable
         else if (_pointer != null && input.PointerHeld) PointerMove(input.PointerPosition);
         else if (_pointer != null && input.PointerReleased) PointerUp(input.PointerPosition);
 
+        // Keys make characters too; only what a text field took is typing (a played text needs a field).
         var typed = input.TypedText + input.PastedText;
-        if (typed.Length > 0) Open(w => w.WriteString("text", typed)).Close(_now, null);
+        if (typed.Length > 0 && UIEventSystem.For(_runtime).Focused != null) Open(w => w.WriteString("text", typed)).Close(_now, null);
         Flush();
     }
 

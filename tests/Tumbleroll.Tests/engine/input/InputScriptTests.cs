@@ -78,6 +78,48 @@ public sealed class InputScriptTests : IDisposable
         Assert.True(_ui.Runtime.QuitRequested);
     }
 
+    [Fact]
+    public void What_is_played_is_recorded_as_steps_that_play_back_the_same()
+    {
+        var recording = new StringWriter();
+        var recorder = new InputRecorder(_ui.Runtime, recording);
+        _ui.Host.Record(recorder);
+        var player = Play("""
+            {"at": 0.1, "click": "Go"}
+            {"at": 0.2, "click": "Canvas/Field"}
+            {"at": 0.3, "text": "ada"}
+            {"at": 0.4, "drag": [[100, 100], [300, 100]], "time": 0.2}
+            """);
+        // A key's character with no field to take it is no typing.
+        _ui.Runtime.Input.Type("r");
+        _ui.Host.RunUntil(() => player.Finished, 600);
+        _ui.Host.Record(null);
+        recorder.Dispose();
+
+        var lines = recording.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["""{"at":0.1,"click":"Canvas/GoButton","hold":0.0167}""", """{"at":0.2,"click":"Canvas/Field","hold":0.0167}""",
+            """{"at":0.3,"text":"ada"}"""], lines[..3]);
+        using (var drag = System.Text.Json.JsonDocument.Parse(lines[3]))
+        {
+            var d = drag.RootElement;
+            Assert.Equal(0.4, d.GetProperty("at").GetDouble(), 3);
+            Assert.Equal(0.2, d.GetProperty("time").GetDouble(), 3);
+            var points = d.GetProperty("drag").EnumerateArray().Select(p => (p[0].GetDouble(), p[1].GetDouble())).ToList();
+            Assert.Equal((100, 100), points[0]);
+            Assert.Equal((300, 100), points[^1]);
+            Assert.True(points.Count >= 4, lines[3]);
+        }
+        Assert.Matches("""^\{"at":0\.6\d*,"quit":true\}$""", lines[4]);
+        Assert.Equal(5, lines.Length);
+
+        _ui.Host.Play(InputScript.Parse(recording.ToString()));
+        _ui.Host.RunUntil(() => _ui.Host.Player!.Finished, 600);
+        Assert.Null(_ui.Host.Player!.Failure);
+        Assert.Equal(2, _goes);
+        Assert.Equal("adaada", _field.text);
+        Assert.Equal(new Vector2(300, 620), _probe.Last);
+    }
+
     [Theory]
     [InlineData("Nope", "no control reads \"Nope\"")]
     [InlineData("Gone", "(Canvas/GoneButton) is hidden")]
