@@ -24,7 +24,7 @@ public sealed class WindowScriptTests
             {"at": 3.2, "quit": true}
             """);
         var recording = Path.Combine(folder, "recorded.jsonl");
-        var (code, log) = WindowScreenshotTests.RunGame("--input", script, "--record-input", recording, "--window-size", $"{width}x{height}",
+        var (code, log) = RunGame("--input", script, "--record-input", recording, "--window-size", $"{width}x{height}",
             "--frames", "3000", "--data-dir", fixture.PlayerFolder);
         Assert.True(code == 0, log);
 
@@ -61,15 +61,21 @@ public sealed class WindowScriptTests
         var script = Path.Combine(folder, "end.jsonl");
         File.WriteAllText(script, """{"at": 5, "quit": true}""");
         var recording = Path.Combine(folder, "recorded.jsonl");
-        var game = Task.Run(() => WindowScreenshotTests.RunGame("--scene", "Game", "--input", script, "--record-input", recording,
-            "--data-dir", fixture.PlayerFolder));
-
-        // Once the window shows, the home menu is up within a frame or two: press the credits button, then tap Right.
-        Assert.True(Tool("xdotool", "search", "--sync", "--name", "Tumbleroll"));
-        Thread.Sleep(1500);
-        Assert.True(Tool("xdotool", "mousemove", "920", "640", "mousedown", "1", "sleep", "0.12", "mouseup", "1",
-            "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right"));
-        var (code, log) = game.Result;
+        (int Code, string Log) Attempt()
+        {
+            var game = Task.Run(() => WindowScreenshotTests.RunGame("--scene", "Game", "--input", script, "--record-input", recording,
+                "--data-dir", fixture.PlayerFolder));
+            // Once the window shows, the home menu is up within a frame or two: press the credits button, then tap Right.
+            if (Tool("xdotool", "search", "--sync", "--name", "Tumbleroll"))
+            {
+                Thread.Sleep(1500);
+                Assert.True(Tool("xdotool", "mousemove", "920", "640", "mousedown", "1", "sleep", "0.12", "mouseup", "1",
+                    "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right"));
+            }
+            return game.Result;
+        }
+        var (code, log) = Attempt();
+        if (DisplayRefused(log)) (code, log) = Attempt();
         Assert.True(code == 0, log);
 
         var lines = File.ReadAllLines(recording).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
@@ -79,6 +85,15 @@ public sealed class WindowScriptTests
         Assert.Equal("Right", key.GetProperty("key").GetString());
         Assert.InRange(key.GetProperty("hold").GetDouble(), 0.2, 0.8);
         Assert.True(lines[^1].GetProperty("quit").GetBoolean());
+    }
+
+    // Now and then a window start under Xvfb is refused while the display is up; a second start works.
+    private static bool DisplayRefused(string log) => log.Contains("Failed to open display", StringComparison.Ordinal);
+
+    private static (int Code, string Log) RunGame(params string[] args)
+    {
+        var run = WindowScreenshotTests.RunGame(args);
+        return DisplayRefused(run.Log) ? WindowScreenshotTests.RunGame(args) : run;
     }
 
     private static bool Tool(string name, params string[] args)
