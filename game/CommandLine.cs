@@ -33,6 +33,7 @@ public sealed class CommandLine
     public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
     public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd);
+    public static readonly Option<string?> AccountsUrl = Address("--accounts-url", "The account service's address; without it the game runs the service itself.", Game);
 
     // ---- arguments ----
     private static readonly Argument<string?> SaveShowFile = FileArgument("FILE", "The save file; the player's own without it.", SaveShow);
@@ -79,6 +80,7 @@ public sealed class CommandLine
     public string? InputFile => Get(Input);
     public string? RecordInputFile => Get(RecordInput);
     public bool InWindow => Get(Window);
+    public string? AccountsAddress => Get(AccountsUrl);
 
     /// <summary>The folder --data-dir names, in full, or null when it was not given.</summary>
     public string? ChosenDataDir => Get(DataDir) is { } dir ? Path.GetFullPath(dir) : null;
@@ -170,6 +172,20 @@ public sealed class CommandLine
                 var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
                 if (choices.Contains(token)) return token;
                 r.AddError($"{name} takes {string.Join(", ", choices[..^1])} or {choices[^1]}, not '{token}'.");
+                return null;
+            },
+        }, on);
+
+    private static Option<string?> Address(string name, string description, params Command[] on) =>
+        On(new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = "URL",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return token;
+                r.AddError($"{name} needs an address like http://127.0.0.1:5080, not '{token}'.");
                 return null;
             },
         }, on);

@@ -9,6 +9,7 @@ public static class GameCommands
     {
         GameBoot.Prepare();
         if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
+        if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
         InputScript? script = null;
         if (cl.InputFile != null)
         {

@@ -24,7 +24,7 @@ public sealed class WindowScriptTests
             {"at": 3.2, "quit": true}
             """);
         var recording = Path.Combine(folder, "recorded.jsonl");
-        var (code, log) = RunGame("--input", script, "--record-input", recording, "--window-size", $"{width}x{height}",
+        var (code, log) = WindowScreenshotTests.RunGame("--input", script, "--record-input", recording, "--window-size", $"{width}x{height}",
             "--frames", "3000", "--data-dir", fixture.PlayerFolder);
         Assert.True(code == 0, log);
 
@@ -75,7 +75,8 @@ public sealed class WindowScriptTests
             return game.Result;
         }
         var (code, log) = Attempt();
-        if (DisplayRefused(log)) (code, log) = Attempt();
+        // RunGame starts a refused window again, but the hands must be there for the second one too.
+        if (WindowScreenshotTests.DisplayRefused(log)) (code, log) = Attempt();
         Assert.True(code == 0, log);
 
         var lines = File.ReadAllLines(recording).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
@@ -85,15 +86,6 @@ public sealed class WindowScriptTests
         Assert.Equal("Right", key.GetProperty("key").GetString());
         Assert.InRange(key.GetProperty("hold").GetDouble(), 0.2, 0.8);
         Assert.True(lines[^1].GetProperty("quit").GetBoolean());
-    }
-
-    // Now and then a window start under Xvfb is refused while the display is up; a second start works.
-    private static bool DisplayRefused(string log) => log.Contains("Failed to open display", StringComparison.Ordinal);
-
-    private static (int Code, string Log) RunGame(params string[] args)
-    {
-        var run = WindowScreenshotTests.RunGame(args);
-        return DisplayRefused(run.Log) ? WindowScreenshotTests.RunGame(args) : run;
     }
 
     private static bool Tool(string name, params string[] args)
