@@ -8,6 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
+        "                  [--ads on|off] [--store fail-init:REASON|fail-purchase:REASON]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N|all [--window] [--seed N]";
@@ -32,6 +33,12 @@ public sealed class CommandLine
 
     /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
     public List<string> Command { get; } = new();
+
+    /// <summary>--ads off: every ad fails to load, as for a player without ads.</summary>
+    public bool AdsOff { get; private set; }
+
+    /// <summary>A failure the sandbox store reports for every initialization or every purchase.</summary>
+    public StoreFailure? StoreFailure { get; private set; }
 
     public IReadOnlyList<string> Raw { get; private set; } = [];
 
@@ -85,6 +92,15 @@ public sealed class CommandLine
                 case "--data-root":
                     o.DataRoot = Next();
                     if (o.DataRoot == null) { error = "--data-root needs a folder"; return null; }
+                    break;
+                case "--ads":
+                    var ads = Next();
+                    if (ads is not ("on" or "off")) { error = "--ads takes on or off"; return null; }
+                    o.AdsOff = ads == "off";
+                    break;
+                case "--store":
+                    o.StoreFailure = Tumbleroll.StoreFailure.Parse(Next() ?? "", out error);
+                    if (o.StoreFailure == null) return null;
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) { error = $"unknown option {a}"; return null; }

@@ -9,6 +9,8 @@ public static class GameCommands
     {
         GameBoot.Prepare();
         if (cl.Control != null) ControlSelector.chosen = cl.Control;
+        HouseAdNetwork.switchedOff = cl.AdsOff;
+        SandboxStore.failure = cl.StoreFailure;
         if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {

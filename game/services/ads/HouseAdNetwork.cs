@@ -32,8 +32,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     /// <summary>Real seconds a rewarded video runs.</summary>
     public float videoSeconds = 5f;
 
-    private readonly List<(float Left, Action Run)> _waiting = new();
-    private readonly List<Action> _due = new();
+    private readonly RealTimeQueue _queue = new();
     private HousePromo? _promos;
 
     public bool IsInitialized { get; private set; }
@@ -57,7 +56,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public IRewardedAd CreateRewarded(string adUnitId) => new HouseFullScreenAd(this, video: true);
 
     /// <summary>Runs <paramref name="action"/> on the main thread after that many real seconds.</summary>
-    internal void After(float seconds, Action action) => _waiting.Add((seconds, action));
+    internal void After(float seconds, Action action) => _queue.After(seconds, action);
 
     /// <summary>A copy of a template that stays across scene loads, or null when the template is missing.</summary>
     internal GameObject? Open(Template? template)
@@ -68,21 +67,5 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         return go;
     }
 
-    protected override void Update()
-    {
-        if (_waiting.Count == 0) return;
-        float step = Time.UnscaledDeltaTime;
-        int keep = 0;
-        for (int i = 0; i < _waiting.Count; i++)
-        {
-            var (left, run) = _waiting[i];
-            left -= step;
-            if (left <= 1e-5f) _due.Add(run);
-            else _waiting[keep++] = (left, run);
-        }
-        _waiting.RemoveRange(keep, _waiting.Count - keep);
-        // Taken out first, so a notification may start another load.
-        for (int i = 0; i < _due.Count; i++) _due[i]();
-        _due.Clear();
-    }
+    protected override void Update() => _queue.Step(Time.UnscaledDeltaTime);
 }
