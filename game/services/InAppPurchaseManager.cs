@@ -76,12 +76,19 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
         {
             // The store left out a product it does not sell (and said so): no button for it.
             if (controller.products.WithID(id) is not { } product) continue;
-            string title = product.metadata.localizedTitle;
-            int bracket = title.IndexOf('(');
-            if (bracket >= 0) title = title[..bracket];
-            consumables[id] = new ConsumableData(title, product.metadata.localizedPriceString);
+            consumables[id] = new ConsumableData(TitleBeforeBracket(product.metadata.localizedTitle), product.metadata.localizedPriceString);
         }
         consumableInitializedCallback?.Invoke(consumables);
+    }
+
+    /// <summary>
+    /// A store title without the bracketed application name stores add to it: everything before
+    /// the first "(", untrimmed, so the space before the bracket stays.
+    /// </summary>
+    public static string TitleBeforeBracket(string title)
+    {
+        int bracket = title.IndexOf('(');
+        return bracket >= 0 ? title[..bracket] : title;
     }
 
     public void OnInitializeFailed(InitializationFailureReason reason) =>
