@@ -11,6 +11,7 @@ namespace Tumbleroll;
 public sealed class HouseAdOverlay : Component
 {
     public Image? picture;
+    public Label? caption;
     public Label? title;
     public Label? body;
     public Label? hint;
@@ -35,6 +36,7 @@ public sealed class HouseAdOverlay : Component
         _onEarned = earned;
         _onClosed = closed;
         if (picture != null) picture.sprite = promo.Picture;
+        if (caption != null) caption.text = promo.Caption;
         if (title != null) title.text = promo.Title;
         if (body != null) body.text = promo.Body;
         progressBar?.SetActive(video);

@@ -12,15 +12,29 @@ public sealed class HousePromo(GameRuntime runtime)
 {
     public enum Kind { Skin, Trail, Level }
 
-    public sealed record Promo(Kind Kind, string Title, string Body, Sprite? Picture);
+    /// <summary>A promotion; <paramref name="Caption"/> is written over the picture (a level's number).</summary>
+    public sealed record Promo(Kind Kind, string Title, string Body, Sprite? Picture, string Caption = "");
 
-    private int _count;
+    private int _count, _items;
 
+    /// <summary>The next promotion of the three kinds in turn.</summary>
     public Promo Next()
     {
-        var kind = (Kind)(_count % 3);
-        int round = _count / 3;
+        var promo = Make((Kind)(_count % 3), _count / 3);
         _count++;
+        return promo;
+    }
+
+    /// <summary>The next skin or trail: banners sit over the home menu, which names the level already.</summary>
+    public Promo NextItem()
+    {
+        var promo = Make(_items % 2 == 0 ? Kind.Skin : Kind.Trail, _items / 2);
+        _items++;
+        return promo;
+    }
+
+    private Promo Make(Kind kind, int round)
+    {
         var config = ShopManager.shopConfigData ?? ShopManager.loadConfigFile();
         var game = ProgressionManager.instance?.gameData;
         switch (kind)
@@ -57,6 +71,7 @@ public sealed class HousePromo(GameRuntime runtime)
         string title = loc.Get("level") + " " + level.ToString(CultureInfo.InvariantCulture);
         string name = "level_" + level.ToString(CultureInfo.InvariantCulture) + "_title";
         if (loc.Has(name)) title += ": " + loc.Get(name);
-        return new Promo(Kind.Level, title, loc.Get("ad level body"), runtime.Assets.LoadSprite("Data/Sprites/UI/tile_level"));
+        return new Promo(Kind.Level, title, loc.Get("ad level body"), runtime.Assets.LoadSprite("Data/Sprites/UI/tile_level"),
+            level.ToString(CultureInfo.InvariantCulture));
     }
 }
