@@ -23,6 +23,7 @@ public static class AtomicFile
                 File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
             else
                 File.Move(temp, path, overwrite: true);
+            RegularFile.SyncDirectory(dir);
         }
         catch
         {
