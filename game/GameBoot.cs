@@ -34,6 +34,7 @@ public static class GameBoot
         AnalyticsManager.ResetClassWideState();
         AdManager.ResetClassWideState();
         InAppPurchaseManager.ResetClassWideState();
+        HttpManager.ResetClassWideState();
         SoundManager.instance = null;
         ProgressionManager.ResetClassState();
         ShopManager.ResetConfig(runtime.Assets);

@@ -11,6 +11,7 @@ public static class GameCommands
         if (cl.Control != null) ControlSelector.chosen = cl.Control;
         HouseAdNetwork.switchedOff = cl.AdsOff;
         SandboxStore.failure = cl.StoreFailure;
+        if (cl.AccountsUrl != null) HttpManager.addressOverride = cl.AccountsUrl;
         if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
         switch (cl.Command[0])
         {
