@@ -94,9 +94,12 @@ public sealed partial class WindowHost : IDisposable
         ApplyDisplaySettings();
         HandleWindowKeys();
         FeedInput();
+        Player?.BeforeFrame();
         Runtime.RunFrame(dt);
+        _recorder?.AfterFrame();
         Draw();
         if (screenshot != null) SaveScreenshot(screenshot);
+        ScriptScreenshot();
         Runtime.EndFrame();
     }
 
@@ -146,6 +149,7 @@ public sealed partial class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _recorder?.Dispose();
         _draw.Dispose();
         CloseWindow();
     }

@@ -12,26 +12,21 @@ public static class AnalyticsCommand
     public const string KeyVariable = "TUMBLEROLL_ANALYTICS_KEY";
     public const int PageSize = 1000;
 
-    public static int Run(CommandLine cl, TextWriter output, TextWriter errors, HttpMessageHandler? handler = null)
+    public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
     {
-        if (cl.Command.Count != 2 || cl.Command[1] != "report")
-        {
-            errors.WriteLine("usage: analytics report [--html FILE] [--server URL --key KEY]");
-            return 2;
-        }
         var report = new AnalyticsReport();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var folder = Path.Combine(cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Engine.PlayerDataFolder.Resolve(cl.Raw), "analytics");
+        var folder = Path.Combine(cl.PlayerFolder, "analytics");
         int local = 0;
         foreach (var file in LogFiles(folder))
             foreach (var line in File.ReadLines(file))
                 if (Take(report, seen, line)) local++;
         output.WriteLine($"Event log {folder}: {local} events.");
 
-        if (cl.ReportServer != null)
+        if (cl.ReportServerAddress != null)
         {
             // The key is a secret: taken from the command line or the environment, never printed.
-            var key = cl.ReportKey ?? Environment.GetEnvironmentVariable(KeyVariable);
+            var key = cl.ReportKeyText ?? Environment.GetEnvironmentVariable(KeyVariable);
             if (string.IsNullOrEmpty(key))
             {
                 errors.WriteLine($"--server needs the collector's report key: --key KEY or the {KeyVariable} variable.");
@@ -39,22 +34,22 @@ public static class AnalyticsCommand
             }
             try
             {
-                int remote = Fetch(cl.ReportServer, key, report, seen, handler);
-                output.WriteLine($"Collector {cl.ReportServer}: {remote} more events.");
+                int remote = Fetch(cl.ReportServerAddress, key, report, seen);
+                output.WriteLine($"Collector {cl.ReportServerAddress}: {remote} more events.");
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
             {
-                errors.WriteLine($"The collector at {cl.ReportServer} could not be read: {e.Message}");
+                errors.WriteLine($"The collector at {cl.ReportServerAddress} could not be read: {e.Message}");
                 return 1;
             }
         }
 
-        AddStarTimes(report, cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot());
+        AddStarTimes(report, cl.DataRootFolder);
         report.WriteText(output);
-        if (cl.ReportHtml != null)
+        if (cl.ReportHtmlFile != null)
         {
-            File.WriteAllText(cl.ReportHtml, report.Html());
-            output.WriteLine($"Page written to {cl.ReportHtml}.");
+            File.WriteAllText(cl.ReportHtmlFile, report.Html());
+            output.WriteLine($"Page written to {cl.ReportHtmlFile}.");
         }
         return 0;
     }
@@ -88,9 +83,9 @@ public static class AnalyticsCommand
         }
     }
 
-    private static int Fetch(string server, string key, AnalyticsReport report, HashSet<string> seen, HttpMessageHandler? handler)
+    private static int Fetch(string server, string key, AnalyticsReport report, HashSet<string> seen)
     {
-        using var http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
+        using var http = new HttpClient();
         http.Timeout = TimeSpan.FromSeconds(30);
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", key);
         var root = server.TrimEnd('/') + "/" + AnalyticsCollector.EventsPath;

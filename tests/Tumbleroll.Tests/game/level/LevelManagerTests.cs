@@ -92,6 +92,8 @@ public class LevelManagerTests
         if (file != null) levels[3] = file;
         using var s = new LevelScene(levels);
         using var log = new LogCapture();
+        // A missing level is no fault of the file: it goes on to the end screen without an error.
+        using var expected = logged == "" ? null : LogExpect.Errors(logged);
         SharedData.selectedLevel = 3;
         s.Start();
 

@@ -68,6 +68,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
     [Fact]
     public async Task A_batch_the_collector_refuses_is_set_aside_not_dropped()
     {
+        using var refused = LogExpect.Errors("the collector refused 1 events (400)");
         using var server = Server();
         using var collector = Collector(server.Address);
         _status = 400;

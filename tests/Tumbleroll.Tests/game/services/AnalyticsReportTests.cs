@@ -30,10 +30,8 @@ public sealed class AnalyticsReportTests : IDisposable
 
     private (int Code, string Out, string Err) Report(params string[] extra)
     {
-        var cl = CommandLine.Parse(["analytics", "report", "--data-dir", _player, .. extra], out var error)!;
-        Assert.Null(error);
         var (o, e) = (new StringWriter(), new StringWriter());
-        int code = AnalyticsCommand.Run(cl, o, e);
+        int code = CommandLine.Run(["analytics", "report", "--data-dir", _player, .. extra], o, e);
         return (code, o.ToString(), e.ToString());
     }
 
