@@ -98,7 +98,8 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
         while (true)
         {
             List<string> batch;
-            lock (_gate) batch = ReadLines().Take(_batchSize).ToList();
+            // Only the batch is read while the game waits to append; the rest stays on disk.
+            lock (_gate) batch = ReadLines(_batchSize);
             if (batch.Count == 0) return true;
             var outcome = await Send(batch, cancel);
             if (outcome == Outcome.Failed) return false;
@@ -179,11 +180,11 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
         }
     }
 
-    private List<string> ReadLines()
+    private List<string> ReadLines(int max = int.MaxValue)
     {
         if (!File.Exists(OutboxPath)) return new();
         // A line cut short by a crash mid-write is not an event: it is left out of the batch.
-        return File.ReadAllLines(OutboxPath, Encoding.UTF8).Where(l => l.Length > 0 && l.EndsWith('}')).ToList();
+        return File.ReadLines(OutboxPath, Encoding.UTF8).Where(l => l.Length > 0 && l.EndsWith('}')).Take(max).ToList();
     }
 
     private void AppendRejected(List<string> lines) =>
