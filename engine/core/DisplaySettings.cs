@@ -9,6 +9,6 @@ public sealed class DisplaySettings
     /// <summary>Full screen rather than a window.</summary>
     public bool Fullscreen { get; set; }
 
-    /// <summary>Frames a second the host aims for; 0 or less leaves the rate free.</summary>
-    public int FrameCap { get; set; } = 60;
+    /// <summary>Frames a second the host aims for; 0 or less leaves the rate free (to the display's vertical sync).</summary>
+    public int FrameCap { get; set; }
 }

@@ -23,8 +23,8 @@ public sealed class GameSettings
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
 
-    /// <summary>The frame caps offered, in frames a second; 0 leaves the frame rate free.</summary>
-    public static readonly int[] frameCaps = [30, 60, 120, 144, 0];
+    /// <summary>The frame caps offered, in frames a second; 0, the default, leaves the rate to the display.</summary>
+    public static readonly int[] frameCaps = [0, 30, 60, 120, 144];
 
     private static readonly ConditionalWeakTable<GameRuntime, GameSettings> PerRuntime = new();
 
@@ -40,7 +40,7 @@ public sealed class GameSettings
         sensitivity = Math.Clamp(prefs.GetFloat(KEY_SENSITIVITY, 1f), minSensitivity, maxSensitivity);
         invert = prefs.GetInt(KEY_INVERT, 0) != 0;
         fullscreen = prefs.GetInt(KEY_FULLSCREEN, 0) != 0;
-        frameCap = prefs.GetInt(KEY_FRAME_CAP, 60) is var cap && Array.IndexOf(frameCaps, cap) >= 0 ? cap : 60;
+        frameCap = prefs.GetInt(KEY_FRAME_CAP, 0) is var cap && Array.IndexOf(frameCaps, cap) >= 0 ? cap : 0;
         language = prefs.GetString(KEY_LANGUAGE, "");
         screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
     }

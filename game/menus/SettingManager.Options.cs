@@ -76,7 +76,7 @@ public sealed partial class SettingManager
         PlayClick();
     }
 
-    /// <summary>The next frame cap: 30, 60, 120, 144, free, 30 ...</summary>
+    /// <summary>The next frame cap: free, 30, 60, 120, 144, free ...</summary>
     public void clickOnFrameCapButton()
     {
         var caps = GameSettings.frameCaps;

@@ -138,7 +138,8 @@ public sealed class SettingsPanelTests : IDisposable
         var settings = Open();
         settings.clickOnControlButton();                 // wheel → swipe
         Switch("Fullscreen").Press();
-        settings.clickOnFrameCapButton();                // 60 → 120
+        settings.clickOnFrameCapButton();                // free → 30
+        settings.clickOnFrameCapButton();                // 30 → 60
         Switch("Shake").Press();
         Switch("Invert").Press();
         var music = _ride.Find($"{Panel}/Rows/Music/Level").GetComponent<Slider>()!;
@@ -150,7 +151,7 @@ public sealed class SettingsPanelTests : IDisposable
         _ride.Progress.save();
 
         var next = NextStart();
-        Assert.Equal((true, 120), (next.Runtime.Display.Fullscreen, next.Runtime.Display.FrameCap));
+        Assert.Equal((true, 60), (next.Runtime.Display.Fullscreen, next.Runtime.Display.FrameCap));
         Assert.Equal(ControlSelector.swipe, ControlSelector.chosen);
         var game = GameSettings.For(next.Runtime);
         Assert.Equal((false, true, -2f), (game.screenShake, game.invert, game.steer(2f)));
