@@ -83,6 +83,14 @@ public class LevelManagerTests
         { LevelScene.Level(["S = E ", ". . "]), "row 1, column 2: the row is 4 characters long" },
         { LevelScene.Level(["S = = ", ". . . ", ". E . "]), "row 2, column 1: an end cell needs exactly one connection, this one has 0" },
         { LevelScene.Level(["S = E "], boss: "Nobody"), "no boss template 'Data/Bosses/Nobody'" },
+        // What the checker refuses is never played: an instant win, no end, a maze out of sight.
+        { LevelScene.Level(["S = E "], time3Star: 0), "time3Star is 0: a star time must be more than 0 seconds" },
+        { LevelScene.Level(["S = E "], time1Star: -5), "time1Star is -5: a star time must be more than 0" },
+        { LevelScene.Level(["S = E "], time1Star: 30).Replace("\"time1Star\":30", "\"time1Star\":1e39"), "time1Star is Infinity: a star time must be a finite" },
+        { LevelScene.Level(["S = E "], time3Star: 25), "the star times must keep time3Star <= time2Star <= time1Star (they are 25, 20, 30)" },
+        { LevelScene.Level(["S = E "], tileSize: 1e30f), "tileSize is 1E+30: the map's scale must be from 0.25 to 4" },
+        { LevelScene.Level([string.Concat(Enumerable.Repeat("= ", 40)) + "S E "]), "the grid is 42 x 1 cells, more than 40 x 40" },
+        { LevelScene.Level(["S = E "]) + new string(' ', 300_000), "more than the 262144 bytes allowed" },
     };
 
     [Theory, MemberData(nameof(Unplayable))]
