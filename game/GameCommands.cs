@@ -9,7 +9,11 @@ public static class GameCommands
     {
         GameBoot.Prepare();
         if (cl.Control != null) ControlSelector.chosen = cl.Control;
-        if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        if (cl.Command.Count == 0)
+        {
+            if (PlayerDataFolder.Prepare(PlayerFolder(cl)) is { } problem) return RefuseToStart(cl, problem);
+            return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        }
         switch (cl.Command[0])
         {
             case "save":
@@ -27,7 +31,7 @@ public static class GameCommands
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
-        var playerFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+        var playerFolder = PlayerFolder(cl);
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
         return new RuntimeOptions
@@ -39,6 +43,18 @@ public static class GameCommands
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
+    }
+
+    private static string PlayerFolder(CommandLine cl) =>
+        cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+
+    // Before anything runs: no log, no save, no scene. A player who started the game from a
+    // desktop sees the same line in a window.
+    private static int RefuseToStart(CommandLine cl, string problem)
+    {
+        Console.Error.WriteLine(problem);
+        if (!cl.Headless) MessageWindow.Show("Tumbleroll cannot start", problem, cl.Frames, cl.Screenshot);
+        return 1;
     }
 
     /// <summary>
