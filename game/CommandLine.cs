@@ -17,7 +17,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public int? Level { get; private set; }
     public string? Control { get; private set; }
-    public int Seed { get; private set; } = 1;
+    /// <summary>The shared random source's seed; null draws one from the clock (the game differs from launch to launch).</summary>
+    public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
 
     /// <summary>The scene to open instead of the first one (tools and window tests).</summary>

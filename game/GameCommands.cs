@@ -38,11 +38,23 @@ public static class GameCommands
         {
             DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
             PlayerDataFolder = playerFolder,
-            Seed = cl.Seed,
+            Seed = cl.Seed ?? LaunchSeed(),
             HasWindow = window,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
+    }
+
+    /// <summary>
+    /// A seed that differs from one launch to the next, so bosses jump in a new order; the log
+    /// keeps it, so a run can be played again with --seed.
+    /// </summary>
+    private static int LaunchSeed()
+    {
+        long ticks = TimeProvider.System.GetUtcNow().UtcTicks ^ unchecked(System.Diagnostics.Stopwatch.GetTimestamp() * (long)0x9E3779B97F4A7C15UL);
+        int seed = (int)(ticks ^ (ticks >>> 32));
+        Debug.Log($"Random seed {seed} (from the clock; --seed {seed} plays the same draws again).");
+        return seed;
     }
 
     private static string PlayerFolder(CommandLine cl) =>

@@ -26,7 +26,8 @@ public static class AutoplayCommand
         {
             DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
             PlayerDataFolder = folder,
-            Seed = cl.Seed,
+            // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
+            Seed = cl.Seed ?? 1,
             HasWindow = cl.Window,
             Audio = cl.Window ? AudioBackends.Open() : null,
         };

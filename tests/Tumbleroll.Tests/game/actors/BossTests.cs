@@ -52,6 +52,37 @@ public sealed class BossTests : IDisposable
     }
 
     [Fact]
+    public void Two_launches_without_a_seed_see_the_chameleon_jump_in_different_orders()
+    {
+        using var t = new TestRuntime();
+        int LaunchSeed(params string[] args)
+        {
+            var options = GameCommands.Options(CommandLine.Parse([.. args, "--headless", "--data-dir", t.PlayerFolder], out _)!, window: false);
+            Debug.CloseLogFile();
+            return options.Seed;
+        }
+        List<int> Jumps(int seed)
+        {
+            var boss = Boss<Chameleon>([.. Triangle, new(0f, 5.12f, 0f), new(5.12f, 5.12f, 0f)], seed: seed);
+            boss.life = 1000;
+            var spots = new List<int> { SpotOf(boss) };
+            for (int hit = 0; hit < 12; hit++)
+            {
+                boss.invicibleEndAt = 0f;
+                boss.hit(1);
+                spots.Add(SpotOf(boss));
+            }
+            return spots;
+        }
+
+        int first = LaunchSeed(), second = LaunchSeed();
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(Jumps(first), Jumps(second));
+        // A given seed still repeats a run exactly.
+        Assert.Equal(Jumps(LaunchSeed("--seed", "5")), Jumps(LaunchSeed("--seed", "5")));
+    }
+
+    [Fact]
     public void A_chameleon_jumps_after_each_surviving_hit_and_dies_on_the_third_window_by_window()
     {
         var boss = Boss<Chameleon>(Triangle);
