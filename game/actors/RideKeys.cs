@@ -22,10 +22,10 @@ public class RideKeys : Component
     {
         var keys = InputBindings.For(Runtime);
         int turn = (keys.IsHeld(InputBindings.TurnRight) ? 1 : 0) - (keys.IsHeld(InputBindings.TurnLeft) ? 1 : 0);
-        // The turn buttons turn by a fixed angle each frame; a held key hands them this frame's
-        // share of its speed instead, so the keys turn the world as fast on any display. Nothing
-        // is passed while no key is or was held, so the on-screen buttons and slider keep working.
-        if (turn != 0) control2?.rotateButton(turn * turnSpeed * Time.DeltaTime);
+        // A held key presses a turn button at its speed (the buttons take degrees per 60 Hz
+        // frame). Nothing is passed while no key is or was held, so the on-screen buttons and
+        // slider keep working.
+        if (turn != 0) control2?.rotateButton(turn * turnSpeed / Control2.referenceFrameRate);
         else if (_heldTurn != 0) control2?.rotateButton(0f);
         _heldTurn = turn;
         if (rideGameManager == null) return;
