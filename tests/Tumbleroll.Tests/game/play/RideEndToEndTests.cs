@@ -6,7 +6,7 @@ namespace Tumbleroll.Tests.Game.Play;
 /// <summary>Whole rides through the shipped scene and templates, driven only by presses and keys.</summary>
 public sealed class RideEndToEndTests : IDisposable
 {
-    private readonly RideScene _s = new((1, RideScene.Corridor(time3Star: 10, time2Star: 20, time1Star: 30)), (2, RideScene.Corridor(time1Star: 1.5f)));
+    private readonly RideScene _s = new((1, RideScene.Corridor(time3Star: 10, time2Star: 20, time1Star: 30)), (2, RideScene.Corridor(time3Star: 1f, time2Star: 1.2f, time1Star: 1.5f)));
 
     public void Dispose() => _s.Dispose();
 

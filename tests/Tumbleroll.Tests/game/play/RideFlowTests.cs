@@ -10,7 +10,7 @@ public sealed class RideFlowTests : IDisposable
     private static readonly string[] RidePanels =
         ["Canvas/ControlUI", "Canvas/LostUI", "Canvas/WonUI", "Canvas/PauseUI", "Canvas/BackgroundLayerUI", "Canvas/CountdownUI", "Canvas/TimerUI"];
 
-    private readonly RideScene _s = new((1, RideScene.Corridor()), (3, RideScene.Corridor(time1Star: 2)));
+    private readonly RideScene _s = new((1, RideScene.Corridor()), (3, RideScene.Corridor(time3Star: 1f, time2Star: 1.5f, time1Star: 2)));
 
     public void Dispose() => _s.Dispose();
 
