@@ -81,6 +81,8 @@ public partial class RideGameManager
         timer?.resume();
         bool boss = levelManager != null && levelManager.isBossLevel();
         Sounds?.playMusic(boss ? SoundManager.Music.Boss : SoundManager.Music.Ride);
+        // A piece keeps its pitch; one left slowed by a ride quit in its slow-motion finish plays at speed again.
+        Sounds?.setMusicSpeed(1f);
     }
 
     // What a pause interrupted, so resuming in the countdown or the slow-motion finish gives
@@ -189,6 +191,8 @@ public partial class RideGameManager
     public void lose()
     {
         endGame = true;
+        // A loss in the slow-motion finish ends the ride before the slow motion is called off.
+        Sounds?.setMusicSpeed(1f);
         timer?.pause();
         Show(controlUI, false);
         Invoke(nameof(afterLose), 1f);

@@ -173,7 +173,11 @@ public sealed class RideFlowTests : IDisposable
         _s.StartRace();
         _s.Ride.preWin();
         _s.Host.Step();
+        var music = SoundManager.instance!.SourceOf(SoundManager.Music.Ride)!;
+        Assert.Equal(RideGameManager.preWinMusicSpeed, music.pitch);
         _s.Ride.loseByTimer();
+        // The ride is over: its music is back at speed, now and in the next ride.
+        Assert.Equal(1f, music.pitch);
         _s.Host.RunFor(3.2f);
         Assert.False(_s.Shown("Canvas/LostUI"));
         _s.Host.RunFor(0.25f);
@@ -181,6 +185,26 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal(0.3f, _s.Runtime.Time.TimeScale);
         Assert.False(_s.Shown("Canvas/ControlUI"));
         Assert.Equal("Time is up!", _s.Text("Canvas/LostUI/Panel/Reason"));
+        _s.Ride.restartLevel();
+        _s.Host.Step();
+        _s.StartRace();
+        Assert.Equal(1f, music.pitch);
+    }
+
+    [Fact]
+    public void Quitting_in_the_slow_motion_leaves_the_next_ride_music_at_speed()
+    {
+        _s.Start();
+        _s.StartRace();
+        _s.Ride.preWin();
+        _s.Host.Step();
+        _s.Ride.pause();
+        _s.Ride.clickOnQuitButton();
+        _s.Host.Step();
+        _s.StartRace();
+        var music = SoundManager.instance!.SourceOf(SoundManager.Music.Ride)!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(1f, music.pitch);
     }
 
     [Fact]
