@@ -3,8 +3,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// The keyboard (and pad) in a ride: the turn keys press the turn buttons, the boost key boosts
-/// and the retry key restarts the level once the race is under way.
+/// The keyboard (and pad) in a ride: the turn keys press the turn buttons and the boost key
+/// boosts. The retry key belongs to the ride, which hears it on its panels too.
 /// </summary>
 public class RideKeys : Component
 {
@@ -32,7 +32,6 @@ public class RideKeys : Component
         // The key is the boost button's: a level that hides the button has no boost.
         if (keys.WasPressed(InputBindings.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
             rideGameManager.boost();
-        if (keys.WasPressed(InputBindings.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();
     }
 
     /// <summary>The on-screen boost button; the ride enforces the cooldown.</summary>

@@ -191,6 +191,34 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal(1f, music.pitch);
     }
 
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("won")]
+    [InlineData("paused")]
+    [InlineData("racing")]
+    public void The_retry_key_starts_the_same_level_at_its_countdown_from_every_panel(string where)
+    {
+        _s.Start(3);
+        _s.StartRace();
+        switch (where)
+        {
+            case "lost": _s.Ride.loseByTimer(); _s.Host.RunFor(1.1f); Assert.True(_s.Shown("Canvas/LostUI")); break;
+            case "won": _s.Ride.win(); _s.Host.RunFor(1.1f); Assert.True(_s.Shown("Canvas/WonUI")); break;
+            case "paused": _s.Ride.pause(); break;
+        }
+        _s.Key(Key.R, true);
+        _s.Host.Step();
+        _s.Key(Key.R, false);
+        // The key's frame asks for the scene; the next one is the new ride's first, at "3".
+        _s.Host.Step();
+        Assert.Equal(3, SharedData.selectedLevel);
+        Assert.True(_s.Shown("Canvas/CountdownUI"));
+        Assert.Equal("3", _s.Text("Canvas/CountdownUI/Number"));
+        Assert.False(_s.Shown("Canvas/PlayContainer"));
+        Assert.Equal(1f, _s.Runtime.Time.TimeScale);
+        Assert.True(_s.Timer.isPaused);
+    }
+
     [Fact]
     public void Quitting_in_the_slow_motion_leaves_the_next_ride_music_at_speed()
     {
