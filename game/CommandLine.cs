@@ -8,6 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
+        "                  [--accounts-url URL]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N|all [--window] [--seed N]";
@@ -27,6 +28,9 @@ public sealed class CommandLine
     /// <summary>Shipped data from another folder than the game's own (tests with their own scenes).</summary>
     public string? DataRoot { get; private set; }
     public bool Window { get; private set; }
+
+    /// <summary>The account service's address; none runs the service inside the game.</summary>
+    public string? AccountsUrl { get; private set; }
 
     /// <summary>The window's starting size in pixels; null for the usual 1280 x 720.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -82,6 +86,10 @@ public sealed class CommandLine
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene == null) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--accounts-url":
+                    o.AccountsUrl = Next();
+                    if (o.AccountsUrl == null) { error = "--accounts-url needs an address like http://127.0.0.1:5080"; return null; }
                     break;
                 case "--data-root":
                     o.DataRoot = Next();

@@ -9,6 +9,7 @@ public static class GameCommands
     {
         GameBoot.Prepare();
         if (cl.Control != null) ControlSelector.chosen = cl.Control;
+        if (cl.AccountsUrl != null) HttpManager.addressOverride = cl.AccountsUrl;
         if (cl.Command.Count == 0)
         {
             if (PlayerDataFolder.Prepare(PlayerFolder(cl)) is { } problem) return RefuseToStart(cl, problem);

@@ -64,13 +64,15 @@ public sealed class AssetStore
         }
     }
 
-    /// <summary>The text of a file no longer than <paramref name="maxBytes"/>; a longer one is refused before it is read.</summary>
-    /// <exception cref="IOException">The file is too long or cannot be read.</exception>
+    /// <summary>
+    /// The text of a regular file no longer than <paramref name="maxBytes"/>; a longer one, or a
+    /// pipe or a device in its place, is refused before anything is read.
+    /// </summary>
+    /// <exception cref="IOException">Not a regular file, too long, or unreadable.</exception>
     public static string ReadTextFile(string file, long maxBytes)
     {
-        long length = new FileInfo(file).Length;
-        if (length > maxBytes) throw new IOException($"the file is {length} bytes long, more than the {maxBytes} bytes allowed");
-        return File.ReadAllText(file);
+        using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAllBytes(file, maxBytes)), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public Template? LoadTemplate(string path)

@@ -29,15 +29,11 @@ public static class SaveCommands
         }
         var file = words.Count == 3 ? words[2] : PlayerDataFolder.Resolve(cl.Raw) + ProgressionManager.pathGame;
         ProgressionManager.GameData game;
+        byte[] bytes;
         try
         {
-            var info = new FileInfo(file);
-            if (info.Exists && (info.Length > ProgressionManager.maxSaveFileBytes || (info.Attributes & FileAttributes.Device) != 0))
-            {
-                stderr.WriteLine($"{file}: cannot be loaded: it is not a save file (far too large, or a device)");
-                return 1;
-            }
-            game = SaveFileReader.Decode(File.ReadAllBytes(file));
+            bytes = RegularFile.ReadAllBytes(file, ProgressionManager.maxSaveFileBytes);
+            game = SaveFileReader.Decode(bytes);
         }
         catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
         {
@@ -51,6 +47,8 @@ public static class SaveCommands
             return 0;
         }
         var problem = GameDataCheck.Problem(game);
+        if (problem == null && new SaveFile(file, TimeProvider.System).Check(bytes) == SaveCheck.Differs)
+            problem = "it does not match the checksum file beside it, so it was damaged";
         if (problem != null)
         {
             stderr.WriteLine($"{file}: cannot be loaded: {problem}");

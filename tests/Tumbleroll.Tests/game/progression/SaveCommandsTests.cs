@@ -49,7 +49,7 @@ public sealed class SaveCommandsTests
         var cases = new (string Name, byte[] Bytes, string Reason)[]
         {
             ("truncated", bytes[..^40], "ends before the message does"),
-            ("ninety-nine levels", NinetyNine(pm), "99 level records"),
+            ("a shared level record", SharedLevel(pm), "level 2 shares its record"),
         };
         foreach (var (name, content, reason) in cases)
         {
@@ -68,10 +68,10 @@ public sealed class SaveCommandsTests
         Assert.Equal(2, Run("save", "erase").Code);
     }
 
-    private static byte[] NinetyNine(ProgressionManager pm)
+    private static byte[] SharedLevel(ProgressionManager pm)
     {
         var copy = SaveFileReader.Decode(SaveFileWriter.EncodeToArray(pm.gameData));
-        copy.levels.RemoveAt(0);
+        copy.levels[1] = copy.levels[0];
         return SaveFileWriter.EncodeToArray(copy);
     }
 

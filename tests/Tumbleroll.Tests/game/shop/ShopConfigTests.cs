@@ -39,6 +39,30 @@ public sealed class ShopConfigTests
         Assert.Equal(2, ShopManager.loadConfigFile().ballSkins.Length);
     }
 
+    [Theory]
+    [InlineData("\"ballSkins\": null", "'ballSkins' is null")]
+    [InlineData("\"ballSkins\": [ { \"path\": \"b1\", \"price\": 0 }, null ]", "entry 1 of 'ballSkins' is null")]
+    [InlineData("\"ballSkins\": [ { \"path\": null, \"price\": 0 } ]", "'path' is null")]
+    [InlineData("\"hardCurrencies\": [ null ]", "entry 0 of 'hardCurrencies' is null")]
+    public void A_catalogue_with_nulls_is_refused_with_its_line_and_a_saved_game_keeps_its_progress(string json, string where)
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        int coins = pm.gameData.totalCoins;
+
+        using var next = ProgressionManagerTests.NextRun(rt);
+        var dir = TestRuntime.MakeDataFolder(next, ("Configs/Shop.json", "{ \"adRewardValue\": 7,\n  " + json + " }"));
+        ShopManager.ResetConfig(new AssetStore(dir));
+        using var log = new LogCapture();
+        var again = SaveGames.StartManager(next);
+        Assert.True(log.Has(LogLevel.Warning, $"Data/Configs/Shop: invalid JSON (line 2: {where})"));
+        Assert.True(log.Has(LogLevel.Error, "the shop is empty"));
+        Assert.Empty(ShopManager.loadConfigFile().ballSkins);
+        Assert.Equal(coins, again.gameData.totalCoins);
+        Assert.Equal(10, again.gameData.shop.ballSkins.Count);
+    }
+
     [Fact]
     public void The_shipped_catalogue_is_complete_priced_for_the_game_and_named_in_every_language()
     {
