@@ -93,9 +93,12 @@ public sealed partial class WindowHost : IDisposable
     {
         HandleWindowKeys();
         FeedInput();
+        Player?.BeforeFrame();
         Runtime.RunFrame(dt);
+        _recorder?.AfterFrame();
         Draw();
         if (screenshot != null) SaveScreenshot(screenshot);
+        ScriptScreenshot();
         Runtime.EndFrame();
     }
 
@@ -145,6 +148,7 @@ public sealed partial class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _recorder?.Dispose();
         _draw.Dispose();
         CloseWindow();
     }

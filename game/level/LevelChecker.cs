@@ -58,15 +58,10 @@ public static class LevelChecker
         }
     }
 
-    /// <summary>"levels check [DIR]": 0 when every level file is good, 1 when any has a problem, 2 for a wrong command.</summary>
-    public static int RunCommand(IReadOnlyList<string> words, TextWriter output, TextWriter errors)
+    /// <summary>"levels check [DIR]": 0 when every level file is good, 1 when any has a problem.</summary>
+    public static int RunCommand(string? folder, TextWriter output, TextWriter errors)
     {
-        if (words.Count is < 1 or > 2 || words[0] != "check")
-        {
-            errors.WriteLine("usage: levels check [DIR]");
-            return 2;
-        }
-        string dir = words.Count == 2 ? words[1] : Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1");
+        string dir = folder ?? Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1");
         if (!Directory.Exists(dir))
         {
             errors.WriteLine($"{dir}: no such folder");

@@ -13,9 +13,7 @@ public sealed class GameCommandsTests
         using var t = new TestRuntime();
         var data = TestRuntime.MakeDataFolder(t, ("Scenes/Probe.json", Probe));
         using var log = new LogCapture();
-        var cl = CommandLine.Parse(["--headless", "--frames", "3", "--scene", "Probe", "--data-root", data, "--data-dir", t.PlayerFolder], out var error);
-        Assert.Null(error);
-        Assert.Equal(0, GameCommands.Run(cl!));
+        Assert.Equal(0, GameCli.Run("--headless", "--frames", "3", "--scene", "Probe", "--data-root", data, "--data-dir", t.PlayerFolder).Code);
         Assert.True(log.Has(LogLevel.Info, "after 3 frames in scene 'Probe'"), string.Join("\n", log.Lines));
     }
 
@@ -24,18 +22,44 @@ public sealed class GameCommandsTests
     {
         Skip.If(WindowHost.DisplayProblem() == null, "A display is there: the window would open.");
         using var t = new TestRuntime();
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            Assert.Equal(1, GameCommands.Run(CommandLine.Parse(["--frames", "1", "--data-dir", t.PlayerFolder], out _)!));
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
-        Assert.Contains("--headless", err.ToString());
+        var (code, _, err) = GameCli.Run("--frames", "1", "--data-dir", t.PlayerFolder);
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", err);
+    }
+
+    [Theory]
+    [InlineData(" [command] [options]", "--help")]
+    [InlineData(" [command] [options]", "-h")]
+    [InlineData(" save show [<FILE>] [options]", "save", "show", "-h")]
+    [InlineData(" save check [<FILE>] [options]", "save", "check", "--help")]
+    [InlineData(" levels check [<DIR>] [options]", "levels", "check", "-h")]
+    [InlineData(" autoplay <N|all> [options]", "autoplay", "--help")]
+    public void Help_after_any_command_prints_its_usage_and_exits_0(string usage, params string[] args)
+    {
+        // The usage line starts with the program's name, which is the test runner's here.
+        var (code, output, _) = GameCli.Run(args);
+        Assert.Equal(0, code);
+        Assert.Contains(usage, output);
+    }
+
+    [Theory]
+    [InlineData("'save show' has no option --frames", "save", "show", "--frames", "3")]
+    [InlineData("--frames is an option of the game, not of 'Tumbleroll save show'", "--frames", "3", "save", "show")]
+    [InlineData("'levels check' has no option --seed", "levels", "check", "--seed", "3")]
+    [InlineData("Unrecognized command or argument '--input'", "autoplay", "3", "--input", "x.jsonl")]
+    [InlineData("--frames needs a number of frames (0 or more), not 'abc'", "--headless", "--frames", "abc")]
+    [InlineData("--level needs a level number, not '-2'", "--level", "-2")]
+    [InlineData("--control takes wheel, swipe or slider, not 'stick'", "--control", "stick")]
+    [InlineData("--window-size needs a size like 1280x720, not '0x5'", "--window-size", "0x5")]
+    [InlineData("autoplay needs a level number or 'all', not 'ten'", "autoplay", "ten")]
+    [InlineData("Unrecognized command or argument 'fly'", "fly")]
+    public void A_wrong_command_line_is_refused_naming_what_is_wrong(string why, params string[] args)
+    {
+        var (code, output, err) = GameCli.Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains(why, err);
+        Assert.Contains("--help'.", err);
     }
 
     [Fact]
@@ -45,7 +69,7 @@ public sealed class GameCommandsTests
         var file = Path.Combine(t.PlayerFolder, "plain-file");
         File.WriteAllText(file, "not a folder");
         var folder = Path.Combine(file, "Tumbleroll");
-        var (code, errors) = RunWithErrors(["--headless", "--frames", "1", "--data-dir", folder]);
+        var (code, _, errors) = GameCli.Run("--headless", "--frames", "1", "--data-dir", folder);
         Assert.Equal(1, code);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"The player data folder {folder} cannot be created: ", line, StringComparison.Ordinal);
@@ -100,21 +124,6 @@ public sealed class GameCommandsTests
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
-        }
-    }
-
-    private static (int Code, string Errors) RunWithErrors(string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            return (GameCommands.Run(CommandLine.Parse(args, out _)!), err.ToString());
-        }
-        finally
-        {
-            Console.SetError(old);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Tumbleroll.Tests.Game;
+
 namespace Tumbleroll.Tests.Game.Level;
 
 public class LevelCheckerTests
@@ -10,7 +12,7 @@ public class LevelCheckerTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = LevelChecker.RunCommand(["check", Path.Combine(TestRuntime.ShippedData, "Levels", "World1")], output, errors);
+        int code = LevelChecker.RunCommand(Path.Combine(TestRuntime.ShippedData, "Levels", "World1"), output, errors);
         Assert.True(code == 0, output + errors.ToString());
         Assert.Contains("0 with problems", output.ToString(), StringComparison.Ordinal);
     }
@@ -68,7 +70,7 @@ public class LevelCheckerTests
         {
             var levels = Path.Combine(dir, "Levels", "World1");
             var output = new StringWriter();
-            Assert.Equal(1, LevelChecker.RunCommand(["check", levels], output, new StringWriter()));
+            Assert.Equal(1, LevelChecker.RunCommand(levels, output, new StringWriter()));
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             string F(int n) => Path.Combine(levels, $"level{n}.json");
             // In level order, not name order; the boss template is found beside the levels.
@@ -94,9 +96,9 @@ public class LevelCheckerTests
         var empty = TestRuntime.MakeDataFolder(null, ("notes.txt", "no levels here"));
         try
         {
-            Assert.Equal(1, GameCommands.Run(CommandLine.Parse(["levels", "check", empty], out _)!));
-            Assert.Equal(0, GameCommands.Run(CommandLine.Parse(["levels", "check"], out _)!));
-            Assert.Equal(2, GameCommands.Run(CommandLine.Parse(["levels", "fix"], out _)!));
+            Assert.Equal(1, GameCli.Run("levels", "check", empty).Code);
+            Assert.Equal(0, GameCli.Run("levels", "check").Code);
+            Assert.Equal(2, GameCli.Run("levels", "fix").Code);
         }
         finally
         {

@@ -100,6 +100,8 @@ public class LevelManagerTests
         if (file != null) levels[3] = file;
         using var s = new LevelScene(levels);
         using var log = new LogCapture();
+        // A missing level is no fault of the file: it goes on to the end screen without an error.
+        using var expected = logged == "" ? null : LogExpect.Errors(logged);
         SharedData.selectedLevel = 3;
         s.Start();
 
@@ -126,14 +128,15 @@ public class LevelManagerTests
         using var s = new LevelScene(new Dictionary<int, string> { [3] = LevelScene.Level(["S = E "]) });
         var file = Path.Combine(s.Test.DataRoot, "Levels", "World1", "level3.json");
         SaveStorageTests.Block(file, "pipe");
-        using var log = new LogCapture();
-        SharedData.selectedLevel = 3;
-        s.Start();
+        using (LogExpect.Errors("level3.json is not a regular file"))
+        {
+            SharedData.selectedLevel = 3;
+            s.Start();
+        }
         Assert.Equal("EndGame", s.Runtime.Scenes.PendingLoad);
-        Assert.True(log.Has(LogLevel.Error, "is not a regular file"), string.Join("\n", log.Lines.Select(l => l.Text)));
 
         var output = new StringWriter();
-        Assert.Equal(1, LevelChecker.RunCommand(["check", Path.GetDirectoryName(file)!], output, new StringWriter()));
+        Assert.Equal(1, LevelChecker.RunCommand(Path.GetDirectoryName(file)!, output, new StringWriter()));
         Assert.Contains("level3.json: cannot be read: ", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("is not a regular file", output.ToString(), StringComparison.Ordinal);
     }

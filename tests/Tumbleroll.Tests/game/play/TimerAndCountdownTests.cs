@@ -103,10 +103,8 @@ public sealed class TimerAndCountdownTests : IDisposable
     public void A_level_without_a_time_limit_is_not_played()
     {
         // It would never be lost, and a 3-star time of 0 would be beaten by nobody; the player goes on as from a missing level.
-        using var log = new LogCapture();
-        _s.Start(2);
+        using (LogExpect.Errors("time1Star is 0: a star time must be more than 0 seconds")) _s.Start(2);
         Assert.Equal("EndGame", _s.Runtime.Scenes.ActiveScene.Name);
-        Assert.True(log.Has(LogLevel.Error, "time1Star is 0: a star time must be more than 0 seconds"));
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public sealed class ShopConfigTests
         var dir = text == null ? TestRuntime.MakeDataFolder(rt) : TestRuntime.MakeDataFolder(rt, ("Configs/Shop.json", text));
         ShopManager.ResetConfig(new AssetStore(dir));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("The shop catalogue Data/Configs/Shop could not be loaded");
         Assert.Empty(ShopManager.loadConfigFile().ballSkins);
         Assert.True(log.Has(LogLevel.Error, "Data/Configs/Shop"));
         Directory.CreateDirectory(Path.Combine(dir, "Configs"));
@@ -55,6 +56,7 @@ public sealed class ShopConfigTests
         var dir = TestRuntime.MakeDataFolder(next, ("Configs/Shop.json", "{ \"adRewardValue\": 7,\n  " + json + " }"));
         ShopManager.ResetConfig(new AssetStore(dir));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("the shop is empty");
         var again = SaveGames.StartManager(next);
         Assert.True(log.Has(LogLevel.Warning, $"Data/Configs/Shop: invalid JSON (line 2: {where})"));
         Assert.True(log.Has(LogLevel.Error, "the shop is empty"));
