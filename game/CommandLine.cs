@@ -34,6 +34,8 @@ public sealed class CommandLine
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
     public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd);
     public static readonly Option<string?> AccountsUrl = Address("--accounts-url", "The account service's address; without it the game runs the service itself.", Game);
+    public static readonly Option<string?> Ads = Choice("--ads", "off: every ad fails to load, as for a player without ads.", ["on", "off"], Game);
+    public static readonly Option<StoreFailure?> Store = StoreFailureOption("--store", "The sandbox store fails: fail-init:REASON or fail-purchase:REASON.", Game);
 
     // ---- arguments ----
     private static readonly Argument<string?> SaveShowFile = FileArgument("FILE", "The save file; the player's own without it.", SaveShow);
@@ -56,7 +58,7 @@ public sealed class CommandLine
         output ??= Console.Out;
         error ??= Console.Error;
         var parse = Root.Parse(args, Parsing);
-        var problems = parse.Errors.Select(e => e.Message).Concat(ForeignOptions(parse)).ToList();
+        var problems = Problems(parse);
         if (problems.Count > 0)
         {
             foreach (var p in problems) error.WriteLine(p);
@@ -65,6 +67,18 @@ public sealed class CommandLine
         }
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    /// <summary>Reads the game's options without running anything; null, with the problems, when they are wrong.</summary>
+    internal static CommandLine? Parse(string[] args, out string? error)
+    {
+        var parse = Root.Parse(args, Parsing);
+        var problems = Problems(parse);
+        error = problems.Count > 0 ? string.Join('\n', problems) : null;
+        return error == null ? new CommandLine(parse) : null;
+    }
+
+    private static List<string> Problems(ParseResult parse) =>
+        parse.Errors.Select(e => e.Message).Concat(ForeignOptions(parse)).ToList();
 
     /// <summary>An option's value: <c>cl.Get(CommandLine.Frames)</c>.</summary>
     public T? Get<T>(Option<T> option) => _parse.GetValue(option);
@@ -82,6 +96,8 @@ public sealed class CommandLine
     public string? RecordInputFile => Get(RecordInput);
     public bool InWindow => Get(Window);
     public string? AccountsAddress => Get(AccountsUrl);
+    public bool AdsOff => Get(Ads) == "off";
+    public StoreFailure? StoreFailure => Get(Store);
 
     /// <summary>The folder --data-dir names, in full, or null when it was not given.</summary>
     public string? ChosenDataDir => Get(DataDir) is { } dir ? Path.GetFullPath(dir) : null;
@@ -188,6 +204,20 @@ public sealed class CommandLine
                 if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return token;
                 r.AddError($"{name} needs an address like http://127.0.0.1:5080, not '{token}'.");
                 return null;
+            },
+        }, on);
+
+    private static Option<StoreFailure?> StoreFailureOption(string name, string description, params Command[] on) =>
+        On(new Option<StoreFailure?>(name)
+        {
+            Description = description,
+            HelpName = "fail-init:REASON|fail-purchase:REASON",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var failure = Tumbleroll.StoreFailure.Parse(token, out var problem);
+                if (failure == null) r.AddError(problem ?? $"{name} takes fail-init:REASON or fail-purchase:REASON");
+                return failure;
             },
         }, on);
 

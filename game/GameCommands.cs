@@ -10,6 +10,8 @@ public static class GameCommands
         GameBoot.Prepare();
         if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
+        HouseAdNetwork.switchedOff = cl.AdsOff;
+        SandboxStore.failure = cl.StoreFailure;
         if (PlayerDataFolder.Prepare(cl.PlayerFolder) is { } problem) return RefuseToStart(cl, problem, error);
         InputScript? script = null;
         if (cl.InputFile != null)

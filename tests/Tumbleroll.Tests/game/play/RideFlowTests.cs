@@ -25,7 +25,7 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal("Level 3", _s.Text("Canvas/GameTitleContainer/LevelNumber"));
         Assert.Equal("Up and Over", _s.Text("Canvas/PauseUI/LevelName"));
         Assert.Equal(SoundManager.Music.Menu, SoundManager.instance!.LastMusicPlayed);
-        Assert.Equal(1, _s.Ads.bannerRequests);
+        Assert.NotNull(_s.Ads.bannerView);
         Assert.Equal(new System.Numerics.Vector2(0f, -9.8f), _s.Runtime.Physics.Gravity);
 
         // Frozen time holds the countdown and the timer however long the menu stays up.
@@ -297,7 +297,6 @@ public sealed class RideFlowTests : IDisposable
         for (int loss = 1; loss <= 5; loss++)
         {
             _s.Start(3);
-            int before = _s.Ads.interstitialRequests;
             _s.StartRace();
             // The level's two-second limit runs out, then the lost panel waits a second.
             _s.Host.RunFor(2.1f);
@@ -305,7 +304,14 @@ public sealed class RideFlowTests : IDisposable
             Assert.False(_s.Shown("Canvas/LostUI"));
             _s.Host.RunFor(1f);
             Assert.True(_s.Shown("Canvas/LostUI"));
-            if (_s.Ads.interstitialRequests > before) requestedAt.Add(loss);
+            if (_s.Runtime.FindObjectOfType<HouseAdOverlay>() != null)
+            {
+                requestedAt.Add(loss);
+                // Its close button comes after three seconds of real time.
+                _s.Host.RunFor(3f);
+                Assert.True(_s.Host.Press("AdClose"));
+                _s.Host.Step();
+            }
             _s.Ride.restartLevel();
         }
         Assert.Equal([1, 3, 5], requestedAt);

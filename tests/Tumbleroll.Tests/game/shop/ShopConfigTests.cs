@@ -111,4 +111,12 @@ public sealed class ShopConfigTests
         var config = Catalogue.Of(skins.Select(s => s + ":1").ToArray(), trails.Select(t => t + ":1").ToArray());
         Assert.Contains(ShopConfigCheck.Problems(config), p => p.Contains(problem));
     }
+
+    [Fact]
+    public void A_coin_pack_that_would_not_add_coins_is_reported()
+    {
+        var config = Catalogue.Of(["ball_a:1"], ["trail_x:1"]);
+        config.hardCurrencies = [new() { productKey = "p1", value = 10 }, new() { productKey = "p2", value = -500 }, new() { productKey = "p3", value = 0 }];
+        Assert.Equal(["coin pack 'p2' gives -500 coins", "coin pack 'p3' gives 0 coins"], ShopConfigCheck.Problems(config));
+    }
 }
