@@ -26,7 +26,7 @@ public sealed class CommandLine
     public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "Write the last frame as a PNG (with --frames).", Game);
     public static readonly Option<int?> Level = Whole("--level", "N", "Open the ride on level N (0: the highest unlocked).", "a level number", n => n >= 0, Game);
     public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
-    public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (1 unless given).", "a whole number", _ => true, Game, AutoplayCmd);
+    public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
     public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
     public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd);
@@ -93,6 +93,7 @@ public sealed class CommandLine
     public string? ScreenshotFile => Get(Screenshot);
     public int? LevelNumber => Get(Level);
     public string? ControlName => Get(Control);
+    /// <summary>The seed asked for, else 1 (the autopilot's); the game draws its own from the clock when none is given.</summary>
     public int SeedValue => Get(Seed) ?? 1;
     public string? SceneName => Get(Scene);
     public (int Width, int Height)? WindowSizeValue => Get(WindowSize);

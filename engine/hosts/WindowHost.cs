@@ -132,7 +132,7 @@ public sealed partial class WindowHost : IDisposable
         if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         // Read after the end of drawing: before it, the batch has not reached the screen yet.
         var full = Path.GetFullPath(path);

@@ -3,8 +3,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// Shows the on-screen steering control the player chose and hides the others. Until the
-/// choice comes from the settings, or from the command line for a whole run.
+/// Shows the on-screen steering control the player chose and hides the others. The choice
+/// comes from the settings, or from the command line for a whole run.
 /// </summary>
 public class ControlSelector : Component
 {
@@ -20,9 +20,6 @@ public class ControlSelector : Component
     public GameObject? sliderPanel;
 
     protected override void Awake() => show(chosen);
-
-    // The choice may change in the settings while the controls are hidden on the home menu.
-    protected override void OnEnable() => show(chosen);
 
     public void show(string control)
     {

@@ -45,7 +45,9 @@ public sealed partial class SettingManager
         var next = controls[(Array.IndexOf(controls, ControlSelector.chosen) + 1) % controls.Length];
         Settings.setControl(next);
         ControlSelector.chosen = next;
-        FindObjectOfType<ControlSelector>()?.show(next);
+        // The controls hide on the home menu, where the settings open: look among hidden objects too.
+        foreach (var go in Runtime.Objects.All)
+            if (!go.IsDestroyed && go.GetComponent<ControlSelector>() is { } selector) selector.show(next);
         Refresh();
         PlayClick();
     }
