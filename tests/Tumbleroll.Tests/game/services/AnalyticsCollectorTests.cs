@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tumbleroll.Tests.Server;
 
 namespace Tumbleroll.Tests.Game.Services;
 
@@ -114,5 +115,27 @@ public sealed class AnalyticsCollectorTests : IDisposable
             AnalyticsManager.collectorAddress = null;
             AnalyticsManager.ResetClassWideState();
         }
+    }
+
+    [Fact]
+    public async Task The_account_service_stores_what_the_game_sends_and_the_report_reads_it_back_counting_each_event_once()
+    {
+        using var service = AccountServiceHost.Start("sqlite", "Analytics:ReportKey=designer-key");
+        // The log sits in the player folder's analytics folder, where the report reads it.
+        using (var collector = new AnalyticsCollector(new EventLogAnalytics(Path.Combine(_folder, "analytics")), service.Address, interval: TimeSpan.FromHours(1)))
+        {
+            Send(collector, 5);
+            Send(collector, 5);
+            collector.CustomEvent("lost-level", [new("level", 6), new("time", 3f), new("lostReason", "timer"), new("killerId", "")]);
+            Assert.True(await collector.FlushAsync());
+        }
+        var (o, e) = (new StringWriter(), new StringWriter());
+        int code = CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key"], o, e);
+        Assert.True(code == 0, e.ToString());
+        var output = o.ToString();
+        Assert.Contains("3 events.", output);                  // the player's own log
+        Assert.Contains("0 more events", output);              // the collector holds the same three
+        Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", output);
+        Assert.Contains("Level 6: 1 plays, 0 wins, 1 losses", output);
     }
 }
