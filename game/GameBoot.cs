@@ -6,6 +6,17 @@ namespace Tumbleroll;
 public static class GameBoot
 {
     public const string FirstScene = "Splash";
+    public const string Title = "Tumbleroll";
+
+    /// <summary>The player's folder under the OS per-user data folder, and the variable that moves it.</summary>
+    public const string FolderName = "Tumbleroll";
+    public const string DataDirVariable = "TUMBLEROLL_DATA_DIR";
+
+    /// <summary>The languages the game ships, English (the fallback) first.</summary>
+    public static IReadOnlyList<string> Languages { get; } = ["en", "fr"];
+
+    /// <summary>The player folder named by --data-dir, the environment, or the OS default.</summary>
+    public static string PlayerFolder(IReadOnlyList<string> args) => PlayerDataFolder.Resolve(args, FolderName, DataDirVariable);
 
     /// <summary>Class-wide game state goes back to launch values whenever a runtime starts.</summary>
     public static void Prepare()

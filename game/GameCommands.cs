@@ -27,7 +27,7 @@ public static class GameCommands
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
-        var playerFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+        var playerFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : GameBoot.PlayerFolder(cl.Raw);
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
         return new RuntimeOptions
@@ -36,6 +36,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = cl.Seed,
             HasWindow = window,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
@@ -69,7 +71,7 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSize ?? (1280, 720);
-            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title });
         }
         catch (WindowUnavailableException e)
         {

@@ -10,7 +10,7 @@ public sealed class WindowSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Tumbleroll";
+    public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
 
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>

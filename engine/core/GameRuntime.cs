@@ -23,7 +23,8 @@ public sealed class GameRuntime
         Input = new Input();
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
-        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture());
+        var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
+        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);
         GameRandom.InitState(options.Seed);
         Starting?.Invoke(this);

@@ -1,22 +1,21 @@
 namespace Tumbleroll.Engine;
 
-/// <summary>Where the player's own files live: the per-user data folder of the OS + "Tumbleroll/".</summary>
+/// <summary>Where the player's own files live: the per-user data folder of the OS + the game's folder name.</summary>
 public static class PlayerDataFolder
 {
-    public const string EnvironmentVariable = "TUMBLEROLL_DATA_DIR";
     public const string Option = "--data-dir";
 
-    /// <summary>The folder named by --data-dir, else by the environment, else the OS default.</summary>
-    public static string Resolve(IReadOnlyList<string> args)
+    /// <summary>The folder named by --data-dir, else by the game's environment variable, else the OS default.</summary>
+    public static string Resolve(IReadOnlyList<string> args, string folderName, string environmentVariable)
     {
         for (int i = 0; i < args.Count - 1; i++)
             if (args[i] == Option) return Path.GetFullPath(args[i + 1]);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        return Default();
+        return Default(folderName);
     }
 
-    public static string Default()
+    public static string Default(string folderName)
     {
         string baseDir;
         if (OperatingSystem.IsWindows())
@@ -30,6 +29,6 @@ public static class PlayerDataFolder
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
-        return Path.Combine(baseDir, "Tumbleroll");
+        return Path.Combine(baseDir, folderName);
     }
 }

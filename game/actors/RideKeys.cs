@@ -21,7 +21,7 @@ public class RideKeys : Component
     protected override void Update()
     {
         var keys = InputBindings.For(Runtime);
-        int turn = (keys.IsHeld(InputBindings.TurnRight) ? 1 : 0) - (keys.IsHeld(InputBindings.TurnLeft) ? 1 : 0);
+        int turn = (keys.IsHeld(GameActions.TurnRight) ? 1 : 0) - (keys.IsHeld(GameActions.TurnLeft) ? 1 : 0);
         // The turn buttons turn by a fixed angle each frame; a held key hands them this frame's
         // share of its speed instead, so the keys turn the world as fast on any display. Nothing
         // is passed while no key is or was held, so the on-screen buttons and slider keep working.
@@ -30,9 +30,9 @@ public class RideKeys : Component
         _heldTurn = turn;
         if (rideGameManager == null) return;
         // The key is the boost button's: a level that hides the button has no boost.
-        if (keys.WasPressed(InputBindings.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
+        if (keys.WasPressed(GameActions.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
             rideGameManager.boost();
-        if (keys.WasPressed(InputBindings.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();
+        if (keys.WasPressed(GameActions.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();
     }
 
     /// <summary>The on-screen boost button; the ride enforces the cooldown.</summary>

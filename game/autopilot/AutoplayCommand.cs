@@ -28,6 +28,8 @@ public static class AutoplayCommand
             PlayerDataFolder = folder,
             Seed = cl.Seed,
             HasWindow = cl.Window,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
             Audio = cl.Window ? AudioBackends.Open() : null,
         };
         Directory.CreateDirectory(folder);
@@ -40,7 +42,7 @@ public static class AutoplayCommand
             if (cl.Window)
             {
                 WindowHost window;
-                try { window = new WindowHost(options); }
+                try { window = new WindowHost(options, new WindowSettings { Title = GameBoot.Title }); }
                 catch (WindowUnavailableException e)
                 {
                     errors.WriteLine(e.Message);

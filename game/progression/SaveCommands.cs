@@ -27,7 +27,7 @@ public static class SaveCommands
             stderr.WriteLine(Usage);
             return 2;
         }
-        var file = words.Count == 3 ? words[2] : PlayerDataFolder.Resolve(cl.Raw) + ProgressionManager.pathGame;
+        var file = words.Count == 3 ? words[2] : GameBoot.PlayerFolder(cl.Raw) + ProgressionManager.pathGame;
         ProgressionManager.GameData game;
         try
         {
