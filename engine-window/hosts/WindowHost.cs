@@ -46,7 +46,7 @@ public sealed partial class WindowHost : IDisposable
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
-        _draw = new WindowDraw();
+        _draw = new WindowDraw(new WindowFonts(options.DataRoot));
         Runtime = new GameRuntime(options);
         FeedScreen();
     }
