@@ -8,6 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
+        "                  [--fps N]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N|all [--window] [--seed N]";
@@ -29,6 +30,9 @@ public sealed class CommandLine
 
     /// <summary>The window's starting size in pixels; null for the usual 1280 x 720.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>The window's frame cap (0 uncapped); null for the preference or the monitor's rate.</summary>
+    public int? Fps { get; private set; }
 
     /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
     public List<string> Command { get; } = new();
@@ -78,6 +82,9 @@ public sealed class CommandLine
                     { error = "--window-size needs a size like 1280x720"; return null; }
                     o.WindowSize = (w, h);
                     break;
+                case "--fps":
+                    if (!TryInt(Next(), out var fps) || fps < 0) { error = "--fps needs a number of frames a second (0 for uncapped)"; return null; }
+                    o.Fps = fps; break;
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene == null) { error = "--scene needs a scene name"; return null; }

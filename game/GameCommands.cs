@@ -71,7 +71,7 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSize ?? (1280, 720);
-            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title });
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.Fps });
         }
         catch (WindowUnavailableException e)
         {

@@ -34,7 +34,7 @@ public static class WindowBench
             var textureFiles = BenchScene.WriteSprites(Path.Combine(data, "Sprites", "Bench"));
             using var host = new WindowHost(
                 new RuntimeOptions { DataRoot = data, PlayerDataFolder = Path.Combine(root, "player") },
-                new WindowSettings { VSync = false });
+                new WindowSettings { VSync = false, TargetFrameRate = 0 });
             var scene = BenchScene.Build(host.Runtime);
             var bare = new BareLoop(scene, textureFiles);
             try

@@ -13,6 +13,9 @@ public sealed class WindowSettings
     public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
 
+    /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
+    public int? TargetFrameRate { get; init; }
+
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }
@@ -48,6 +51,7 @@ public sealed partial class WindowHost : IDisposable
         SetWindowMinSize(320, 180);
         _draw = new WindowDraw(new WindowFonts(options.DataRoot));
         Runtime = new GameRuntime(options);
+        ApplyFrameRate();
         FeedScreen();
     }
 
