@@ -40,6 +40,8 @@ public sealed partial class WindowHost
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
     /// <summary>The engine keys and pad buttons the window reads from the player's devices.</summary>
     internal static IEnumerable<Key> ReadKeys => Keys.Select(k => k.Key);
 
@@ -72,6 +74,10 @@ public sealed partial class WindowHost
         var input = Runtime.Input;
         FeedScreen();
         foreach (var (rk, key) in Keys) input.SetKey(key, IsKeyDown(rk));
+        // The device is polled once a frame: a key pressed and let go between two polls reads as
+        // up at both, but its press is still in the library's queue of pressed keys.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (KeyByRaylib.TryGetValue((KeyboardKey)k, out var tapped)) input.NoteKeyPressed(tapped);
 
         bool mouseDown = IsMouseButtonDown(MouseButton.Left);
         input.SetMouse(GetMousePosition(), mouseDown);

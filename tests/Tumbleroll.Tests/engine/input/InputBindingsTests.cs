@@ -110,4 +110,24 @@ public sealed class InputBindingsTests
         input.Blur();
         Assert.True(bindings.WasPressed(GameActions.Retry));
     }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_presses_the_action_for_one_frame_then_releases_it()
+    {
+        using var game = new TestRuntime();
+        var bindings = InputBindings.For(game.Runtime);
+        var input = game.Runtime.Input;
+
+        var seen = new List<(bool Held, bool Pressed, bool Released)>();
+        input.NoteKeyPressed(Key.Space);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // The device reads the key as up at every poll.
+            input.SetKey(Key.Space, false);
+            game.Runtime.RunFrame(HeadlessHost.DefaultFrameStep);
+            seen.Add((bindings.IsHeld(GameActions.Boost), bindings.WasPressed(GameActions.Boost), bindings.WasReleased(GameActions.Boost)));
+            game.Runtime.EndFrame();
+        }
+        Assert.Equal([(true, true, false), (false, false, true), (false, false, false)], seen);
+    }
 }
