@@ -51,6 +51,7 @@ public sealed partial class WindowHost
     private const float StickDeadZone = 0.2f;
 
     private readonly char[] _typed = new char[64];
+    private X11ButtonPresses? _presses;
 
     private void HandleWindowKeys()
     {
@@ -80,7 +81,11 @@ public sealed partial class WindowHost
             if (KeyByRaylib.TryGetValue((KeyboardKey)k, out var tapped)) input.NoteKeyPressed(tapped);
 
         bool mouseDown = IsMouseButtonDown(MouseButton.Left);
-        input.SetMouse(GetMousePosition(), mouseDown);
+        var mouse = GetMousePosition();
+        input.SetMouse(mouse, mouseDown);
+        // A click over this window that went down and up since the last frame still clicks.
+        if (_presses?.TakePresses() > 0 && IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < GetScreenWidth() && mouse.Y < GetScreenHeight())
+            input.NotePointerPressed();
         // The desktop library reports the held mouse as a touch too; only a touch without it is a real one.
         input.SetTouch(GetTouchPointCount() > 0 && !mouseDown ? GetTouchPosition(0) : null);
         float wheel = GetMouseWheelMove();

@@ -52,6 +52,7 @@ public sealed partial class WindowHost : IDisposable
         _draw = new WindowDraw(new WindowFonts(options.DataRoot));
         Runtime = new GameRuntime(options);
         ApplyFrameRate();
+        _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
     }
 
@@ -150,6 +151,7 @@ public sealed partial class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _draw.Dispose();
+        _presses?.Dispose();
         CloseWindow();
     }
 }

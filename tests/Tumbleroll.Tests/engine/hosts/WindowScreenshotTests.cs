@@ -184,8 +184,17 @@ public sealed class WindowScreenshotTests
         UnloadImage(image);
     }
 
-    /// <summary>Runs the built game in its own process: a window per process is what Raylib copes with.</summary>
+    /// <summary>
+    /// Runs the built game in its own process: a window per process is what Raylib copes with.
+    /// The virtual display now and then refuses a window start while it is up; a second start works.
+    /// </summary>
     internal static (int Code, string Log) RunGame(params string[] args)
+    {
+        var first = RunGameOnce(args);
+        return first.Code != 0 && first.Log.Contains("Failed to open display", StringComparison.Ordinal) ? RunGameOnce(args) : first;
+    }
+
+    private static (int Code, string Log) RunGameOnce(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(GameBoot).Assembly.Location);
