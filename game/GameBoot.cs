@@ -12,11 +12,14 @@ public static class GameBoot
     public const string FolderName = "Tumbleroll";
     public const string DataDirVariable = "TUMBLEROLL_DATA_DIR";
 
-    /// <summary>The languages the game ships, English (the fallback) first.</summary>
-    public static IReadOnlyList<string> Languages { get; } = ["en", "fr"];
+    /// <summary>The language of texts missing in another.</summary>
+    public const string FallbackLanguage = "en";
 
-    /// <summary>The player folder named by --data-dir, the environment, or the OS default.</summary>
-    public static string PlayerFolder(IReadOnlyList<string> args) => PlayerDataFolder.Resolve(args, FolderName, DataDirVariable);
+    /// <summary>The languages the game ships, the fallback first.</summary>
+    public static IReadOnlyList<string> Languages { get; } = [FallbackLanguage, "fr"];
+
+    /// <summary>The player folder: the one chosen on the command line, else the environment's, else the OS default.</summary>
+    public static string PlayerFolder(string? chosen) => PlayerDataFolder.Resolve(chosen, FolderName, DataDirVariable);
 
     /// <summary>Class-wide game state goes back to launch values whenever a runtime starts.</summary>
     public static void Prepare()
@@ -44,6 +47,8 @@ public static class GameBoot
         SharedData.Reset();
         AnalyticsManager.ResetClassWideState();
         AdManager.ResetClassWideState();
+        InAppPurchaseManager.ResetClassWideState();
+        HttpManager.ResetClassWideState();
         SoundManager.instance = null;
         ProgressionManager.ResetClassState();
         ShopManager.ResetConfig(runtime.Assets);

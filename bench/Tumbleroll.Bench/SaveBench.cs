@@ -59,6 +59,13 @@ internal static class SaveBench
             formatter.Deserialize(readBack);
             double theirsCold = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             Console.WriteLine($"  {"first decode (cold JIT)",-28} {oursCold,20:F0} {theirsCold,24:F0} {theirsCold / oursCold,14:F1}x   (one call each)");
+            // The rest of the game's first load: the file read as a regular file and held against its checksums.
+            safe.Write(bytes);
+            start = Stopwatch.GetTimestamp();
+            var onDisk = Tumbleroll.Engine.RegularFile.ReadAllBytes(safe.FilePath, ProgressionManager.maxSaveFileBytes);
+            if (safe.Check(onDisk) != SaveCheck.Agrees) throw new InvalidOperationException("the checksum file does not list the save");
+            double checkCold = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            Console.WriteLine($"  {"first read+checksum (cold)",-28} {checkCold,20:F0} {"-",24} {"",14}    (one call; a first load is this plus the first decode)");
 
             Compare("encode (memory)", rounds, () => writer.Encode(game), Serialize);
             using (var ours = new FileStream(oursPath, FileMode.Create, FileAccess.Write, FileShare.Read))

@@ -1,15 +1,12 @@
 namespace Tumbleroll.Engine;
 
 /// <summary>Where the player's own files live: the per-user data folder of the OS + the game's folder name.</summary>
-public static class PlayerDataFolder
+public static partial class PlayerDataFolder
 {
-    public const string Option = "--data-dir";
-
-    /// <summary>The folder named by --data-dir, else by the game's environment variable, else the OS default.</summary>
-    public static string Resolve(IReadOnlyList<string> args, string folderName, string environmentVariable)
+    /// <summary>The folder the player chose (on the command line), else the one the game's environment variable names, else the OS default.</summary>
+    public static string Resolve(string? chosen, string folderName, string environmentVariable)
     {
-        for (int i = 0; i < args.Count - 1; i++)
-            if (args[i] == Option) return Path.GetFullPath(args[i + 1]);
+        if (!string.IsNullOrWhiteSpace(chosen)) return Path.GetFullPath(chosen);
         var env = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         return Default(folderName);

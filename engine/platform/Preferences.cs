@@ -10,6 +10,9 @@ public sealed class Preferences
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
+    /// <summary>A few keys take a few hundred bytes; a file far past this is not ours.</summary>
+    private const long MaxBytes = 1 << 20;
+
     private readonly string _path;
     private Dictionary<string, JsonElement> _values = new();
     private bool _loaded;
@@ -56,10 +59,10 @@ public sealed class Preferences
     {
         if (_loaded) return;
         _loaded = true;
-        if (!File.Exists(_path)) return;
+        if (!Path.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(_path)) ?? new();
+            _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(RegularFile.ReadAllBytes(_path, MaxBytes)) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

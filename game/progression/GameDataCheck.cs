@@ -15,7 +15,6 @@ public static class GameDataCheck
     public static string? Problem(GameData g)
     {
         if (g.levels == null) return "it has no level list";
-        if (g.levels.Count != totalNbLevels) return $"it has {g.levels.Count} level records instead of {totalNbLevels}";
         var seen = new HashSet<LevelData>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < g.levels.Count; i++)
         {
@@ -26,6 +25,9 @@ public static class GameDataCheck
         if (g.shop == null || g.shop.ballSkins == null || g.shop.trails == null) return "it has no shop lists";
         return null;
     }
+
+    /// <summary>The one world the game has; a save claiming more is brought back to it.</summary>
+    public const int worldCount = 1;
 
     /// <summary>
     /// Brings the item lists in line with the catalogue and the equipped items with it; returns
@@ -46,22 +48,39 @@ public static class GameDataCheck
         {
             Align(g.shop.ballSkins, skins, x => x.path, x => x.isUnlocked, x => x.isUnlocked = true,
                 (p, unlocked) => new BallSkinData { path = p, isUnlocked = unlocked }, "ball skin", notes);
-            g.ballSkin = Equipped(g.ballSkin, g.shop.ballSkins, x => x.path, skins, "ball skin", notes);
+            g.ballSkin = Equipped(g.ballSkin, g.shop.ballSkins, x => x.path, x => x.isUnlocked, skins, "ball skin", notes);
         }
         if (trails.Count > 0)
         {
             Align(g.shop.trails, trails, x => x.path, x => x.isUnlocked, x => x.isUnlocked = true,
                 (p, unlocked) => new TrailData { path = p, isUnlocked = unlocked }, "trail", notes);
-            g.trail = Equipped(g.trail, g.shop.trails, x => x.path, trails, "trail", notes);
+            g.trail = Equipped(g.trail, g.shop.trails, x => x.path, x => x.isUnlocked, trails, "trail", notes);
         }
         g.ballSkin ??= "";
         g.trail ??= "";
         return notes;
     }
 
-    // One damaged number (a fifth star, a volume of 7, a level past the last) is set back in range.
+    // One damaged number (a fifth star, a volume of 7, a level past the last, a debt of coins) is
+    // set back in range. A short level list keeps its progress and gets empty records for the
+    // levels it lacks, so the ride always finds the record of the level it plays; a longer one is
+    // kept as it is.
     private static void ClampValues(GameData g, List<string> notes)
     {
+        if (g.levels.Count < totalNbLevels)
+        {
+            notes.Add($"the level list had {g.levels.Count} records; added empty ones up to {totalNbLevels}");
+            while (g.levels.Count < totalNbLevels) g.levels.Add(new LevelData());
+        }
+        g.totalCoins = AtLeastZero(g.totalCoins, "coins", notes);
+        g.totalStars = AtLeastZero(g.totalStars, "total stars", notes);
+        g.starsLeft = AtLeastZero(g.starsLeft, "stars left", notes);
+        int world = Math.Clamp(g.maxWorldUnlocked, 1, worldCount);
+        if (world != g.maxWorldUnlocked)
+        {
+            notes.Add($"the highest unlocked world was {g.maxWorldUnlocked}");
+            g.maxWorldUnlocked = world;
+        }
         for (int i = 0; i < g.levels.Count; i++)
         {
             var l = g.levels[i];
@@ -84,6 +103,13 @@ public static class GameDataCheck
         }
         g.musicVolume = Volume(g.musicVolume, "music", notes);
         g.soundVolume = Volume(g.soundVolume, "sound", notes);
+    }
+
+    private static int AtLeastZero(int v, string what, List<string> notes)
+    {
+        if (v >= 0) return v;
+        notes.Add($"the {what} were {v}");
+        return 0;
     }
 
     private static float Volume(float v, string what, List<string> notes)
@@ -120,16 +146,22 @@ public static class GameDataCheck
         }
     }
 
-    /// <summary>The equipped item when the catalogue has it, else the last free one (the entry's own string).</summary>
-    private static string Equipped<T>(string? equipped, List<T> entries, Func<T, string> pathOf,
+    /// <summary>
+    /// The equipped item when the catalogue has it and the player owns it; else the last free
+    /// item when owned, else the last owned one, else none (always the entry's own string).
+    /// </summary>
+    private static string Equipped<T>(string? equipped, List<T> entries, Func<T, string> pathOf, Func<T, bool> isUnlocked,
         List<(string Path, int Price)> catalogue, string what, List<string> notes)
     {
-        if (equipped != null && catalogue.Any(c => c.Path == equipped)) return equipped;
+        bool Owned(string p) => entries.Any(e => pathOf(e) == p && isUnlocked(e));
+        if (equipped != null && catalogue.Any(c => c.Path == equipped) && Owned(equipped)) return equipped;
         string? lastFree = null;
         foreach (var (path, price) in catalogue)
-            if (price <= 0) lastFree = path;
-        var fallback = lastFree == null ? "" : entries.Select(pathOf).First(p => p == lastFree);
-        if (equipped != fallback) notes.Add($"the equipped {what} '{equipped ?? "(none)"}' is not in the shop; equipped '{fallback}'");
+            if (price <= 0 && Owned(path)) lastFree = path;
+        var owned = entries.Where(isUnlocked).Select(pathOf).Where(p => catalogue.Any(c => c.Path == p)).LastOrDefault();
+        var fallback = lastFree ?? owned ?? "";
+        fallback = entries.Select(pathOf).FirstOrDefault(p => p == fallback) ?? fallback;
+        if (equipped != fallback) notes.Add($"the equipped {what} '{equipped ?? "(none)"}' is not in the shop or not owned; equipped '{fallback}'");
         return fallback;
     }
 }

@@ -46,24 +46,36 @@ public sealed partial class ProgressionManager : Component
     }
 
     /// <summary>
-    /// Makes the save file's game the current one. A file that cannot be decoded is moved aside
-    /// and the backup tried; only when neither gives a game does a new game start.
+    /// Why this run's progress is not being saved (a save or backup that exists but cannot be
+    /// opened, named with its folder), for the menus to show; null when saving works.
+    /// </summary>
+    public string? StorageProblem { get; private set; }
+
+    /// <summary>
+    /// Makes the save file's game the current one. A file that cannot be decoded, or does not
+    /// agree with its checksum, is moved aside and the backup tried; only when neither gives a
+    /// game does a new game start. A file that exists but cannot be opened at all is left
+    /// exactly as it is, and nothing is written this run, so it can never be overwritten.
     /// </summary>
     public void load()
     {
         var file = Storage;
+        StorageProblem = null;
         bool anyFile = false;
-        foreach (var path in new[] { file.FilePath, file.BackupPath })
+        var paths = new[] { file.FilePath, file.BackupPath };
+        foreach (var path in paths)
         {
-            if (!System.IO.File.Exists(path)) continue;
+            var why = RegularFile.WhyNotReadable(path, maxSaveFileBytes);
+            if (why == null) continue;
+            StorageProblem ??= $"The saved game in {file.Folder} cannot be opened ({why}). You can play, but nothing is saved this session.";
+            Debug.LogError($"Save file {path} cannot be opened: {why}. It is left as it is and this run saves nothing.");
+        }
+        foreach (var path in paths)
+        {
+            if (!Path.Exists(path)) continue;
             anyFile = true;
-            var loaded = TryRead(path, out var reason, out bool unreadable);
-            if (loaded == null && unreadable)
-            {
-                // A file that cannot be opened now (locked, no permission) is not damaged: leave it.
-                Debug.LogError($"Save file {path} could not be read: {reason}.");
-                continue;
-            }
+            var loaded = TryRead(path, file, out var reason, out bool unopenable);
+            if (unopenable) continue;
             if (loaded != null)
             {
                 gameData = loaded;
@@ -75,7 +87,8 @@ public sealed partial class ProgressionManager : Component
             }
             MoveAside(path, reason!);
         }
-        if (anyFile) Debug.LogWarning("No readable save file is left; starting a new game.");
+        if (anyFile)
+            Debug.LogWarning(StorageProblem == null ? "No readable save file is left; starting a new game." : "No save file could be loaded; playing a new game that is not saved.");
         createNewGameData();
         isChanged = false;
     }
@@ -87,6 +100,12 @@ public sealed partial class ProgressionManager : Component
     public void save()
     {
         var file = Storage;
+        if (StorageProblem != null)
+        {
+            isChanged = true;
+            Debug.LogWarning($"The game was not saved to {file.FilePath}: a save file there cannot be opened, and is never written over.");
+            return;
+        }
         try
         {
             file.Write(_writer.Encode(gameData));
@@ -99,7 +118,7 @@ public sealed partial class ProgressionManager : Component
         }
     }
 
-    /// <summary>Removes the save file and its backup; the game in memory stays as it is.</summary>
+    /// <summary>Removes the save file, its backup and checksums; the game in memory stays as it is.</summary>
     public void delete()
     {
         try
@@ -167,29 +186,30 @@ public sealed partial class ProgressionManager : Component
     /// <summary>A save is a few kilobytes; anything past this is not one, and is not read whole.</summary>
     public const long maxSaveFileBytes = 1 << 20;
 
-    private static GameData? TryRead(string path, out string? reason, out bool unreadable)
+    private static GameData? TryRead(string path, SaveFile file, out string? reason, out bool unopenable)
     {
-        unreadable = false;
+        unopenable = false;
         try
         {
-            long length = new System.IO.FileInfo(path).Length;
-            if (length > maxSaveFileBytes)
-            {
-                reason = $"it is {length} bytes long, far more than a saved game";
-                return null;
-            }
-            var g = SaveFileReader.Decode(System.IO.File.ReadAllBytes(path));
+            var bytes = RegularFile.ReadAllBytes(path, maxSaveFileBytes);
+            var g = SaveFileReader.Decode(bytes);
             reason = GameDataCheck.Problem(g);
+            // Checked after decoding, so a file that is not a save at all says so first.
+            if (reason == null && file.Check(bytes) == SaveCheck.Differs) reason = "it does not match its checksum, so it was damaged";
             return reason == null ? g : null;
         }
         catch (SaveFormatException e)
         {
             reason = e.Message;
         }
+        catch (FileTooLargeException)
+        {
+            reason = "it is far larger than a saved game";
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reason = $"it could not be read ({e.Message})";
-            unreadable = true;
+            unopenable = true;
         }
         return null;
     }

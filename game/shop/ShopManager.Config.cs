@@ -20,7 +20,7 @@ public partial class ShopManager : Component
         if (shopConfigData != null) return shopConfigData;
         var assets = s_configAssets ?? throw new InvalidOperationException("The shop catalogue is read only inside a running game.");
         var text = assets.LoadText(configPath);
-        var config = text == null ? null : JsonRecord.TryFromJson<ShopConfigSerializer>(text, configPath);
+        var config = text == null ? null : ShopConfigJson.TryParse(text, configPath);
         if (config == null)
         {
             // Not cached: a catalogue that appears later (a test, a fixed file) is still read.

@@ -70,7 +70,7 @@ public sealed class LogFileTests : IDisposable
         using var log = new LogCapture();
 
         Debug.OpenLogFile(full);
-        for (int i = 0; i < 3; i++) Debug.LogError($"still running {i}");
+        for (int i = 0; i < 3; i++) Debug.LogWarning($"still running {i}");
 
         Assert.True(Debug.LogFilePath == null, $"{what}: the log file is given up");
         Assert.Equal(3, log.Lines.Count(l => l.Text.StartsWith("still running", StringComparison.Ordinal)));

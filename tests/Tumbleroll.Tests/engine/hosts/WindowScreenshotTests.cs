@@ -186,13 +186,15 @@ public sealed class WindowScreenshotTests
 
     /// <summary>
     /// Runs the built game in its own process: a window per process is what Raylib copes with.
-    /// The virtual display now and then refuses a window start while it is up; a second start works.
+    /// Now and then Xvfb refuses a window while the display is up; a second start works.
     /// </summary>
     internal static (int Code, string Log) RunGame(params string[] args)
     {
-        var first = RunGameOnce(args);
-        return first.Code != 0 && first.Log.Contains("Failed to open display", StringComparison.Ordinal) ? RunGameOnce(args) : first;
+        var run = RunGameOnce(args);
+        return DisplayRefused(run.Log) ? RunGameOnce(args) : run;
     }
+
+    internal static bool DisplayRefused(string log) => log.Contains("Failed to open display", StringComparison.Ordinal);
 
     private static (int Code, string Log) RunGameOnce(string[] args)
     {

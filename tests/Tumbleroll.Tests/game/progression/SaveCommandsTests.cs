@@ -4,15 +4,7 @@ namespace Tumbleroll.Tests;
 
 public sealed class SaveCommandsTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var cl = CommandLine.Parse(args, out var error)!;
-        Assert.Null(error);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = SaveCommands.Run(cl, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => Tumbleroll.Tests.Game.GameCli.Run(args);
 
     [Fact]
     public void Show_prints_the_file_as_decoded_with_the_games_field_names()
@@ -49,7 +41,7 @@ public sealed class SaveCommandsTests
         var cases = new (string Name, byte[] Bytes, string Reason)[]
         {
             ("truncated", bytes[..^40], "ends before the message does"),
-            ("ninety-nine levels", NinetyNine(pm), "99 level records"),
+            ("a shared level record", SharedLevel(pm), "level 2 shares its record"),
         };
         foreach (var (name, content, reason) in cases)
         {
@@ -68,10 +60,10 @@ public sealed class SaveCommandsTests
         Assert.Equal(2, Run("save", "erase").Code);
     }
 
-    private static byte[] NinetyNine(ProgressionManager pm)
+    private static byte[] SharedLevel(ProgressionManager pm)
     {
         var copy = SaveFileReader.Decode(SaveFileWriter.EncodeToArray(pm.gameData));
-        copy.levels.RemoveAt(0);
+        copy.levels[1] = copy.levels[0];
         return SaveFileWriter.EncodeToArray(copy);
     }
 

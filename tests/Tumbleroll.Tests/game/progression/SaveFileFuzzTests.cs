@@ -26,7 +26,7 @@ public sealed class SaveFileFuzzTests
         {
             SaveFileWriter.EncodeToArray(pm.gameData),
             new VariantWriter { Inline = true, StringsInFull = true, Nulls = NullRuns.Multiple }.Encode(pm.gameData),
-            new VariantWriter { Untyped = true, Inline = true }.Encode(pm.gameData),
+            new VariantWriter { FullMetadataEveryTime = true, Nulls = NullRuns.OneByOne }.Encode(pm.gameData),
         };
         var random = new System.Random(20261223);
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -42,7 +42,7 @@ public sealed class SaveFileReaderTests
 
     public static TheoryData<string> Variants => new() { "library", "strings in full", "nulls one by one", "null runs of 256",
         "null runs as int32", "full metadata", "inline records", "inline records, strings in full", "tail after the end",
-        "without member types", "without member types, inline and in full", "a library id far past the file's length" };
+        "a library id far past the file's length" };
 
     [Theory]
     [MemberData(nameof(Variants))]
@@ -63,13 +63,24 @@ public sealed class SaveFileReaderTests
             case "inline records": w.Inline = true; break;
             case "inline records, strings in full": w.Inline = true; w.StringsInFull = true; break;
             case "tail after the end": w.Tail = SaveFileWriter.EncodeToArray(game); break;
-            case "without member types": w.Untyped = true; break;
             case "a library id far past the file's length": w.LibraryId = 70_000_000; break;
-            case "without member types, inline and in full": w.Untyped = w.Inline = w.StringsInFull = w.FullMetadataEveryTime = true; break;
         }
         var decoded = SaveFileReader.Decode(w.Encode(game));
         Assert.Equal(SaveCommands.ToJson(game), SaveCommands.ToJson(decoded));
         Assert.Equal(700, decoded.levels.Capacity);
+    }
+
+    // The standard formatter always writes member types; records without them are refused whole
+    // rather than read by a second reader of our own.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Classes_written_without_member_types_are_refused_with_the_reason(bool inline)
+    {
+        using var rt = new TestRuntime();
+        var bytes = new VariantWriter { Untyped = true, Inline = inline, StringsInFull = inline }.Encode(PlayedGame(rt));
+        var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(bytes));
+        Assert.Contains("a record the saved game never has", e.Message);
     }
 
     [Fact]
@@ -161,9 +172,9 @@ public sealed class SaveFileReaderTests
 
     // Our writer numbers the root 1, the library 2, the level list 3, the language 4 and the shop 5.
     [Theory]
-    [InlineData(new byte[] { 0x09, 3, 0, 0, 0 }, new byte[] { 0x09, 0x0F, 0x27, 0, 0 }, "'levels' of an object of class 'ProgressionManager+GameData' refers to object 9999, which the file does not hold")]
-    [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 3, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to a list of")]
-    [InlineData(new byte[] { 0x06, 4, 0, 0, 0 }, new byte[] { 0x06, 1, 0, 0, 0 }, "two objects have the id 1")]
+    [InlineData(new byte[] { 0x09, 3, 0, 0, 0 }, new byte[] { 0x09, 0x0F, 0x27, 0, 0 }, "Invalid member reference")]
+    [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 3, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to an object of class 'System.Collections.Generic.List`1")]
+    [InlineData(new byte[] { 0x06, 4, 0, 0, 0 }, new byte[] { 0x06, 1, 0, 0, 0 }, "Duplicate Seriali")]
     [InlineData(new byte[] { 0x09, 5, 0, 0, 0 }, new byte[] { 0x09, 4, 0, 0, 0 }, "'shop' of an object of class 'ProgressionManager+GameData' refers to a string")]
     public void References_to_missing_objects_or_objects_of_the_wrong_kind_are_refused(byte[] from, byte[] to, string reason)
     {
@@ -193,14 +204,14 @@ public sealed class SaveFileReaderTests
             w.Byte(1); w.Int32(id); w.Int32(1);
         }
         var e = Assert.Throws<SaveFormatException>(() => SaveFileReader.Decode(w.Written));
-        Assert.Contains("nested more than", e.Message);
+        Assert.Contains("ends before the message does", e.Message);
     }
 
     public static TheoryData<string, string> BadIds => new()
     {
-        { "a class reused before any is named", "reuses the class of object 99" },
-        { "a string with id 0", "the id 0" },
-        { "a class in a library never named", "library 7" },
+        { "a class reused before any is named", "Invalid member reference" },
+        { "a string with id 0", "Invalid value" },
+        { "a class in a library never named", "Invalid member reference" },
     };
 
     [Theory]

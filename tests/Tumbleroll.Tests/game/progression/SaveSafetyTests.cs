@@ -40,6 +40,7 @@ public sealed class SaveSafetyTests
         int length = SaveFileWriter.EncodeToArray(pm.gameData).Length;
 
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("(No space left on device); the progress is kept in memory");
         Debug.ToStandardError = false;
         try
         {
@@ -68,8 +69,10 @@ public sealed class SaveSafetyTests
         Assert.NotEqual(before, played);
     }
 
-    [Fact]
-    public void A_crash_that_leaves_a_partly_written_temporary_file_loses_nothing()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void A_crash_that_leaves_a_partly_or_wholly_written_temporary_file_loses_nothing(int part)
     {
         using var rt = new TestRuntime();
         var pm = SaveGames.StartManager(rt);
@@ -77,11 +80,12 @@ public sealed class SaveSafetyTests
         var json = SaveCommands.ToJson(pm.gameData);
         pm.gameData.totalCoins = 1;
         var next = SaveFileWriter.EncodeToArray(pm.gameData);
-        File.WriteAllBytes(pm.Storage.TempPath, next[..(next.Length / 2)]);
+        File.WriteAllBytes(pm.Storage.TempPath, next[..(next.Length / part)]);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
         var again = SaveGames.StartManager(restart);
         Assert.Equal(json, SaveCommands.ToJson(again.gameData));
+        Assert.Equal(2700, again.gameData.totalCoins);
         again.save();
         Assert.False(File.Exists(again.Storage.TempPath));
     }
@@ -96,6 +100,7 @@ public sealed class SaveSafetyTests
         Directory.CreateDirectory(pm.Storage.TempPath);
         pm.gameData.totalCoins = 5;
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Saving the game to");
         pm.save();
         Assert.True(log.Has(LogLevel.Error, "Saving the game to"));
         Assert.Equal(before, File.ReadAllBytes(pm.Storage.FilePath));
@@ -108,7 +113,6 @@ public sealed class SaveSafetyTests
     [Theory]
     [InlineData("damaged", true)]
     [InlineData("truncated", true)]
-    [InlineData("ninety-nine levels", true)]
     [InlineData("damaged", false)]
     [InlineData("truncated", false)]
     public void An_undecodable_save_is_moved_aside_and_the_backup_tried_before_a_new_game(string damage, bool goodBackup)
@@ -125,7 +129,7 @@ public sealed class SaveSafetyTests
         {
             "damaged" => [.. good[..200], .. new byte[50], .. good[250..]],
             "truncated" => good[..(good.Length - 30)],
-            _ => NinetyNineLevels(pm.gameData),
+            _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(pm.Storage.FilePath, bad);
         if (!goodBackup) File.WriteAllBytes(pm.Storage.BackupPath, good[..17]);
@@ -175,11 +179,33 @@ public sealed class SaveSafetyTests
         }
     }
 
-    private static byte[] NinetyNineLevels(GameData g)
+    [Theory]
+    [InlineData(20)]
+    [InlineData(100)]
+    [InlineData(120)]
+    public void A_level_list_of_any_length_keeps_its_progress_and_the_ride_finds_every_level(int length)
     {
-        var copy = SaveFileReader.Decode(SaveFileWriter.EncodeToArray(g));
-        copy.levels.RemoveAt(99);
-        return SaveFileWriter.EncodeToArray(copy);
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        var g = pm.gameData;
+        if (length < g.levels.Count) g.levels.RemoveRange(length, g.levels.Count - length);
+        while (g.levels.Count < length) g.levels.Add(new LevelData { stars = 2, isCompleted = true, bestTime = 9f });
+        pm.save();
+
+        using var restart = ProgressionManagerTests.NextRun(rt);
+        var again = SaveGames.StartManager(restart);
+        var loaded = again.gameData;
+        Assert.Empty(Directory.GetFiles(restart.PlayerFolder, "*.unreadable-*"));
+        Assert.Equal(Math.Max(length, totalNbLevels), loaded.levels.Count);
+        Assert.Equal((3, 12.5f), (loaded.levels[0].stars, loaded.levels[0].bestTime));
+        Assert.Equal(g.totalCoins, loaded.totalCoins);
+        if (length > totalNbLevels) Assert.Equal(2, loaded.levels[length - 1].stars);
+
+        // The last level of the game is played and won on the mended list.
+        SharedData.selectedLevel = SharedData.maxLevel;
+        again.completeLevel(again.getNewStars(3), 20f, 300);
+        Assert.Equal(3, again.gameData.levels[SharedData.maxLevel - 1].stars);
     }
 
     [Fact]
@@ -202,5 +228,26 @@ public sealed class SaveSafetyTests
         Assert.Equal((4242, 3, 0f, SharedData.maxLevel, 1f), (g.totalCoins, g.levels[0].stars, g.levels[1].bestTime, g.maxLevelUnlocked, g.musicVolume));
         Assert.True(log.Has(LogLevel.Info, "level 1 had 7 stars"));
         Assert.Empty(Directory.GetFiles(rt.PlayerFolder, "*.unreadable-*"));
+    }
+
+    [Fact]
+    public void Negative_counts_a_world_past_the_last_and_a_locked_equipped_item_are_mended_on_load()
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        var g = pm.gameData;
+        (g.totalCoins, g.totalStars, g.starsLeft, g.maxWorldUnlocked) = (-2_147_480_648, -3, -1, 9);
+        // Skin 3 was bought and equipped; the file says it is locked again, and equips a locked trail.
+        g.shop.ballSkins[3].isUnlocked = false;
+        g.trail = g.shop.trails[4].path;
+        pm.save();
+
+        using var restart = ProgressionManagerTests.NextRun(rt);
+        var mended = SaveGames.StartManager(restart).gameData;
+        Assert.Equal((0, 0, 0, 1), (mended.totalCoins, mended.totalStars, mended.starsLeft, mended.maxWorldUnlocked));
+        Assert.Equal(mended.shop.ballSkins[0].path, mended.ballSkin);
+        Assert.True(mended.shop.trails.Single(t => t.path == mended.trail).isUnlocked);
+        Assert.Equal(12.5f, mended.levels[0].bestTime);
     }
 }

@@ -32,11 +32,37 @@ public sealed class ShopConfigTests
         var dir = text == null ? TestRuntime.MakeDataFolder(rt) : TestRuntime.MakeDataFolder(rt, ("Configs/Shop.json", text));
         ShopManager.ResetConfig(new AssetStore(dir));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("The shop catalogue Data/Configs/Shop could not be loaded");
         Assert.Empty(ShopManager.loadConfigFile().ballSkins);
         Assert.True(log.Has(LogLevel.Error, "Data/Configs/Shop"));
         Directory.CreateDirectory(Path.Combine(dir, "Configs"));
         File.WriteAllText(Path.Combine(dir, "Configs", "Shop.json"), Small);
         Assert.Equal(2, ShopManager.loadConfigFile().ballSkins.Length);
+    }
+
+    [Theory]
+    [InlineData("\"ballSkins\": null", "'ballSkins' is null")]
+    [InlineData("\"ballSkins\": [ { \"path\": \"b1\", \"price\": 0 }, null ]", "entry 1 of 'ballSkins' is null")]
+    [InlineData("\"ballSkins\": [ { \"path\": null, \"price\": 0 } ]", "'path' is null")]
+    [InlineData("\"hardCurrencies\": [ null ]", "entry 0 of 'hardCurrencies' is null")]
+    public void A_catalogue_with_nulls_is_refused_with_its_line_and_a_saved_game_keeps_its_progress(string json, string where)
+    {
+        using var rt = new TestRuntime();
+        var pm = SaveGames.StartManager(rt);
+        SaveGames.Play(pm);
+        int coins = pm.gameData.totalCoins;
+
+        using var next = ProgressionManagerTests.NextRun(rt);
+        var dir = TestRuntime.MakeDataFolder(next, ("Configs/Shop.json", "{ \"adRewardValue\": 7,\n  " + json + " }"));
+        ShopManager.ResetConfig(new AssetStore(dir));
+        using var log = new LogCapture();
+        using var expected = LogExpect.Errors("the shop is empty");
+        var again = SaveGames.StartManager(next);
+        Assert.True(log.Has(LogLevel.Warning, $"Data/Configs/Shop: invalid JSON (line 2: {where})"));
+        Assert.True(log.Has(LogLevel.Error, "the shop is empty"));
+        Assert.Empty(ShopManager.loadConfigFile().ballSkins);
+        Assert.Equal(coins, again.gameData.totalCoins);
+        Assert.Equal(10, again.gameData.shop.ballSkins.Count);
     }
 
     [Fact]
@@ -84,5 +110,13 @@ public sealed class ShopConfigTests
     {
         var config = Catalogue.Of(skins.Select(s => s + ":1").ToArray(), trails.Select(t => t + ":1").ToArray());
         Assert.Contains(ShopConfigCheck.Problems(config), p => p.Contains(problem));
+    }
+
+    [Fact]
+    public void A_coin_pack_that_would_not_add_coins_is_reported()
+    {
+        var config = Catalogue.Of(["ball_a:1"], ["trail_x:1"]);
+        config.hardCurrencies = [new() { productKey = "p1", value = 10 }, new() { productKey = "p2", value = -500 }, new() { productKey = "p3", value = 0 }];
+        Assert.Equal(["coin pack 'p2' gives -500 coins", "coin pack 'p3' gives 0 coins"], ShopConfigCheck.Problems(config));
     }
 }
