@@ -81,6 +81,7 @@ public sealed class GameRuntime
     {
         Time.Advance(unscaledStep);
         Input.BeginFrame();
+        UIEventSystem.For(this).BeginFrame();
         Objects.RunStarts();
         Objects.RunUpdates();
         Scheduler.RunFrame(Time.DeltaTime, Time.UnscaledDeltaTime);
