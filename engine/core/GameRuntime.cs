@@ -73,9 +73,9 @@ public sealed class GameRuntime
     public void Destroy(Component component) => Objects.Destroy(component);
 
     /// <summary>
-    /// Everything of one frame before drawing, in order: per-frame work (after start-ups),
-    /// delayed calls and routines, physics steps for the scaled time that passed, after-frame work,
-    /// then audio for the real time that passed.
+    /// Everything of one frame before drawing, in order: the frame's keys to a modal overlay if one
+    /// shows, per-frame work (after start-ups), delayed calls and routines, physics steps for the
+    /// scaled time that passed, after-frame work, then audio for the real time that passed.
     /// </summary>
     public void RunFrame(float unscaledStep)
     {
