@@ -12,8 +12,8 @@ public sealed class KeyProbe : Component
     {
         var keys = InputBindings.For(Runtime);
         if (Input.BackPressed) backs++;
-        if (keys.WasPressed(InputBindings.Pause)) pauses++;
-        if (keys.IsHeld(InputBindings.TurnLeft) || Input.GetKey(Key.Left)) leftHeldFrames++;
+        if (keys.WasPressed(GameActions.Pause)) pauses++;
+        if (keys.IsHeld(GameActions.TurnLeft) || Input.GetKey(Key.Left)) leftHeldFrames++;
     }
 }
 
