@@ -38,5 +38,6 @@ public static class GameBoot
         SoundManager.instance = null;
         ProgressionManager.ResetClassState();
         ShopManager.ResetConfig(runtime.Assets);
+        GameSettings.For(runtime).applyAtStart(runtime);
     }
 }

@@ -8,10 +8,12 @@ public static class GameCommands
     public static int Run(CommandLine cl, TextWriter error)
     {
         GameBoot.Prepare();
-        if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
+        GameSettings.commandLineControl = cl.ControlName;
+        AnalyticsManager.collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
         HouseAdNetwork.switchedOff = cl.AdsOff;
         SandboxStore.failure = cl.StoreFailure;
+        if (PlayerDataFolder.Prepare(cl.PlayerFolder) is { } problem) return RefuseToStart(cl, problem, error);
         InputScript? script = null;
         if (cl.InputFile != null)
         {
@@ -35,11 +37,32 @@ public static class GameCommands
         {
             DataRoot = cl.DataRootFolder,
             PlayerDataFolder = playerFolder,
-            Seed = cl.SeedValue,
+            Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
             HasWindow = window,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
+    }
+
+    /// <summary>
+    /// A seed that differs from one launch to the next, so bosses jump in a new order; the log
+    /// keeps it, so a run can be played again with --seed.
+    /// </summary>
+    private static int LaunchSeed()
+    {
+        long ticks = TimeProvider.System.GetUtcNow().UtcTicks ^ unchecked(System.Diagnostics.Stopwatch.GetTimestamp() * (long)0x9E3779B97F4A7C15UL);
+        int seed = (int)(ticks ^ (ticks >>> 32));
+        Debug.Log($"Random seed {seed} (from the clock; --seed {seed} plays the same draws again).");
+        return seed;
+    }
+
+    // Before anything runs: no log, no save, no scene. A player who started the game from a
+    // desktop sees the same line in a window.
+    private static int RefuseToStart(CommandLine cl, string problem, TextWriter error)
+    {
+        error.WriteLine(problem);
+        if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll cannot start", problem, cl.FrameCount, cl.ScreenshotFile);
+        return 1;
     }
 
     /// <summary>
@@ -71,6 +94,8 @@ public static class GameCommands
 
     private static int Finish(InputScriptPlayer? player)
     {
+        // What the collector has not taken yet stays in the outbox for the next run.
+        AnalyticsManager.ResetClassWideState();
         int code = 0;
         if (player?.Failure is { } failure)
         {

@@ -45,6 +45,7 @@ public sealed class GameRuntime
     public ICredentialStore Credentials { get; }
     public Localization Localization { get; }
     public DeviceInfo Device { get; }
+    public DisplaySettings Display { get; } = new();
 
     /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
     public IUrlOpener Urls { get; set; } = new SystemUrlOpener();

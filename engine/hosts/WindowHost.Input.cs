@@ -55,7 +55,7 @@ public sealed partial class WindowHost
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         // Borderless rather than exclusive: the desktop keeps its resolution and switching back is instant.
         if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
-            ToggleBorderlessWindowed();
+            Runtime.Display.Fullscreen = !Runtime.Display.Fullscreen;
     }
 
     private void FeedScreen()

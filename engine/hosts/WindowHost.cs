@@ -91,6 +91,7 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)
     {
+        ApplyDisplaySettings();
         HandleWindowKeys();
         FeedInput();
         Player?.BeforeFrame();
@@ -131,7 +132,7 @@ public sealed partial class WindowHost : IDisposable
         if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         // Read after the end of drawing: before it, the batch has not reached the screen yet.
         var full = Path.GetFullPath(path);

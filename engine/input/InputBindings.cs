@@ -22,13 +22,21 @@ public sealed class InputBindings
 
     private static readonly ConditionalWeakTable<GameRuntime, InputBindings> PerRuntime = new();
 
+    /// <summary>The actions the player can rebind, in the order a settings screen lists them.</summary>
+    public static readonly string[] Actions = [TurnLeft, TurnRight, Boost, Pause, Retry];
+
+    /// <summary>Preference key prefix of a rebound action's keys ("keys.boost" → "B").</summary>
+    public const string PreferencePrefix = "keys.";
+
     private readonly Input _input;
     private readonly Dictionary<string, Binding> _bindings;
+    private readonly Dictionary<string, Binding> _shipped;
 
     public InputBindings(Input input, IReadOnlyDictionary<string, Binding> bindings, float stickDeadZone = DefaultDeadZone)
     {
         _input = input;
         _bindings = new Dictionary<string, Binding>(bindings);
+        _shipped = new Dictionary<string, Binding>(bindings);
         StickDeadZone = stickDeadZone;
     }
 
@@ -54,6 +62,7 @@ public sealed class InputBindings
         PerRuntime.GetValue(runtime, static r =>
         {
             var bindings = Load(r.Input, r.Assets.LoadText(AssetPath));
+            bindings.ApplySaved(r.Preferences);
             var ui = UIEventSystem.For(r);
             bindings.Suspended = () => ui.Focused != null;
             return bindings;
@@ -122,6 +131,55 @@ public sealed class InputBindings
             else Debug.LogWarning($"Input bindings: '{actionName}.{property}' has an unknown {typeof(T).Name} {item}.");
         }
         return result.ToArray();
+    }
+
+    public IReadOnlyList<Key> KeysOf(string action) => _bindings.TryGetValue(action, out var b) ? b.Keys : [];
+
+    /// <summary>The other action a key already belongs to, or null when it is free for this one.</summary>
+    public string? ActionUsing(Key key, string except)
+    {
+        foreach (var (name, b) in _bindings)
+            if (name != except && Array.IndexOf(b.Keys, key) >= 0) return name;
+        return null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the action's one key and keeps the choice in the preferences.
+    /// A key another action already uses is refused: that action's name comes back and nothing changes.
+    /// </summary>
+    public string? Rebind(string action, Key key, Preferences prefs)
+    {
+        if (!_bindings.TryGetValue(action, out var b)) throw new ArgumentException($"no action '{action}'", nameof(action));
+        if (ActionUsing(key, action) is { } other) return other;
+        _bindings[action] = b with { Keys = [key] };
+        prefs.SetString(PreferencePrefix + action, key.ToString());
+        return null;
+    }
+
+    /// <summary>Every action back to the keys of the bindings file, the saved choices forgotten.</summary>
+    public void ResetKeys(Preferences prefs)
+    {
+        foreach (var (name, b) in _shipped)
+        {
+            _bindings[name] = b;
+            if (prefs.HasKey(PreferencePrefix + name)) prefs.DeleteKey(PreferencePrefix + name);
+        }
+    }
+
+    // A saved key that is unknown, or that another action holds by now, leaves the file's keys.
+    private void ApplySaved(Preferences prefs)
+    {
+        foreach (var action in Actions)
+        {
+            var saved = prefs.GetString(PreferencePrefix + action);
+            if (saved.Length == 0 || !_bindings.ContainsKey(action)) continue;
+            if (!Enum.TryParse<Key>(saved, out var key) || key == Key.None || ActionUsing(key, action) != null)
+            {
+                Debug.LogWarning($"Input bindings: the saved key '{saved}' for '{action}' cannot be used; keeping its usual keys.");
+                continue;
+            }
+            _bindings[action] = _bindings[action] with { Keys = [key] };
+        }
     }
 
     /// <summary>Held this frame by any of its controls.</summary>

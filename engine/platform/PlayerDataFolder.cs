@@ -1,7 +1,7 @@
 namespace Tumbleroll.Engine;
 
 /// <summary>Where the player's own files live: the per-user data folder of the OS + "Tumbleroll/".</summary>
-public static class PlayerDataFolder
+public static partial class PlayerDataFolder
 {
     public const string EnvironmentVariable = "TUMBLEROLL_DATA_DIR";
     /// <summary>The folder the player chose (on the command line), else the environment's, else the OS default.</summary>

@@ -23,6 +23,7 @@ public static class AutoplayCommand
         {
             DataRoot = cl.DataRootFolder,
             PlayerDataFolder = folder,
+            // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
             Seed = cl.SeedValue,
             HasWindow = inWindow,
             Audio = inWindow ? AudioBackends.Open() : null,

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Game;
@@ -59,5 +60,70 @@ public sealed class GameCommandsTests
         Assert.Equal("", output);
         Assert.Contains(why, err);
         Assert.Contains("--help'.", err);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_the_game_before_anything_runs()
+    {
+        using var t = new TestRuntime();
+        var file = Path.Combine(t.PlayerFolder, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        var folder = Path.Combine(file, "Tumbleroll");
+        var (code, _, errors) = GameCli.Run("--headless", "--frames", "1", "--data-dir", folder);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The player data folder {folder} cannot be created: ", line, StringComparison.Ordinal);
+        Assert.Equal(["plain-file"], Directory.GetFileSystemEntries(t.PlayerFolder).Select(Path.GetFileName));
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_folder_stops_the_game_with_exit_code_1()
+    {
+        // Root writes anywhere a permission allows, so the folder is a read-only mount, made in a
+        // mount namespace of the child's own.
+        Skip.IfNot(File.Exists("/usr/bin/unshare") && Environment.UserName == "root", "Read-only mounts need unshare as root.");
+        using var t = new TestRuntime();
+        var game = typeof(GameCommands).Assembly.Location;
+        var start = new ProcessStartInfo("unshare")
+        {
+            ArgumentList = { "-m", "sh", "-c", """mount -t tmpfs -o ro tmpfs "$1" && exec dotnet "$2" --headless --frames 1 --data-dir "$1" """, "sh", t.PlayerFolder, game },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(start)!;
+        string errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Skip.If(errors.Contains("mount:", StringComparison.Ordinal) || errors.Contains("unshare:", StringComparison.Ordinal), "No mount namespace here: " + errors);
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The player data folder {t.PlayerFolder} cannot be written to: ", line, StringComparison.Ordinal);
+        Assert.Contains("Read-only file system", line, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_why_the_game_cannot_start()
+    {
+        Skip.If(WindowHost.DisplayProblem() != null, "No display.");
+        using var t = new TestRuntime();
+        var file = Path.Combine(t.PlayerFolder, "plain-file");
+        File.WriteAllText(file, "");
+        var shot = Path.Combine(t.NewTempFolder("shot"), "message.png");
+        var (code, log) = Tumbleroll.Tests.Engine.Hosts.WindowScreenshotTests.RunGame("--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(file, "x"));
+        Assert.True(code == 1, log);
+        // Light text on the dark panel: the message was drawn, not only the background.
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((720, 240), (image.Width, image.Height));
+            int light = 0;
+            for (int y = 60; y < 120; y++)
+                for (int x = 20; x < 400; x++)
+                    if (Raylib_cs.Raylib.GetImageColor(image, x, y).R > 200) light++;
+            Assert.True(light > 50, $"only {light} light pixels where the message goes");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 }
