@@ -14,7 +14,8 @@ public sealed class ShopScene : IDisposable
         if (catalogue != null) ShopManager.shopConfigData = catalogue;
     }
 
-    public RideScene S { get; } = new();
+    // Two levels, so going on from the first one reaches a ride.
+    public RideScene S { get; } = new((1, RideScene.Corridor()), (2, RideScene.Corridor()));
     public EventLogAnalytics Events { get; }
     public ProgressionManager.GameData Game => S.Progress.gameData;
     public ShopManager Shop => S.Runtime.FindObjectOfType<ShopManager>()!;
