@@ -14,12 +14,12 @@ public sealed class TrailStreak : Component, IUIGraphic
     public float period = 1.8f;
 
     /// <summary>How many pieces of ribbon follow the ball.</summary>
-    public int pieces = 12;
+    public int pieces = 20;
 
     private Sprite? _texture, _ball;
     private float _startWidth = 0.8f, _endWidth;
     private Color _startColor = Color.White, _endColor = Color.White.WithAlpha(0f);
-    private float _length = 0.5f;
+    private float _length = 0.54f;
 
     public bool RaycastTarget => false;
 
@@ -36,7 +36,7 @@ public sealed class TrailStreak : Component, IUIGraphic
         {
             _texture = trail.texture;
             (_startWidth, _endWidth, _startColor, _endColor) = (trail.startWidth, trail.endWidth, trail.startColor, trail.endColor);
-            _length = Math.Clamp(trail.time, 0.2f, 1f) * 0.6f;
+            _length = Math.Clamp(trail.time, 0.3f, 1.2f) * 0.9f;
         }
         Destroy(copy);
     }

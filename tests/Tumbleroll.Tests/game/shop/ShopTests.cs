@@ -193,4 +193,42 @@ public sealed class ShopTests : IDisposable
         Assert.Contains(log.Lines, l => l.Text == line);
         Assert.Empty(_s.Sent());
     }
+
+    private sealed class SpriteLog : IDraw2D
+    {
+        public readonly List<(string Path, RectF Rect)> Sprites = new();
+        public System.Numerics.Vector2 ScreenSize => new(1280, 720);
+        public void Rect(RectF rect, Color color, float cornerRadius = 0f) { }
+        public void RectOutline(RectF rect, Color color, float thickness, float cornerRadius = 0f) { }
+        public void Circle(System.Numerics.Vector2 center, float radius, Color color) { }
+        public void Line(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color) { }
+        public void Sprite(Sprite sprite, RectF dest, Color tint, float rotationDegrees = 0f) => Sprites.Add((sprite.Path, dest));
+        public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint, float borderScale = 1f) { }
+        public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method) { }
+        public void Text(string text, System.Numerics.Vector2 position, float size, Color color, bool bold = false) { }
+        public System.Numerics.Vector2 MeasureText(string text, float size, bool bold = false) => default;
+        public void PushClip(RectF rect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void A_trail_card_runs_the_equipped_ball_across_it_pulling_the_trails_own_ribbon()
+    {
+        _s.Start();
+        Ride.clickOnTrailsButton();
+        _s.S.Host.RunFor(0.3f);
+        var streak = _s.S.Find(Trails + "trail_rainbow/Streak");
+        var frame = UIElement.FrameOf(streak);
+        RectF BallAt(SpriteLog log) => log.Sprites.Last(x => x.Path == "Data/BallSkins/ball_classic").Rect;
+
+        var first = new SpriteLog();
+        streak.GetComponent<TrailStreak>()!.DrawUI(first, frame);
+        Assert.Contains(first.Sprites, x => x.Path == "Data/Sprites/Trails/trail_rainbow");
+        Assert.Equal("Data/BallSkins/ball_classic", first.Sprites[^1].Path);
+        _s.S.Host.RunFor(0.4f);
+        var later = new SpriteLog();
+        streak.GetComponent<TrailStreak>()!.DrawUI(later, frame);
+        Assert.True(BallAt(later).X > BallAt(first).X, "the ball did not move along the card");
+        Assert.True(first.Sprites.All(x => frame.ScreenRect.Inset(-40).Contains(x.Rect.Center)), "the streak left its card");
+    }
 }
