@@ -31,6 +31,7 @@ public sealed class CommandLine
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
     public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd);
     public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game);
+    public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
     public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
     public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd);
@@ -97,6 +98,7 @@ public sealed class CommandLine
     public int SeedValue => Get(Seed) ?? 1;
     public string? SceneName => Get(Scene);
     public (int Width, int Height)? WindowSizeValue => Get(WindowSize);
+    public int? FrameRateCap => Get(Fps);
     public string? InputFile => Get(Input);
     public string? RecordInputFile => Get(RecordInput);
     public bool InWindow => Get(Window);
@@ -112,7 +114,7 @@ public sealed class CommandLine
     public string? ChosenDataDir => Get(DataDir) is { } dir ? Path.GetFullPath(dir) : null;
 
     /// <summary>The player's data folder: --data-dir, else the environment's, else the OS default.</summary>
-    public string PlayerFolder => PlayerDataFolder.Resolve(ChosenDataDir);
+    public string PlayerFolder => GameBoot.PlayerFolder(ChosenDataDir);
 
     /// <summary>The shipped data: --data-root, else the game's own.</summary>
     public string DataRootFolder => Get(DataRoot) is { } dir ? Path.GetFullPath(dir) : GameBoot.FindDataRoot();

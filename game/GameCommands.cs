@@ -39,6 +39,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
             HasWindow = window,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
@@ -112,7 +114,7 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
-            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap });
         }
         catch (WindowUnavailableException e)
         {

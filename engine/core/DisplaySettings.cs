@@ -9,6 +9,12 @@ public sealed class DisplaySettings
     /// <summary>Full screen rather than a window.</summary>
     public bool Fullscreen { get; set; }
 
-    /// <summary>Frames a second the host aims for; 0 or less leaves the rate free (to the display's vertical sync).</summary>
-    public int FrameCap { get; set; }
+    /// <summary>The monitor's own refresh rate as the frame cap (the default).</summary>
+    public const int MonitorRate = -1;
+
+    /// <summary>
+    /// Frames a second the host aims for: <see cref="MonitorRate"/> for the monitor's refresh rate,
+    /// 0 for none (as fast as the display allows), else that many.
+    /// </summary>
+    public int FrameCap { get; set; } = MonitorRate;
 }

@@ -24,7 +24,8 @@ public sealed class GameRuntime
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
         Credentials = new EncryptedFileCredentials(options.PlayerDataFolder);
-        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture());
+        var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
+        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);
         GameRandom.InitState(options.Seed);
         Starting?.Invoke(this);

@@ -4,26 +4,19 @@ using System.Text.Json;
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// The game's actions (turn left, turn right, boost, pause, retry) bound to keys, pad buttons and
-/// the pad's stick, read from "Data/Configs/Input". A missing or unreadable file, or an action it
-/// leaves out, falls back to the built-in bindings with a warning, so the game stays playable.
+/// The game's actions bound to keys, pad buttons and the pad's stick, read from
+/// "Data/Configs/Input". A missing or unreadable file, or an action it leaves out, falls back to
+/// the built-in bindings the game gave (<see cref="RuntimeOptions.InputActions"/>) with a warning,
+/// so the game stays playable.
 /// </summary>
 public sealed class InputBindings
 {
-    public const string TurnLeft = "turnLeft";
-    public const string TurnRight = "turnRight";
-    public const string Boost = "boost";
-    public const string Pause = "pause";
-    public const string Retry = "retry";
     public const string AssetPath = "Data/Configs/Input";
 
     /// <summary>One action's controls; a stick direction of -1 or 1 counts the stick pushed that way.</summary>
     public sealed record Binding(Key[] Keys, PadButton[] PadButtons, int StickDirection);
 
     private static readonly ConditionalWeakTable<GameRuntime, InputBindings> PerRuntime = new();
-
-    /// <summary>The actions the player can rebind, in the order a settings screen lists them.</summary>
-    public static readonly string[] Actions = [TurnLeft, TurnRight, Boost, Pause, Retry];
 
     /// <summary>Preference key prefix of a rebound action's keys ("keys.boost" → "B").</summary>
     public const string PreferencePrefix = "keys.";
@@ -42,14 +35,6 @@ public sealed class InputBindings
 
     public const float DefaultDeadZone = 0.35f;
 
-    public static IReadOnlyDictionary<string, Binding> Defaults { get; } = new Dictionary<string, Binding>
-    {
-        [TurnLeft] = new([Key.Left, Key.A], [PadButton.DpadLeft], -1),
-        [TurnRight] = new([Key.Right, Key.D], [PadButton.DpadRight], 1),
-        [Boost] = new([Key.Space], [PadButton.South], 0),
-        [Pause] = new([Key.Escape], [PadButton.Start], 0),
-        [Retry] = new([Key.R], [], 0),
-    };
 
     /// <summary>How far the stick must be pushed to count.</summary>
     public float StickDeadZone { get; }
@@ -61,7 +46,7 @@ public sealed class InputBindings
     public static InputBindings For(GameRuntime runtime) =>
         PerRuntime.GetValue(runtime, static r =>
         {
-            var bindings = Load(r.Input, r.Assets.LoadText(AssetPath));
+            var bindings = Load(r.Input, r.Assets.LoadText(AssetPath), r.Options.InputActions);
             bindings.ApplySaved(r.Preferences);
             var ui = UIEventSystem.For(r);
             bindings.Suspended = () => ui.Focused != null;
@@ -71,26 +56,26 @@ public sealed class InputBindings
     /// <summary>When it answers true, every action reads as not held (the keyboard belongs to someone else).</summary>
     public Func<bool>? Suspended { get; set; }
 
-    /// <summary>Bindings from the text of the bindings file (null when there is none).</summary>
-    public static InputBindings Load(Input input, string? json)
+    /// <summary>Bindings from the text of the bindings file (null when there is none), with built-in ones for what it lacks.</summary>
+    public static InputBindings Load(Input input, string? json, IReadOnlyDictionary<string, Binding> defaults)
     {
         if (json == null)
         {
             Debug.LogWarning($"Input bindings '{AssetPath}' are missing; using the built-in keys.");
-            return new InputBindings(input, Defaults);
+            return new InputBindings(input, defaults);
         }
         try
         {
-            return Parse(input, json);
+            return Parse(input, json, defaults);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             Debug.LogWarning($"Input bindings '{AssetPath}' are unreadable ({e.Message}); using the built-in keys.");
-            return new InputBindings(input, Defaults);
+            return new InputBindings(input, defaults);
         }
     }
 
-    private static InputBindings Parse(Input input, string json)
+    private static InputBindings Parse(Input input, string json, IReadOnlyDictionary<string, Binding> defaults)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
@@ -109,7 +94,7 @@ public sealed class InputBindings
             int stick = a.TryGetProperty("stick", out var s) && s.ValueKind == JsonValueKind.Number ? Math.Sign(s.GetInt32()) : 0;
             bindings[action.Name] = new Binding(keys, pad, stick);
         }
-        foreach (var (name, binding) in Defaults)
+        foreach (var (name, binding) in defaults)
         {
             if (bindings.ContainsKey(name)) continue;
             Debug.LogWarning($"Input bindings '{AssetPath}' leave out '{name}'; using its built-in keys.");
@@ -169,7 +154,7 @@ public sealed class InputBindings
     // A saved key that is unknown, or that another action holds by now, leaves the file's keys.
     private void ApplySaved(Preferences prefs)
     {
-        foreach (var action in Actions)
+        foreach (var action in _shipped.Keys)
         {
             var saved = prefs.GetString(PreferencePrefix + action);
             if (saved.Length == 0 || !_bindings.ContainsKey(action)) continue;

@@ -16,7 +16,7 @@ public sealed class GameSettings
     public const string KEY_SENSITIVITY = "steeringSensitivity";
     public const string KEY_INVERT = "steeringInvert";
     public const string KEY_FULLSCREEN = "fullscreen";
-    public const string KEY_FRAME_CAP = "frameCap";
+    public const string KEY_FRAME_CAP = "frameRate";
     public const string KEY_LANGUAGE = "language";
     public const string KEY_SCREEN_SHAKE = "screenShake";
 
@@ -24,7 +24,7 @@ public sealed class GameSettings
     public const float maxSensitivity = 2f;
 
     /// <summary>The frame caps offered, in frames a second; 0, the default, leaves the rate to the display.</summary>
-    public static readonly int[] frameCaps = [0, 30, 60, 120, 144];
+    public static readonly int[] frameCaps = [DisplaySettings.MonitorRate, 30, 60, 120, 144, 0];
 
     private static readonly ConditionalWeakTable<GameRuntime, GameSettings> PerRuntime = new();
 
@@ -40,7 +40,7 @@ public sealed class GameSettings
         sensitivity = Math.Clamp(prefs.GetFloat(KEY_SENSITIVITY, 1f), minSensitivity, maxSensitivity);
         invert = prefs.GetInt(KEY_INVERT, 0) != 0;
         fullscreen = prefs.GetInt(KEY_FULLSCREEN, 0) != 0;
-        frameCap = prefs.GetInt(KEY_FRAME_CAP, 0) is var cap && Array.IndexOf(frameCaps, cap) >= 0 ? cap : 0;
+        frameCap = prefs.GetInt(KEY_FRAME_CAP, DisplaySettings.MonitorRate) is var cap && Array.IndexOf(frameCaps, cap) >= 0 ? cap : DisplaySettings.MonitorRate;
         language = prefs.GetString(KEY_LANGUAGE, "");
         screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
     }

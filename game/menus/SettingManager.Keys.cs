@@ -4,7 +4,7 @@ namespace Tumbleroll;
 
 public sealed partial class SettingManager
 {
-    /// <summary>The key shown for each action, in <see cref="InputBindings.Actions"/> order.</summary>
+    /// <summary>The key shown for each action, in <see cref="GameActions.Rebindable"/> order.</summary>
     public List<Label> keyTexts = new();
 
     /// <summary>Where a refused key or a reset is explained.</summary>
@@ -40,7 +40,7 @@ public sealed partial class SettingManager
     public void clickOnRebindButton(string action)
     {
         PlayClick();
-        if (Array.IndexOf(InputBindings.Actions, action) < 0) return;
+        if (Array.IndexOf(GameActions.Rebindable, action) < 0) return;
         _rebinding = action;
         RefreshKeys();
         Text(keyMessageText, Localized("press a key"));
@@ -79,9 +79,9 @@ public sealed partial class SettingManager
     private void RefreshKeys()
     {
         var bindings = InputBindings.For(Runtime);
-        for (int i = 0; i < keyTexts.Count && i < InputBindings.Actions.Length; i++)
+        for (int i = 0; i < keyTexts.Count && i < GameActions.Rebindable.Length; i++)
         {
-            var action = InputBindings.Actions[i];
+            var action = GameActions.Rebindable[i];
             keyTexts[i].text = action == _rebinding ? "..." : string.Join(" / ", bindings.KeysOf(action));
         }
     }

@@ -59,7 +59,7 @@ public partial class RideGameManager
         // Escape while the settings wait for a key gives up the rebinding, not the panel.
         if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true }) clickOnCloseUI();
         // The retry key works wherever a retry button would: in the race, paused, lost or won.
-        if (rideStarted && InputBindings.For(Runtime).WasPressed(InputBindings.Retry))
+        if (rideStarted && InputBindings.For(Runtime).WasPressed(GameActions.Retry))
         {
             restartLevel();
             return;
@@ -67,7 +67,7 @@ public partial class RideGameManager
         if (endGame || !rideStarted) return;
         updateBoostCooldown();
         // The pause key (rebindable) pauses as the back key does.
-        if (back || InputBindings.For(Runtime).WasPressed(InputBindings.Pause))
+        if (back || InputBindings.For(Runtime).WasPressed(GameActions.Pause))
         {
             if (pauseUI != null && pauseUI.ActiveSelf) resume();
             else pause();

@@ -78,23 +78,23 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(_ride.Host.Press("Bind"));          // the first row: turn left
         _ride.Tap(Key.Space);                            // the boost's key
         Assert.Equal("Space is already used for Boost", _ride.Text($"{Panel}/Rows/Keys/Message"));
-        Assert.Equal([Key.Left, Key.A], InputBindings.For(_ride.Runtime).KeysOf(InputBindings.TurnLeft));
+        Assert.Equal([Key.Left, Key.A], InputBindings.For(_ride.Runtime).KeysOf(GameActions.TurnLeft));
 
-        settings.clickOnRebindButton(InputBindings.Boost);
+        settings.clickOnRebindButton(GameActions.Boost);
         _ride.Tap(Key.B);
         Assert.Equal("B", _ride.Text($"{Panel}/Rows/Keyboost/Bind/Text"));
         Assert.Equal("", _ride.Text($"{Panel}/Rows/Keys/Message"));
 
         var next = NextStart();
         var bindings = InputBindings.For(next.Runtime);
-        Assert.Equal([Key.B], bindings.KeysOf(InputBindings.Boost));
+        Assert.Equal([Key.B], bindings.KeysOf(GameActions.Boost));
         next.Runtime.Input.SetKey(Key.B, true);
         next.Step();
-        Assert.True(bindings.IsHeld(InputBindings.Boost));
+        Assert.True(bindings.IsHeld(GameActions.Boost));
 
         settings.clickOnResetKeysButton();
-        Assert.Equal([Key.Space], InputBindings.For(_ride.Runtime).KeysOf(InputBindings.Boost));
-        Assert.Equal([Key.Space], InputBindings.For(NextStart().Runtime).KeysOf(InputBindings.Boost));
+        Assert.Equal([Key.Space], InputBindings.For(_ride.Runtime).KeysOf(GameActions.Boost));
+        Assert.Equal([Key.Space], InputBindings.For(NextStart().Runtime).KeysOf(GameActions.Boost));
     }
 
     [Fact]
@@ -102,12 +102,12 @@ public sealed class SettingsPanelTests : IDisposable
     {
         _ride.Start();
         var settings = Open();
-        settings.clickOnRebindButton(InputBindings.Pause);
+        settings.clickOnRebindButton(GameActions.Pause);
         _ride.Tap(Key.Escape);
         Assert.True(_ride.Shown(Panel));
         Assert.Equal("Escape", _ride.Text($"{Panel}/Rows/Keypause/Bind/Text"));
 
-        settings.clickOnRebindButton(InputBindings.Pause);
+        settings.clickOnRebindButton(GameActions.Pause);
         _ride.Tap(Key.P);
         _ride.Host.Press("Close");
         _ride.StartRace();
@@ -138,7 +138,7 @@ public sealed class SettingsPanelTests : IDisposable
         var settings = Open();
         settings.clickOnControlButton();                 // wheel → swipe
         Switch("Fullscreen").Press();
-        settings.clickOnFrameCapButton();                // free → 30
+        settings.clickOnFrameCapButton();                // the screen's rate → 30
         settings.clickOnFrameCapButton();                // 30 → 60
         Switch("Shake").Press();
         Switch("Invert").Press();
@@ -179,7 +179,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(_ride.Host.Press("Settings"));
         _ride.Host.Step();
         var settings = _ride.Find("Canvas/SettingsContainer").GetComponent<SettingManager>()!;
-        settings.clickOnRebindButton(InputBindings.Boost);
+        settings.clickOnRebindButton(GameActions.Boost);
         _ride.Tap(Key.Escape);
         Assert.False(_ride.Runtime.QuitRequested);
 

@@ -15,7 +15,7 @@ public sealed partial class WindowHost
         if (_appliedFrameCap != display.FrameCap)
         {
             _appliedFrameCap = display.FrameCap;
-            SetTargetFPS(Math.Max(0, display.FrameCap));
+            ApplyFrameRate(display.FrameCap);
         }
         if (_appliedFullscreen != display.Fullscreen)
         {

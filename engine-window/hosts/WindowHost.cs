@@ -10,8 +10,11 @@ public sealed class WindowSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Tumbleroll";
+    public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
+
+    /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
+    public int? TargetFrameRate { get; init; }
 
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
@@ -46,8 +49,12 @@ public sealed partial class WindowHost : IDisposable
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
-        _draw = new WindowDraw();
+        _draw = new WindowDraw(new WindowFonts(options.DataRoot));
         Runtime = new GameRuntime(options);
+        // A cap the host is given (--fps) stands for this run over the player's saved one.
+        if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
+        ApplyDisplaySettings();
+        _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
     }
 
@@ -151,6 +158,7 @@ public sealed partial class WindowHost : IDisposable
         _disposed = true;
         _recorder?.Dispose();
         _draw.Dispose();
+        _presses?.Dispose();
         CloseWindow();
     }
 }
