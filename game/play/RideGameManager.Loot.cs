@@ -14,6 +14,7 @@ public partial class RideGameManager
     /// <summary>The won panel's gift: once per ride, the chests open after a watched video.</summary>
     public void clickOnBonusButton()
     {
+        PlaySound(SoundManager.Sound.Click);
         Show(lootButton, false);
         lootManager?.initLoots(updateLootUI);
         (adManager ?? AdManager.instance)?.PlayRewardedAd(() =>
@@ -27,8 +28,11 @@ public partial class RideGameManager
         });
     }
 
-    public void clickOnUnlockMoreLootsButton() =>
+    public void clickOnUnlockMoreLootsButton()
+    {
+        PlaySound(SoundManager.Sound.Click);
         (adManager ?? AdManager.instance)?.PlayRewardedAd(() => lootManager?.unlockMoreItem());
+    }
 
     public void updateLootUI()
     {
