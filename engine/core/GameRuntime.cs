@@ -48,6 +48,9 @@ public sealed class GameRuntime
     public DeviceInfo Device { get; }
     public DisplaySettings Display { get; } = new();
 
+    /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
+    public IUrlOpener Urls { get; set; } = new SystemUrlOpener();
+
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }
 
