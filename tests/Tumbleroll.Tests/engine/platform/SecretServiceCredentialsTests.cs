@@ -87,6 +87,7 @@ public sealed class SecretServiceCredentialsTests : IDisposable
     [SkippableTheory]
     [InlineData(null, "there is no session bus")]
     [InlineData("unix:path=/nonexistent/bus", "the session bus does not answer")]
+    [InlineData("not a bus address", "the session bus does not answer")]
     public void Without_a_session_bus_secrets_go_to_the_encrypted_file(string? bus, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the Secret Service is the Linux desktop's");
