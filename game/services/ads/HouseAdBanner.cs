@@ -21,8 +21,17 @@ public sealed class HouseAdBanner : Component
     public AdPosition Position { get; private set; }
     public AdSize Size { get; private set; }
 
-    public void Place(AdSize size, AdPosition position, HousePromo.Promo promo)
+    private HousePromo.Promo? _promo;
+    private HousePromo? _promos;
+
+    /// <summary>What the banner shows.</summary>
+    public HousePromo.Promo? Promo => _promo;
+
+    /// <summary>Lays the strip out and shows the promotion; <paramref name="promos"/> remakes its texts when the language changes.</summary>
+    public void Place(AdSize size, AdPosition position, HousePromo.Promo promo, HousePromo promos)
     {
+        _promo = promo;
+        _promos = promos;
         Size = size;
         Position = position;
         FollowDensity();
@@ -76,6 +85,19 @@ public sealed class HouseAdBanner : Component
         e.pivot = new Vector2(0f, 0.5f);
         e.anchoredPosition = new Vector2(h * 1.2f, 0f);
         e.sizeDelta = new Vector2(-h * 1.4f, h * 0.4f);
+    }
+
+    protected override void Awake() => Runtime.Localization.LanguageChanged += Relocalize;
+
+    protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Relocalize;
+
+    // A banner stays up while the player switches language in the settings behind it.
+    private void Relocalize()
+    {
+        if (_promo == null || _promos == null) return;
+        _promo = _promos.Relocalized(_promo);
+        if (title != null) title.text = _promo.Title;
+        if (body != null) body.text = _promo.Body;
     }
 
     protected override void LateUpdate() => FollowDensity();

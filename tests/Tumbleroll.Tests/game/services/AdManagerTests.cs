@@ -82,6 +82,23 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_shown_banner_follows_a_change_of_language()
+    {
+        _s.Host.RunFor(0.5f);
+        var banner = _s.Runtime.FindObjectOfType<HouseAdBanner>()!;
+        var loc = _s.Runtime.Localization;
+        var promo = banner.Promo!;
+        Assert.Equal(HousePromo.Kind.Skin, promo.Kind);
+        Assert.Equal((loc.Get(promo.Subject), loc.Get("ad skin body")), (banner.title!.text, banner.body!.text));
+
+        string englishBody = banner.body.text;
+        loc.SetLanguage("fr");
+        _s.Host.Step();
+        Assert.NotEqual(englishBody, banner.body.text);
+        Assert.Equal((loc.Get(promo.Subject), loc.Get("ad skin body")), (banner.title.text, banner.body.text));
+    }
+
+    [Fact]
     public void A_video_watched_to_the_end_pays_once_on_real_time_and_a_new_one_loads()
     {
         var overlay = Watch(PayA);
