@@ -71,12 +71,13 @@ public sealed class HouseAdBanner : Component
             body.text = promo.Body;
             body.fontSize = h * 0.2f;
         }
-        SetTextLeft(title, h, 0.72f);
-        SetTextLeft(body, h, 0.3f);
+        SetTextLeft(title, h, 0.72f, 0.4f);
+        // Room for two lines, so a long text in a narrow window wraps instead of running off it.
+        SetTextLeft(body, h, 0.3f, 0.5f);
     }
 
     // Texts start after the picture and fill the rest of the strip.
-    private static void SetTextLeft(Label? label, float h, float centreY)
+    private static void SetTextLeft(Label? label, float h, float centreY, float height)
     {
         var e = label?.GetComponent<UIElement>();
         if (e == null) return;
@@ -84,7 +85,7 @@ public sealed class HouseAdBanner : Component
         e.anchorMax = new Vector2(1f, centreY);
         e.pivot = new Vector2(0f, 0.5f);
         e.anchoredPosition = new Vector2(h * 1.2f, 0f);
-        e.sizeDelta = new Vector2(-h * 1.4f, h * 0.4f);
+        e.sizeDelta = new Vector2(-h * 1.4f, h * height);
     }
 
     protected override void Awake() => Runtime.Localization.LanguageChanged += Relocalize;
