@@ -128,6 +128,16 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void In_a_narrow_window_a_full_window_ad_keeps_its_close_button_on_screen()
+    {
+        (_s.Runtime.Input.ScreenWidth, _s.Runtime.Input.ScreenHeight) = (400, 720);
+        Watch(PayA);
+        _s.Host.Step();
+        var close = _s.Runtime.Objects.All.First(g => g.Name == "AdClose" && g.ActiveInHierarchy).GetComponent<UIElement>()!.ScreenRect;
+        Assert.True(close.X >= 0f && close.Y >= 0f && close.Right <= 400f && close.Bottom <= 720f, close.ToString());
+    }
+
+    [Fact]
     public void A_video_closed_early_pays_nothing_and_the_next_request_still_gets_a_video()
     {
         Watch(PayA);
