@@ -108,7 +108,7 @@ public sealed class MenuScreensTests
         game.Runtime.Input.ScreenHeight = height;
         var panels = new (string Scene, string Path)[]
         {
-            ("MainMenu", "Canvas/LoginContainer"), ("MainMenu", "Canvas/CreditContainer"), ("MainMenu", "Canvas/SettingsContainer"),
+            ("MainMenu", "Canvas/Home"), ("MainMenu", "Canvas/LoginContainer"), ("MainMenu", "Canvas/CreditContainer"), ("MainMenu", "Canvas/SettingsContainer"),
             ("EndGame", "Canvas/Congratulation"), ("EndGame", "Canvas/Survey"),
             ("Game", "Canvas/SettingsMenu"), ("Game", "Canvas/MapMenu"),
         };
