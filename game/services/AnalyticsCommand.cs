@@ -65,15 +65,19 @@ public static class AnalyticsCommand
         return File.Exists(current) ? rotated.Append(current) : rotated;
     }
 
-    // An event seen in the log and again at the collector counts once.
+    // An event seen in the log and again at the collector counts once: by its id, or, for a line
+    // written before events had one, by its whole text.
     private static bool Take(AnalyticsReport report, HashSet<string> seen, string text)
     {
         if (text.Length == 0) return false;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (!seen.Add(JsonSerializer.Serialize(doc.RootElement))) return false;
-            report.Add(doc.RootElement);
+            var root = doc.RootElement;
+            var identity = root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
+                ? "id:" + id.GetString() : JsonSerializer.Serialize(root);
+            if (!seen.Add(identity)) return false;
+            report.Add(root);
             return true;
         }
         catch (JsonException)
