@@ -90,8 +90,6 @@ public sealed class HouseAdBanner : Component
 
     protected override void Awake() => Runtime.Localization.LanguageChanged += Relocalize;
 
-    protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Relocalize;
-
     // A banner stays up while the player switches language in the settings behind it.
     private void Relocalize()
     {
@@ -110,7 +108,11 @@ public sealed class HouseAdBanner : Component
 
     protected override void OnDisable() => SafeArea.For(Runtime).Release(this);
 
-    protected override void OnDestroy() => SafeArea.For(Runtime).Release(this);
+    protected override void OnDestroy()
+    {
+        SafeArea.For(Runtime).Release(this);
+        Runtime.Localization.LanguageChanged -= Relocalize;
+    }
 
     // One unit is one density-independent pixel: dpi / 160 screen pixels.
     private void FollowDensity()
