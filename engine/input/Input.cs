@@ -15,6 +15,11 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// </summary>
 public sealed class Input
 {
+    private static readonly Key[] s_everyKey = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    /// <summary>Every key but <see cref="Key.None"/>, for code that waits for whichever key comes next.</summary>
+    public static ReadOnlySpan<Key> EveryKey => s_everyKey;
+
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
