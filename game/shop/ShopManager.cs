@@ -49,7 +49,6 @@ public partial class ShopManager : Component
         character ??= FindObjectOfType<Character>();
         ballSkinButtons = new();
         trailButtons = new();
-        shopConfigData = loadConfigFile();
         initializeHardCurrency();
         initializeBallSkin();
         initializeTrail();
