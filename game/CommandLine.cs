@@ -172,6 +172,9 @@ public sealed class CommandLine
         return option;
     }
 
+    // An option or argument takes one word; anything else is reported as an empty one.
+    private static string OnlyToken(ArgumentResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+
     private static Option<bool> Flag(string name, string description, params Command[] on) =>
         On(new Option<bool>(name) { Description = description }, on);
 
@@ -185,7 +188,7 @@ public sealed class CommandLine
             HelpName = helpName,
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && ok(n)) return n;
                 r.AddError($"{name} needs {rule}, not '{token}'.");
                 return null;
@@ -199,7 +202,7 @@ public sealed class CommandLine
             HelpName = string.Join('|', choices),
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 if (choices.Contains(token)) return token;
                 r.AddError($"{name} takes {string.Join(", ", choices[..^1])} or {choices[^1]}, not '{token}'.");
                 return null;
@@ -213,7 +216,7 @@ public sealed class CommandLine
             HelpName = "URL",
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return token;
                 r.AddError($"{name} needs an address like http://127.0.0.1:5080, not '{token}'.");
                 return null;
@@ -227,7 +230,7 @@ public sealed class CommandLine
             HelpName = "fail-init:REASON|fail-purchase:REASON",
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 var failure = Tumbleroll.StoreFailure.Parse(token, out var problem);
                 if (failure == null) r.AddError(problem ?? $"{name} takes fail-init:REASON or fail-purchase:REASON");
                 return failure;
@@ -241,7 +244,7 @@ public sealed class CommandLine
             HelpName = "WxH",
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 var parts = token.Split('x');
                 if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                     && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 1 && h >= 1)
@@ -272,7 +275,7 @@ public sealed class CommandLine
         var argument = new Argument<string>("N|all") { Description = "A level number, or all of them." };
         argument.Validators.Add(r =>
         {
-            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var token = OnlyToken(r);
             if (token != "all" && !int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 r.AddError($"autoplay needs a level number or 'all', not '{token}'.");
         });
