@@ -53,7 +53,7 @@ public sealed partial class SettingManager
         var other = InputBindings.For(Runtime).Rebind(action, key, Runtime.Preferences);
         RefreshKeys();
         if (other != null)
-            Text(keyMessageText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Localized("key taken"), key, Localized("key " + other)));
+            Text(keyMessageText, Runtime.Localization.Format("key taken", key, Localized("key " + other)));
         else Text(keyMessageText, "");
         PlayClick();
         return other == null;
