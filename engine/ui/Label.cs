@@ -35,7 +35,7 @@ public sealed class Label : Component, IUIGraphic
     private TextAnchor _laidAnchor;
     private float _laidSpacing;
     private IDraw2D? _measurer;
-    private Func<string, bool, float>? _measure;
+    private TextLayout.Measure? _measure;
     private float _measureSize;
 
     public bool RaycastTarget => raycastTarget;
@@ -68,7 +68,7 @@ public sealed class Label : Component, IUIGraphic
         {
             var p = pieces[i];
             var c = p.Color is { } own ? own with { A = own.A * color.A } : color;
-            draw.Text(p.Text, new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
+            draw.Text(_layout.TextOf(p), new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
         }
     }
 
@@ -85,9 +85,6 @@ public sealed class Label : Component, IUIGraphic
         _measureSize = size;
         _measure ??= (s, b) => _measurer!.MeasureText(s, _measureSize, b).X;
 
-        var runs = richText ? RichText.Parse(text) : [new TextRun(text, null, false)];
-        if (bold)
-            for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Bold = true };
-        _layout.Build(runs, _measure, size, lineSpacing, width, height, wrap, alignment);
+        _layout.Build(text, richText, bold, _measure, size, lineSpacing, width, height, wrap, alignment);
     }
 }
