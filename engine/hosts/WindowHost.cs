@@ -54,6 +54,12 @@ public sealed partial class WindowHost : IDisposable
     public WindowSettings Settings { get; }
     public GameRuntime Runtime { get; }
 
+    /// <summary>
+    /// When set, each frame's drawing goes through what it returns for the window's own drawers,
+    /// which it passes every call on to (a benchmark records a ride this way). Null draws straight.
+    /// </summary>
+    public Func<IDraw2D, IDrawWorld, (IDraw2D Screen, IDrawWorld World)>? DrawThrough { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public long Frame => Runtime.Time.FrameCount;
 
@@ -108,14 +114,15 @@ public sealed partial class WindowHost : IDisposable
         BeginDrawing();
         ClearBackground(WindowDraw.ToRaylib(camera?.backgroundColor ?? Color.Black));
         _draw.BeginFrame(size);
+        var (screen, world) = DrawThrough?.Invoke(_draw, _draw) ?? (_draw, _draw);
         foreach (var r in _list.World)
         {
-            try { r.DrawWorld(_draw, view); }
+            try { r.DrawWorld(world, view); }
             catch (Exception e) { DrawFailed(r, e); }
         }
         foreach (var s in _list.Screen)
         {
-            try { s.DrawScreen(_draw); }
+            try { s.DrawScreen(screen); }
             catch (Exception e) { DrawFailed(s, e); }
         }
         _draw.EndFrame();
