@@ -67,7 +67,7 @@ public static class WindowBench
         host.LoadScene(GameBoot.FirstScene);
         int splash = 0;
         // On real time, as a player sees it: the splash holds for its 1.5 seconds.
-        while (host.Runtime.Scenes.ActiveScene.Name != RideGameManager.gameScene && splash < 600) { host.Step(); splash++; }
+        while (host.Runtime.Scenes.ActiveScene.Name != RideGameManager.gameScene && splash < 5000) { host.Step(); splash++; }
         double splashMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var frames = new RaceFrames(host.Runtime);
         var result = Autoplay.Ride(host.Runtime, () => frames.Frame(() => host.Step(Step, null)), level);
