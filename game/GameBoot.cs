@@ -33,6 +33,7 @@ public static class GameBoot
         SharedData.Reset();
         AnalyticsManager.ResetClassWideState();
         AdManager.ResetClassWideState();
+        InAppPurchaseManager.ResetClassWideState();
         HttpManager.ResetClassWideState();
         SoundManager.instance = null;
         ProgressionManager.ResetClassState();

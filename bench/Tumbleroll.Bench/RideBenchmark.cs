@@ -7,7 +7,7 @@ namespace Tumbleroll.Bench;
 /// The shipped levels ridden headless by the autopilot, round after round in one process: warm-up
 /// rounds until the racing speed holds still (code compiled on first use and tiered up is not the
 /// ride's cost), then measured rounds, each giving racing frames per second and bytes per racing
-/// frame; then retries (the ride scene reloaded, to the end of its first frame) the same way.
+/// frame; then retries (the R key to the fresh ride's countdown) the same way.
 /// Options: --rounds N (5 measured rounds), --warmup N (at most 10 warm-up rounds),
 /// --levels N (the first N levels, default all), --retries N (30 per round).
 /// </summary>
@@ -59,7 +59,7 @@ internal static class RideBenchmark
             Console.WriteLine($"  = {Stats.Median(measured.Select(m => m.Fps).ToList()) * HeadlessHost.DefaultFrameStep:F0}x real time; a racing frame {1000 / Stats.Median(measured.Select(m => m.Fps).ToList()):F3} ms");
             Console.WriteLine($"bytes per racing frame: {Stats.Spread(measured.Select(m => m.Bytes).ToList())}");
 
-            // Retries of level 1, from its won panel's neighbour state: the scene reloaded and started.
+            // Retries of level 1, first from its won panel, then from each fresh countdown.
             Autoplay.Ride(host.Runtime, () => host.Step(), 1);
             var retryRounds = new List<double>();
             var warmRetry = new List<double>();
@@ -75,7 +75,7 @@ internal static class RideBenchmark
                 }
                 retryRounds.Add(median);
             }
-            Console.WriteLine($"retry (reload to the end of the first frame), median of {retries} a round: {Stats.Spread(retryRounds, "F3")} ms; warm-up rounds {string.Join(", ", warmRetry.Select(m => m.ToString("F3")))} ms");
+            Console.WriteLine($"retry (R key to the fresh ride's first countdown frame), median of {retries} a round: {Stats.Spread(retryRounds, "F3")} ms; warm-up rounds {string.Join(", ", warmRetry.Select(m => m.ToString("F3")))} ms");
             return allWon ? 0 : 1;
         }
         finally
@@ -84,12 +84,20 @@ internal static class RideBenchmark
         }
     }
 
+    /// <summary>Milliseconds from the retry key to the end of the fresh ride's first frame, which shows its countdown.</summary>
     private static double Retry(HeadlessHost host)
     {
-        var ride = host.Runtime.FindObjectOfType<RideGameManager>()!;
+        var input = host.Runtime.Input;
+        var old = host.Runtime.FindObjectOfType<RideGameManager>()!;
         long t0 = Stopwatch.GetTimestamp();
-        ride.restartLevel();
-        host.Step(2);
+        input.SetKey(Key.R, true);
+        host.Step();
+        input.SetKey(Key.R, false);
+        RideGameManager? ride;
+        int frames = 0;
+        do host.Step();
+        while (((ride = host.Runtime.FindObjectOfType<RideGameManager>()) == old || ride?.countdownUI is not { ActiveSelf: true }) && ++frames < 600);
+        if (frames == 600) throw new InvalidOperationException("the retry key brought no fresh countdown");
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 }

@@ -99,9 +99,12 @@ public sealed partial class WindowHost : IDisposable
     {
         HandleWindowKeys();
         FeedInput();
+        Player?.BeforeFrame();
         Runtime.RunFrame(dt);
+        _recorder?.AfterFrame();
         Draw();
         if (screenshot != null) SaveScreenshot(screenshot);
+        ScriptScreenshot();
         Runtime.EndFrame();
     }
 
@@ -135,7 +138,7 @@ public sealed partial class WindowHost : IDisposable
         if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         // Read after the end of drawing: before it, the batch has not reached the screen yet.
         var full = Path.GetFullPath(path);
@@ -152,6 +155,7 @@ public sealed partial class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _recorder?.Dispose();
         _draw.Dispose();
         CloseWindow();
     }
