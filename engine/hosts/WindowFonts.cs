@@ -22,16 +22,35 @@ internal sealed class WindowFonts : IDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "fonts"),
     ];
 
+    private const int Padding = 4;
+
     private readonly Font _regular, _bold;
     private readonly bool _regularOwned, _boldOwned;
 
-    public WindowFonts()
+    /// <summary>
+    /// Starts finding and rasterising both fonts on worker threads: that needs no graphics
+    /// context, so it runs while the window opens, which takes as long.
+    /// </summary>
+    public static Task<Rasterised>[] Begin()
     {
         int[] codepoints = Codepoints();
-        (_regular, _regularOwned) = LoadOrDefault(Find("DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular");
-        (_bold, _boldOwned) = LoadOrDefault(Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold");
+        return
+        [
+            Task.Run(() => Rasterise(Find("DejaVu Sans", "DejaVuSans.ttf"), codepoints)),
+            Task.Run(() => Rasterise(Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints)),
+        ];
+    }
+
+    /// <summary>Makes the fonts begun by <see cref="Begin"/> into textures; needs the window.</summary>
+    public WindowFonts(Task<Rasterised>[] begun)
+    {
+        (_regular, _regularOwned) = Finish(begun[0].Result, "regular");
+        (_bold, _boldOwned) = Finish(begun[1].Result, "bold");
         if (!_boldOwned && _regularOwned) (_bold, _boldOwned) = (_regular, false);
     }
+
+    /// <summary>A font's glyphs and atlas picture, made off the main thread; null glyphs when it could not be read.</summary>
+    internal readonly record struct Rasterised(string? File, nint Glyphs, int Count, nint Recs, Raylib_cs.Image Atlas);
 
     public bool HasTrueType => _regularOwned;
 
@@ -50,23 +69,49 @@ internal sealed class WindowFonts : IDisposable
         return list.ToArray();
     }
 
-    private static (Font, bool) LoadOrDefault(string? file, int[] codepoints, string what)
+    // What LoadFontEx does, less its upload to the graphics card.
+    private static unsafe Rasterised Rasterise(string? file, int[] codepoints)
     {
-        if (file != null)
+        if (file == null) return default;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Rasterised(file, 0, 0, 0, default); }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = LoadFontData(d, data.Length, AtlasSize, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return new Rasterised(file, 0, 0, 0, default);
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        // Mipmaps keep small labels crisp when they are drawn far below the atlas size. Made here,
+        // they cost the window nothing (made by a software renderer they took 50 ms a font).
+        ImageMipmaps(ref atlas);
+        return new Rasterised(file, (nint)glyphs, codepoints.Length, (nint)recs, atlas);
+    }
+
+    private static unsafe (Font, bool) Finish(Rasterised r, string what)
+    {
+        if (r.File == null)
         {
-            var font = LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
+            Debug.LogWarning($"No {what} DejaVu font found; using the built-in font.");
+            return (GetFontDefault(), false);
+        }
+        if (r.Glyphs != 0 && r.Atlas.Width > 0)
+        {
+            var font = new Font
+            {
+                BaseSize = AtlasSize, GlyphCount = r.Count, GlyphPadding = Padding,
+                Glyphs = (GlyphInfo*)r.Glyphs, Recs = (Rectangle*)r.Recs, Texture = LoadTextureFromImage(r.Atlas),
+            };
+            UnloadImage(r.Atlas);
             if (IsFontValid(font) && font.Texture.Id != 0)
             {
-                // Mipmaps keep small labels crisp when they are drawn far below the atlas size.
-                var atlas = font.Texture;
-                GenTextureMipmaps(ref atlas);
-                SetTextureFilter(atlas, TextureFilter.Trilinear);
-                font.Texture = atlas;
+                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return (font, true);
             }
-            Debug.LogWarning($"The {what} font {file} could not be read; using the built-in font.");
+            UnloadFont(font);
         }
-        else Debug.LogWarning($"No {what} DejaVu font found; using the built-in font.");
+        Debug.LogWarning($"The {what} font {r.File} could not be read; using the built-in font.");
         return (GetFontDefault(), false);
     }
 

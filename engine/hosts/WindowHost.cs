@@ -40,13 +40,14 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        var fonts = WindowFonts.Begin();
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
-        _draw = new WindowDraw();
+        _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(options);
         FeedScreen();
     }
