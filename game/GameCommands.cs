@@ -7,6 +7,7 @@ public static class GameCommands
 {
     public static int Run(CommandLine cl, TextWriter error)
     {
+        System.Console.Error.WriteLine($"T parsed {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
         GameBoot.Prepare();
         if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
@@ -24,9 +25,11 @@ public static class GameCommands
                 return 2;
             }
         }
+        System.Console.Error.WriteLine($"T prepared {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
         return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
     }
 
+    static IAudioBackend Audio() { System.Console.Error.WriteLine($"T audio0 {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}"); var a = AudioBackends.Open(); System.Console.Error.WriteLine($"T audio1 {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}"); return a; }
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
         var playerFolder = cl.PlayerFolder;
@@ -39,7 +42,7 @@ public static class GameCommands
             Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
             HasWindow = window,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
-            Audio = window ? AudioBackends.Open() : null,
+            Audio = window ? Audio() : null,
         };
     }
 
@@ -109,6 +112,7 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
+            GameBoot.WarmUp(cl.DataRootFolder, cl.PlayerFolder);
             host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
         }
         catch (WindowUnavailableException e)
@@ -119,7 +123,9 @@ public static class GameCommands
         }
         using (host)
         {
+            System.Console.Error.WriteLine($"T window {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
             host.LoadScene(FirstScene(cl));
+            System.Console.Error.WriteLine($"T scene {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
             var player = script != null ? host.Play(script) : null;
             host.Run(cl.FrameCount, cl.ScreenshotFile);
