@@ -7,7 +7,6 @@ public static class GameCommands
 {
     public static int Run(CommandLine cl, TextWriter error)
     {
-        System.Console.Error.WriteLine($"T parsed {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
         GameBoot.Prepare();
         if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
@@ -25,11 +24,9 @@ public static class GameCommands
                 return 2;
             }
         }
-        System.Console.Error.WriteLine($"T prepared {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
         return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
     }
 
-    static IAudioBackend Audio() { System.Console.Error.WriteLine($"T audio0 {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}"); var a = AudioBackends.Open(); System.Console.Error.WriteLine($"T audio1 {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}"); return a; }
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
         var playerFolder = cl.PlayerFolder;
@@ -42,7 +39,7 @@ public static class GameCommands
             Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
             HasWindow = window,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
-            Audio = window ? Audio() : null,
+            Audio = window ? AudioBackends.Open() : null,
         };
     }
 
@@ -123,9 +120,7 @@ public static class GameCommands
         }
         using (host)
         {
-            System.Console.Error.WriteLine($"T window {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
             host.LoadScene(FirstScene(cl));
-            System.Console.Error.WriteLine($"T scene {System.Diagnostics.Stopwatch.GetTimestamp() / 1000000}");
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
             var player = script != null ? host.Play(script) : null;
             host.Run(cl.FrameCount, cl.ScreenshotFile);
