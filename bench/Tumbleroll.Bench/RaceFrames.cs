@@ -11,6 +11,8 @@ namespace Tumbleroll.Bench;
 internal sealed class RaceFrames(GameRuntime runtime)
 {
     public readonly List<double> RaceMs = new();
+    /// <summary>Bytes each racing frame allocated, beside <see cref="RaceMs"/>.</summary>
+    public readonly List<long> RaceFrameBytes = new();
     public readonly List<double> AllMs = new();
     public long RaceBytes;
     private Timer? _timer;
@@ -30,6 +32,7 @@ internal sealed class RaceFrames(GameRuntime runtime)
         if (racing && Racing())
         {
             RaceMs.Add(ms);
+            RaceFrameBytes.Add(bytes);
             RaceBytes += bytes;
         }
     }
@@ -37,9 +40,14 @@ internal sealed class RaceFrames(GameRuntime runtime)
     public void Clear()
     {
         RaceMs.Clear();
+        RaceFrameBytes.Clear();
         AllMs.Clear();
         RaceBytes = 0;
     }
+
+    /// <summary>The slowest racing frames: how long each took and what it allocated.</summary>
+    public string Worst(int count) => string.Join(", ", RaceMs.Select((ms, i) => (ms, i)).OrderByDescending(f => f.ms).Take(count)
+        .Select(f => $"{f.ms:F1} ms/{RaceFrameBytes[f.i] / 1024.0:F1} KB"));
 
     private bool Racing()
     {

@@ -75,6 +75,7 @@ public static class WindowBench
         Console.WriteLine($"  splash: {splash} frames in {splashMs:F0} ms; first ride of the process: {result.Outcome} in {result.Time:F2} s");
         Console.WriteLine($"  first ride, {race.Count} racing frames: worst {race.Max():F2} ms, 99.9th percentile {Stats.Percentile(race, 0.999):F2} ms, median {Stats.Median(race):F2} ms, " +
             $"{race.Count(m => m > 1000 / 60.0)} over 16.7 ms; whole ride from its scene load, {frames.AllMs.Count} frames: worst {frames.AllMs.Max():F2} ms");
+        Console.WriteLine($"  slowest racing frames (time/allocated): {frames.Worst(5)}");
     }
 
     private static void Compare(WindowHost host, int level, int passes, int block)
