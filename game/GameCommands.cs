@@ -8,7 +8,8 @@ public static class GameCommands
     public static int Run(CommandLine cl, TextWriter error)
     {
         GameBoot.Prepare();
-        if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
+        GameSettings.commandLineControl = cl.ControlName;
+        AnalyticsManager.collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
         HouseAdNetwork.switchedOff = cl.AdsOff;
         SandboxStore.failure = cl.StoreFailure;
@@ -38,6 +39,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
             HasWindow = window,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
@@ -93,6 +96,8 @@ public static class GameCommands
 
     private static int Finish(InputScriptPlayer? player)
     {
+        // What the collector has not taken yet stays in the outbox for the next run.
+        AnalyticsManager.ResetClassWideState();
         int code = 0;
         if (player?.Failure is { } failure)
         {
@@ -110,7 +115,7 @@ public static class GameCommands
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
             GameBoot.WarmUp(cl.DataRootFolder, cl.PlayerFolder);
-            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
+            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap });
         }
         catch (WindowUnavailableException e)
         {

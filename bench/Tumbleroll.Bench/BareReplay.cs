@@ -43,10 +43,6 @@ internal sealed class BareReplay : IDisposable
             {
                 case Kind.Clear: ClearBackground(c.Color); break;
                 case Kind.Texture: DrawTexturePro(_textures[c.Texture], c.Source, c.Dest, c.Origin, c.Turn, c.Color); break;
-                case Kind.NPatch:
-                    var info = new NPatchInfo { Source = c.Source, Left = c.Segments, Top = c.Segments, Right = c.Segments, Bottom = c.Segments, Layout = NPatchLayout.NinePatch };
-                    DrawTextureNPatch(_textures[c.Texture], info, c.Dest, default, 0f, c.Color);
-                    break;
                 case Kind.Rect: DrawRectangleRec(c.Dest, c.Color); break;
                 case Kind.RoundedRect: DrawRectangleRounded(c.Dest, c.Roundness, c.Segments, c.Color); break;
                 case Kind.RectLines: DrawRectangleLinesEx(c.Dest, c.Thickness, c.Color); break;

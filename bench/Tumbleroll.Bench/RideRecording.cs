@@ -13,7 +13,7 @@ namespace Tumbleroll.Bench;
 /// </summary>
 internal sealed class RideRecording : IDraw2D, IDrawWorld
 {
-    public enum Kind { Clear, Texture, NPatch, Rect, RoundedRect, RectLines, RoundedRectLines, Circle, Line, Quads, Text, Scissor, EndScissor }
+    public enum Kind { Clear, Texture, Rect, RoundedRect, RectLines, RoundedRectLines, Circle, Line, Quads, Text, Scissor, EndScissor }
 
     /// <summary>One call; which fields count depends on its kind (quads: <see cref="Vertices"/> from First, Count of them).</summary>
     public record struct Call(Kind Kind, int Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Turn, RlColor Color,
@@ -124,13 +124,24 @@ internal sealed class RideRecording : IDraw2D, IDrawWorld
         Calls.Add(new Call(Kind.Texture, t, new Rectangle(0, 0, w, h), new Rectangle(dest.Center, size), size * 0.5f, rotationDegrees, Rl(tint)));
     }
 
-    public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, EColor tint)
+    public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, EColor tint, float borderScale = 1f)
     {
-        _screen.SpriteSliced(sprite, dest, borderPixels, tint);
+        _screen.SpriteSliced(sprite, dest, borderPixels, tint, borderScale);
         int t = TextureOf(sprite);
-        var (w, h) = TextureSizes[t];
-        int border = (int)Math.Clamp(borderPixels, 0f, MathF.Min(w, h) / 2f);
-        Calls.Add(new Call(Kind.NPatch, t, new Rectangle(0, 0, w, h), Rl(dest), default, 0, Rl(tint), Segments: border));
+        var (tw, th) = TextureSizes[t];
+        // Nine pieces, corners at the canvas's scale, as the window cuts them.
+        float b = Math.Clamp(borderPixels, 0f, MathF.Min(tw, th) / 2f);
+        float d = MathF.Min(b * MathF.Max(borderScale, 0f), MathF.Min(dest.Width, dest.Height) / 2f);
+        float[] sx = [0f, b, tw - b, tw], sy = [0f, b, th - b, th];
+        float[] dx = [dest.X, dest.X + d, dest.Right - d, dest.Right], dy = [dest.Y, dest.Y + d, dest.Bottom - d, dest.Bottom];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                if (w <= 0f || h <= 0f) continue;
+                Calls.Add(new Call(Kind.Texture, t, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rectangle(dx[col], dy[row], w, h), default, 0, Rl(tint)));
+            }
     }
 
     public void SpriteFilled(Sprite sprite, RectF dest, EColor tint, float fill, FillMethod method)

@@ -12,7 +12,7 @@ namespace Tumbleroll.Bench;
 /// same machine. At each window size: frame times of both, their ratio per pass, and the bytes
 /// the host allocates per frame.
 /// Options: --level N (default 12: lasers, walls of track, a trail), --passes N (3), --block N
-/// (60 frames), --sizes WxH,WxH (1280x720,1920x1080). Run under xvfb-run with a screen that big.
+/// (60 frames), --sizes WxH,WxH (1280x720,1920x1080), --fps N (cap the host; 0, the default, runs free). Run under xvfb-run with a screen that big.
 /// </summary>
 public static class WindowBench
 {
@@ -26,6 +26,9 @@ public static class WindowBench
         int level = Stats.Option(args, "--level", 12);
         int passes = Stats.Option(args, "--passes", 3);
         int block = Stats.Option(args, "--block", 60);
+        // 0 measures the drawing alone; a cap (the game's default is the monitor's rate) shows
+        // what the wait gives back to the machine.
+        int fps = Stats.Option(args, "--fps", 0);
         var sizes = (args.SkipWhile(a => a != "--sizes").Skip(1).FirstOrDefault() ?? "1280x720,1920x1080")
             .Split(',').Select(s => s.Split('x')).Select(p => (W: int.Parse(p[0]), H: int.Parse(p[1]))).ToList();
         // One window a process: each size gets a fresh one, so each also times a first ride.
@@ -42,8 +45,8 @@ public static class WindowBench
             {
                 using var host = new WindowHost(
                     new RuntimeOptions { DataRoot = GameBoot.FindDataRoot(), PlayerDataFolder = Path.Combine(folder, $"{w}x{h}"), Seed = 1, Language = "en", HasWindow = true },
-                    new WindowSettings { Width = w, Height = h, VSync = false });
-                Console.WriteLine($"{w}x{h} ({GetScreenWidth()}x{GetScreenHeight()} drawn)");
+                    new WindowSettings { Width = w, Height = h, VSync = false, TargetFrameRate = fps });
+                Console.WriteLine($"{w}x{h} ({GetScreenWidth()}x{GetScreenHeight()} drawn){(fps > 0 ? $", the host capped at {fps} frames a second" : "")}");
                 FirstRide(host, level);
                 Compare(host, level, passes, block);
             }
@@ -96,12 +99,17 @@ public static class WindowBench
         using var bare = new BareReplay(recording);
         var (hostMs, bareMs, ratios) = (new List<double>(), new List<double>(), new List<double>());
         long hostBytes = 0, raceFramesAll = 0, raceBytesAll = 0;
+        var cpu = TimeSpan.Zero;
+        using var self = Process.GetCurrentProcess();
         for (int pass = 0; pass < passes + 1; pass++)
         {
             var frames = new RaceFrames(host.Runtime);
             var passBare = new List<double>();
             int index = 0;
             long bytes = 0;
+            var passCpu = TimeSpan.Zero;
+            self.Refresh();
+            var blockCpu = self.TotalProcessorTime;
             void Replay(int upTo)
             {
                 for (int i = upTo - block; i < upTo; i++)
@@ -116,7 +124,12 @@ public static class WindowBench
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 frames.Frame(() => host.Step(Step, null));
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b;
-                if (++index % block == 0) Replay(index);
+                if (++index % block != 0) return;
+                self.Refresh();
+                passCpu += self.TotalProcessorTime - blockCpu;
+                Replay(index);
+                self.Refresh();
+                blockCpu = self.TotalProcessorTime;
             }, level);
             // The first pass warms both up.
             if (pass == 0) continue;
@@ -125,12 +138,14 @@ public static class WindowBench
             bareMs.AddRange(passBare);
             ratios.Add(Stats.Median(passHost) / Stats.Median(passBare));
             hostBytes += bytes;
+            cpu += passCpu;
             raceFramesAll += frames.RaceMs.Count;
             raceBytesAll += frames.RaceBytes;
         }
         Report("window host", hostMs);
         Report("bare raylib", bareMs);
         Console.WriteLine($"  host / bare, median frame: {Stats.Spread(ratios)}; host costs {Stats.Median(hostMs) - Stats.Median(bareMs):F3} ms a frame more");
+        Console.WriteLine($"  processor time per host frame: {cpu.TotalMilliseconds / hostMs.Count:F3} ms (all threads), {cpu.TotalMilliseconds / hostMs.Sum():F2} cores busy");
         Console.WriteLine($"  allocated per host frame: {hostBytes / (double)hostMs.Count:F1} bytes over the whole ride, {raceBytesAll / (double)Math.Max(1, raceFramesAll):F1} bytes per racing frame ({raceFramesAll} frames)");
     }
 

@@ -10,8 +10,11 @@ public sealed class WindowSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Tumbleroll";
+    public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
+
+    /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
+    public int? TargetFrameRate { get; init; }
 
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
@@ -40,7 +43,7 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        var fonts = WindowFonts.Begin();
+        var fonts = WindowFonts.Begin(options.DataRoot);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
@@ -49,6 +52,10 @@ public sealed partial class WindowHost : IDisposable
         SetWindowMinSize(320, 180);
         _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(options);
+        // A cap the host is given (--fps) stands for this run over the player's saved one.
+        if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
+        ApplyDisplaySettings();
+        _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
     }
 
@@ -98,6 +105,7 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)
     {
+        ApplyDisplaySettings();
         HandleWindowKeys();
         FeedInput();
         Player?.BeforeFrame();
@@ -158,6 +166,7 @@ public sealed partial class WindowHost : IDisposable
         _disposed = true;
         _recorder?.Dispose();
         _draw.Dispose();
+        _presses?.Dispose();
         CloseWindow();
     }
 }

@@ -5,8 +5,11 @@ using static Raylib_cs.Raylib;
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// The regular and bold text fonts: the system's DejaVu Sans (found through fontconfig, else the
-/// usual font folders), with Raylib's built-in font when neither can be found or read.
+/// The regular and bold text fonts: the game's own ("Data/Fonts/Regular.ttf" and "Bold.ttf")
+/// when it ships them, else the system's DejaVu Sans (found through fontconfig, else the usual
+/// font folders), else Raylib's built-in font. Every file is checked by <see cref="FontFileCheck"/>
+/// first, as the native loader crashes on a damaged one; a refused file is a warning and the
+/// next candidate is tried.
 /// </summary>
 internal sealed class WindowFonts : IDisposable
 {
@@ -28,16 +31,17 @@ internal sealed class WindowFonts : IDisposable
     private readonly bool _regularOwned, _boldOwned;
 
     /// <summary>
-    /// Starts finding and rasterising both fonts on worker threads: that needs no graphics
-    /// context, so it runs while the window opens, which takes as long.
+    /// Starts finding, checking and rasterising both fonts on worker threads: that needs no
+    /// graphics context, so it runs while the window opens, which takes as long.
     /// </summary>
-    public static Task<Rasterised>[] Begin()
+    /// <param name="dataRoot">The game's data folder, which may hold its own fonts in Fonts/.</param>
+    public static Task<Rasterised>[] Begin(string? dataRoot = null)
     {
         int[] codepoints = Codepoints();
         return
         [
-            Task.Run(() => Rasterise(Find("DejaVu Sans", "DejaVuSans.ttf"), codepoints)),
-            Task.Run(() => Rasterise(Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints)),
+            Task.Run(() => Rasterise(Candidates(dataRoot, "Regular.ttf", "DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular")),
+            Task.Run(() => Rasterise(Candidates(dataRoot, "Bold.ttf", "DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold")),
         ];
     }
 
@@ -49,8 +53,12 @@ internal sealed class WindowFonts : IDisposable
         if (!_boldOwned && _regularOwned) (_bold, _boldOwned) = (_regular, false);
     }
 
-    /// <summary>A font's glyphs and atlas picture, made off the main thread; null glyphs when it could not be read.</summary>
-    internal readonly record struct Rasterised(string? File, nint Glyphs, int Count, nint Recs, Raylib_cs.Image Atlas);
+    /// <summary>
+    /// The glyphs and atlas picture of the first candidate that reads (no glyphs when none does),
+    /// made off the main thread, with the warnings about the candidates passed over, which the
+    /// main thread logs.
+    /// </summary>
+    internal readonly record struct Rasterised(string? File, nint Glyphs, int Count, nint Recs, Raylib_cs.Image Atlas, List<string> Warnings);
 
     public bool HasTrueType => _regularOwned;
 
@@ -69,34 +77,55 @@ internal sealed class WindowFonts : IDisposable
         return list.ToArray();
     }
 
-    // What LoadFontEx does, less its upload to the graphics card.
-    private static unsafe Rasterised Rasterise(string? file, int[] codepoints)
+    private static IEnumerable<string> Candidates(string? dataRoot, string ownName, string pattern, string systemName)
     {
-        if (file == null) return default;
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Rasterised(file, 0, 0, 0, default); }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* c = codepoints)
-            glyphs = LoadFontData(d, data.Length, AtlasSize, c, codepoints.Length, FontType.Default);
-        if (glyphs == null) return new Rasterised(file, 0, 0, 0, default);
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
-        // Mipmaps keep small labels crisp when they are drawn far below the atlas size. Made here,
-        // they cost the window nothing (made by a software renderer they took 50 ms a font).
-        ImageMipmaps(ref atlas);
-        return new Rasterised(file, (nint)glyphs, codepoints.Length, (nint)recs, atlas);
+        if (dataRoot != null)
+        {
+            var own = Path.Combine(dataRoot, "Fonts", ownName);
+            if (File.Exists(own)) yield return own;
+        }
+        if (Find(pattern, systemName) is { } system) yield return system;
+    }
+
+    // What LoadFontEx does, less its upload to the graphics card.
+    private static unsafe Rasterised Rasterise(IEnumerable<string> files, int[] codepoints, string what)
+    {
+        var warnings = new List<string>();
+        foreach (var file in files)
+        {
+            if (FontFileCheck.Problem(file) is { } problem)
+            {
+                warnings.Add($"The {what} font {file} is refused: {problem}. Trying the next font.");
+                continue;
+            }
+            GlyphInfo* glyphs = null;
+            try
+            {
+                var data = File.ReadAllBytes(file);
+                fixed (byte* d = data)
+                fixed (int* c = codepoints)
+                    glyphs = LoadFontData(d, data.Length, AtlasSize, c, codepoints.Length, FontType.Default);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (glyphs == null)
+            {
+                warnings.Add($"The {what} font {file} could not be read. Trying the next font.");
+                continue;
+            }
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            // Mipmaps keep small labels crisp when they are drawn far below the atlas size. Made
+            // here they cost the window nothing; a software renderer took 50 ms a font to make them.
+            ImageMipmaps(ref atlas);
+            return new Rasterised(file, (nint)glyphs, codepoints.Length, (nint)recs, atlas, warnings);
+        }
+        return new Rasterised(null, 0, 0, 0, default, warnings);
     }
 
     private static unsafe (Font, bool) Finish(Rasterised r, string what)
     {
-        if (r.File == null)
-        {
-            Debug.LogWarning($"No {what} DejaVu font found; using the built-in font.");
-            return (GetFontDefault(), false);
-        }
-        if (r.Glyphs != 0 && r.Atlas.Width > 0)
+        foreach (var warning in r.Warnings) Debug.LogWarning(warning);
+        if (r.Glyphs != 0)
         {
             var font = new Font
             {
@@ -110,8 +139,9 @@ internal sealed class WindowFonts : IDisposable
                 return (font, true);
             }
             UnloadFont(font);
+            Debug.LogWarning($"The {what} font {r.File} could not be made a texture.");
         }
-        Debug.LogWarning($"The {what} font {r.File} could not be read; using the built-in font.");
+        Debug.LogWarning($"No usable {what} font: using the built-in font.");
         return (GetFontDefault(), false);
     }
 

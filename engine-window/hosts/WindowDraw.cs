@@ -10,14 +10,16 @@ namespace Tumbleroll.Engine;
 /// the renderers, on Raylib. Nothing here allocates in a steady frame: textures are cached on
 /// their sprites and text is encoded into a reused buffer.
 /// </summary>
-internal sealed partial class WindowDraw(WindowFonts fonts) : IDraw2D, IDrawWorld, IDisposable
+internal sealed partial class WindowDraw : IDraw2D, IDrawWorld, IDisposable
 {
     private const int RlQuads = 0x0007;
 
     private readonly WindowTextures _textures = new();
-    private readonly WindowFonts _fonts = fonts;
+    private readonly WindowFonts _fonts;
     private readonly RectF[] _clips = new RectF[32];
     private int _clipDepth;
+
+    public WindowDraw(WindowFonts fonts) => _fonts = fonts;
 
     public Vector2 ScreenSize { get; private set; }
 
