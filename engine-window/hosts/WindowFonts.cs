@@ -53,6 +53,17 @@ internal sealed class WindowFonts : IDisposable
         if (!_boldOwned && _regularOwned) (_bold, _boldOwned) = (_regular, false);
     }
 
+    /// <summary>Frees fonts begun for a window that did not open.</summary>
+    public static unsafe void Discard(Task<Rasterised>[] begun)
+    {
+        foreach (var r in begun.Select(t => t.Result).Where(r => r.Glyphs != 0))
+        {
+            UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            MemFree((void*)r.Recs);
+            UnloadImage(r.Atlas);
+        }
+    }
+
     /// <summary>
     /// The glyphs and atlas picture of the first candidate that reads (no glyphs when none does),
     /// made off the main thread, with the warnings about the candidates passed over, which the

@@ -46,7 +46,10 @@ public sealed partial class WindowHost : IDisposable
         var fonts = WindowFonts.Begin(options.DataRoot);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
+        {
+            WindowFonts.Discard(fonts);
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
+        }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
