@@ -132,6 +132,6 @@ public sealed class Input
 
     public Vector2 PointerPosition => _touchCount > 0 ? _touchPosition : MousePosition;
 
-    /// <summary>The back key: Escape.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key: Escape, or the pad's B (east) button.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
 }

@@ -5,7 +5,7 @@ namespace Tumbleroll.Engine;
 /// nine-sliced for panels that must keep their corners at any size, or filled in part for
 /// cooldowns and progress bars.
 /// </summary>
-public sealed class Image : Component, IUIGraphic
+public sealed class Image : Component, IUIGraphic, ITintable
 {
     private float _fillAmount = 1f;
 
@@ -37,6 +37,9 @@ public sealed class Image : Component, IUIGraphic
     public Sprite? StateSprite { get; set; }
 
     public bool RaycastTarget => raycastTarget;
+
+    /// <summary>The colour an animation tints (the same as <see cref="color"/>).</summary>
+    public Color Tint { get => color; set => color = value; }
 
     /// <summary>The colour the image is drawn with now.</summary>
     public Color DrawnColor => Multiply(color, StateTint);

@@ -49,11 +49,24 @@ public partial class RideGameManager
 
     protected override void Update()
     {
+        if (!_tutorialChecked)
+        {
+            // Every Start has run by now, so the level (and whether it has the boost) is known.
+            _tutorialChecked = true;
+            if (!rideStarted) tutorial?.showForNewPlayer(boostButton is { } b && b.GameObject.ActiveSelf);
+        }
+        // The arrows and Space steer and dash while the ride's controls show; elsewhere they walk the menus.
+        UIEventSystem.For(Runtime).NavigationEnabled = controlUI == null || !controlUI.ActiveSelf;
         bool back = Input.BackPressed;
-        if (!rideStarted && back) clickOnCloseUI();
+        if (!rideStarted && back)
+        {
+            if (tutorial is { IsShown: true }) tutorial.clickOnSkipButton();
+            else clickOnCloseUI();
+        }
         if (endGame || !rideStarted) return;
         updateBoostCooldown();
-        if (back)
+        // Escape is both the back key and a pause binding: one press toggles once.
+        if (back || InputBindings.For(Runtime).WasPressed(InputBindings.Pause))
         {
             if (pauseUI != null && pauseUI.ActiveSelf) resume();
             else pause();
@@ -69,6 +82,7 @@ public partial class RideGameManager
         Sounds?.stopMusic();
         PlaySound(SoundManager.Sound.Click);
         disableAllUI();
+        tutorial?.hide();
         Show(countdownUI, true);
         Show(timerUI, true);
     }

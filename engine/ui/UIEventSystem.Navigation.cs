@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// Keyboard and pad navigation: the arrows, the d-pad and Tab (Shift+Tab backwards) move a
+/// selection between the controls a player can see and reach; Enter, Space or the pad's A press
+/// it. A control counts when it is active, interactable, navigable and top-most at its own centre,
+/// so a panel shown over others keeps the selection inside it. With nothing selected, a press goes
+/// to the control marked <see cref="Selectable.defaultSelected"/> (else the first one found).
+/// </summary>
+public sealed partial class UIEventSystem
+{
+    private readonly List<Selectable> _candidates = new();
+    private readonly List<Node> _scan = new();
+
+    /// <summary>The control the keyboard or pad has selected, or null.</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>True once a navigation key was used and until the pointer moves or presses: the focus ring shows.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>Turns keyboard and pad navigation off (while a ride is steered with the same keys, say).</summary>
+    public bool NavigationEnabled { get; set; } = true;
+
+    /// <summary>Selects a control from code and shows the focus ring.</summary>
+    public void Select(Selectable? control)
+    {
+        Selected = control;
+        FocusVisible = control != null;
+    }
+
+    private void Navigate()
+    {
+        if (Selected != null && !IsCandidate(Selected)) Selected = null;
+        var input = _runtime.Input;
+        if (!NavigationEnabled || Focused != null) return;
+
+        Vector2 direction = default;
+        int tab = 0;
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) direction = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) direction = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) direction = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) direction = new Vector2(1, 0);
+        else if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South);
+
+        // A panel that replaced the one holding the selection takes the ring over at once.
+        bool moved = direction != default || tab != 0;
+        if (!moved && !submit && !(FocusVisible && Selected == null)) return;
+
+        GatherCandidates();
+        if (_candidates.Count == 0)
+        {
+            FocusVisible = false;
+            return;
+        }
+        if (Selected == null)
+        {
+            Selected = DefaultOf(_candidates);
+            if (moved)
+            {
+                FocusVisible = true;
+                return;
+            }
+        }
+        else if (tab != 0)
+        {
+            int i = _candidates.IndexOf(Selected);
+            Selected = _candidates[((i < 0 ? 0 : i + tab) % _candidates.Count + _candidates.Count) % _candidates.Count];
+        }
+        else if (direction != default) Selected = Nearest(Selected, direction) ?? Selected;
+        if (moved) FocusVisible = true;
+
+        if (submit && Selected is IPressable pressable)
+        {
+            var pressed = Selected;
+            pressable.Press();
+            // What the press opened decides where the ring goes next.
+            if (pressed == Selected && !IsCandidate(pressed)) Selected = null;
+        }
+    }
+
+    private static Selectable DefaultOf(List<Selectable> candidates)
+    {
+        foreach (var c in candidates)
+            if (c.defaultSelected) return c;
+        return candidates[0];
+    }
+
+    /// <summary>The closest candidate in a screen direction, distance across the direction counting double.</summary>
+    private Selectable? Nearest(Selectable from, Vector2 direction)
+    {
+        var origin = CenterOf(from);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (c == from) continue;
+            var d = CenterOf(c) - origin;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore) (best, bestScore) = (c, score);
+        }
+        return best;
+    }
+
+    private static Vector2 CenterOf(Selectable s) => UIElement.FrameOf(s.GameObject).ScreenRect.Center;
+
+    /// <summary>The controls navigation can reach now, in drawing order.</summary>
+    public IReadOnlyList<Selectable> GatherCandidates()
+    {
+        _candidates.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsRoot || !canvas.IsActiveAndEnabled) continue;
+            _scan.Clear();
+            canvas.Collect(_scan);
+            foreach (var n in _scan)
+                if (FirstOf<Selectable>(n.Object) is { } s && Reachable(s, n.Frame.ScreenRect.Center)) _candidates.Add(s);
+        }
+        return _candidates;
+    }
+
+    private bool IsCandidate(Selectable s) =>
+        !s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, CenterOf(s));
+
+    private bool Reachable(Selectable s, Vector2 center) =>
+        s.interactable && s.navigable && s.IsActiveAndEnabled && Bubble<Selectable>(HitTest(center)) == s.GameObject;
+}
