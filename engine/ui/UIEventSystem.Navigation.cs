@@ -55,15 +55,14 @@ public sealed partial class UIEventSystem
             FocusVisible = false;
             return;
         }
-        if (Selected == null)
+        // The first arrow after the pointer was in use only shows where the focus is.
+        if (moved && !FocusVisible)
         {
-            Selected = DefaultOf(_candidates);
-            if (moved)
-            {
-                FocusVisible = true;
-                return;
-            }
+            Selected ??= DefaultOf(_candidates);
+            FocusVisible = true;
+            return;
         }
+        if (Selected == null) Selected = DefaultOf(_candidates);
         else if (tab != 0)
         {
             int i = _candidates.IndexOf(Selected);

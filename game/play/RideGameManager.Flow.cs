@@ -82,7 +82,6 @@ public partial class RideGameManager
         Sounds?.stopMusic();
         PlaySound(SoundManager.Sound.Click);
         disableAllUI();
-        tutorial?.hide();
         Show(countdownUI, true);
         Show(timerUI, true);
     }

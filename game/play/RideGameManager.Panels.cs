@@ -55,6 +55,8 @@ public partial class RideGameManager
         Show(creditsContainer, false);
         Show(lootContainer, false);
         Show(pauseUI, false);
+        // Leaving for another panel or the ride puts the tutorial away unseen: it comes back next time.
+        tutorial?.hide();
     }
 
     public void clickOnSettingsButton() => OpenMenu(settingsMenuContainer);
