@@ -45,7 +45,8 @@ public sealed partial class WindowHost : IDisposable
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        // Below this the interface's text is too small to read.
+        SetWindowMinSize(400, 300);
         _draw = new WindowDraw();
         Runtime = new GameRuntime(options);
         FeedScreen();

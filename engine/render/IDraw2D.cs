@@ -35,6 +35,14 @@ public interface IDraw2D
     /// <summary>A sprite drawn in nine slices, so rounded panels keep their corners at any size.</summary>
     void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint);
 
+    /// <summary>
+    /// Nine slices whose border, <paramref name="borderPixels"/> of the sprite, is drawn
+    /// <paramref name="drawnBorder"/> screen pixels wide, so corners and outlines follow the
+    /// interface's scale rather than the sprite's size.
+    /// </summary>
+    void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, float drawnBorder, Color tint) =>
+        SpriteSliced(sprite, dest, borderPixels, tint);
+
     /// <summary>Only the filled part (0..1) of a sprite.</summary>
     void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method);
 

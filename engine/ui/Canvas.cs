@@ -17,6 +17,12 @@ public sealed class Canvas : Component, IScreenDrawable
 
         /// <summary>A fixed number of pixels per unit, whatever the window.</summary>
         ConstantPixelSize,
+
+        /// <summary>
+        /// Units grow with the window so that the whole reference rectangle always fits: a narrow
+        /// or a flat window gets room to spare along one side, never a layout cut or crowded.
+        /// </summary>
+        Expand,
     }
 
     public ScaleMode scaleMode = ScaleMode.ScaleWithScreenSize;
@@ -46,6 +52,7 @@ public sealed class Canvas : Component, IScreenDrawable
     {
         if (scaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
         if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
+        if (scaleMode == ScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
         // Blending in log space keeps the scale symmetric: twice as wide and half as tall is 1.
         float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         float logW = MathF.Log2(screen.X / referenceResolution.X), logH = MathF.Log2(screen.Y / referenceResolution.Y);

@@ -60,7 +60,7 @@ public sealed class Image : Component, IUIGraphic, ITintable
             draw.Rect(rect, c, cornerRadius * frame.PixelScale);
         }
         else if (_fillAmount < 1f) draw.SpriteFilled(s, rect, c, _fillAmount, fillMethod);
-        else if (sliceBorder > 0f) draw.SpriteSliced(s, rect, sliceBorder, c);
+        else if (sliceBorder > 0f) draw.SpriteSliced(s, rect, sliceBorder, DrawnSliceBorder(sliceBorder, rect, frame.PixelScale), c);
         else
         {
             // The world turns counter-clockwise for positive angles; the screen's y points down.
@@ -68,6 +68,15 @@ public sealed class Image : Component, IUIGraphic, ITintable
             draw.Sprite(s, rect, c, z == 0f ? 0f : -z);
         }
     }
+
+    /// <summary>
+    /// How wide the kept border is drawn: a sprite pixel per canvas unit, so corners and outlines
+    /// keep their weight at any window size; where the rectangle is shorter than two borders the
+    /// border shrinks to half its shorter side, the same on both axes, so a pill stays round
+    /// instead of turning pointed.
+    /// </summary>
+    public static float DrawnSliceBorder(float border, RectF rect, float pixelScale) =>
+        MathF.Max(0f, MathF.Min(border * pixelScale, MathF.Min(rect.Width, rect.Height) / 2f));
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }
