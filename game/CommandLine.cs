@@ -11,11 +11,14 @@ public sealed class CommandLine
         "                  [--accounts-url URL]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
-        "       Tumbleroll autoplay N|all [--window] [--seed N]";
+        "       Tumbleroll autoplay N|all [--window [--window-size WxH] [--shots DIR]] [--seed N]";
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
+
+    /// <summary>Where a watched autopilot ride saves its screenshots (home menu, race, outcome).</summary>
+    public string? Shots { get; private set; }
     public int? Level { get; private set; }
     public string? Control { get; private set; }
     public int Seed { get; private set; } = 1;
@@ -64,6 +67,10 @@ public sealed class CommandLine
                 case "--seed":
                     if (!TryInt(Next(), out var s)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = s; break;
+                case "--shots":
+                    o.Shots = Next();
+                    if (o.Shots == null) { error = "--shots needs a folder"; return null; }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; }

@@ -15,7 +15,7 @@ public static class AutoplayCommand
         var words = cl.Command.Skip(1).ToList();
         if (words.Count != 1 || !(words[0] == "all" || int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
         {
-            errors.WriteLine("usage: autoplay N|all [--window] [--seed N]");
+            errors.WriteLine("usage: autoplay N|all [--window [--window-size WxH] [--shots DIR]] [--seed N]");
             return 2;
         }
         var levels = words[0] == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(words[0], CultureInfo.InvariantCulture)];
@@ -40,7 +40,8 @@ public static class AutoplayCommand
             if (cl.Window)
             {
                 WindowHost window;
-                try { window = new WindowHost(options); }
+                var size = cl.WindowSize is { } ws ? new WindowSettings { Width = ws.Width, Height = ws.Height } : null;
+                try { window = new WindowHost(options, size); }
                 catch (WindowUnavailableException e)
                 {
                     errors.WriteLine(e.Message);
@@ -50,12 +51,14 @@ public static class AutoplayCommand
                     foreach (var n in levels)
                     {
                         if (window.ShouldClose) break;
-                        var r = Autoplay.Ride(window.Runtime, () => window.Step(), n, () => window.ShouldClose);
+                        var shots = cl.Shots != null ? new AutoplayShots(Path.GetFullPath(cl.Shots)) : null;
+                        var r = Autoplay.Ride(window.Runtime, () => window.Step(shots?.Next(window.Runtime)), n, () => window.ShouldClose);
                         output.WriteLine(r);
                         results.Add(r);
                         // Time to watch the won panel reveal its stars (or read the lost panel).
                         double until = window.Runtime.Time.UnscaledTime + 4.0;
                         while (window.Runtime.Time.UnscaledTime < until && !window.ShouldClose) window.Step();
+                        if (shots != null && !window.ShouldClose) window.Step(shots.Next(window.Runtime, outcome: true));
                     }
             }
             else
