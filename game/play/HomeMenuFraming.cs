@@ -36,6 +36,9 @@ public sealed class HomeMenuFraming : Component
         if (rideGameManager.rideStarted) _weight = MathF.Max(0f, _weight - Time.UnscaledDeltaTime / glideSeconds);
         if (_weight <= 0f && !_applied) return;
 
+        // The rig follows the ball in its own after-frame work; catching up first keeps the
+        // framing true on the scene's first frame, whichever of the two runs first.
+        cameraInGame.followCharacter();
         var screen = new Vector2(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight));
         var framed = Frame(screen, out var offset);
         // Smoothstep, so the glide starts and lands softly.
