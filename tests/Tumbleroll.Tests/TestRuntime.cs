@@ -22,6 +22,8 @@ public sealed class TestRuntime : IDisposable
             PlayerDataFolder = PlayerFolder,
             Seed = seed,
             Language = language,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
         }, frameStep);
     }
 
@@ -32,6 +34,27 @@ public sealed class TestRuntime : IDisposable
     public GameRuntime Runtime => Host.Runtime;
     public string PlayerFolder { get; }
     public string DataRoot { get; }
+
+    /// <summary>
+    /// Makes this player one who has been through the tutorial, so it does not cover their home
+    /// menu (scripts written for the menus and rides themselves).
+    /// </summary>
+    public TestRuntime SeenTutorial()
+    {
+        Runtime.Preferences.SetInt(TutorialMenu.KEY_TUTORIAL_SHOWN, 1);
+        Runtime.Preferences.SetInt(TutorialMenu.KEY_DASH_TUTORIAL_SHOWN, 1);
+        return this;
+    }
+
+    /// <summary>The same for a player-data folder a game started from the command line will use.</summary>
+    public static string SeenTutorialIn(string playerFolder)
+    {
+        Directory.CreateDirectory(playerFolder);
+        var prefs = new Preferences(Path.Combine(playerFolder, "prefs.json"));
+        prefs.SetInt(TutorialMenu.KEY_TUTORIAL_SHOWN, 1);
+        prefs.SetInt(TutorialMenu.KEY_DASH_TUTORIAL_SHOWN, 1);
+        return playerFolder;
+    }
 
     public string NewTempFolder(string what)
     {
@@ -64,13 +87,17 @@ public sealed class TestRuntime : IDisposable
     }
 }
 
-/// <summary>Collects the debug log while a test runs.</summary>
+/// <summary>Collects the debug log lines of the running test (not those of other tests).</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly IDisposable _handle;
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
-    public LogCapture() => _handle = Debug.Listen((l, t) => Lines.Add((l, t)));
+    public LogCapture()
+    {
+        void Add(LogLevel l, string t) => Lines.Add((l, t));
+        _handle = TestLog.Active?.Listen(Add) ?? Debug.Listen(Add);
+    }
 
     public bool Has(LogLevel level, string fragment) => Lines.Any(x => x.Level == level && x.Text.Contains(fragment, StringComparison.Ordinal));
 

@@ -79,19 +79,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--data-dir", "somewhere" }, null, "somewhere")]
-    [InlineData(new string[0], "from-env", "from-env")]
-    public void The_player_folder_comes_from_the_option_then_the_environment(string[] args, string? env, string expectedEnd)
+    [InlineData("somewhere", "from-env", "somewhere")]
+    [InlineData(null, "from-env", "from-env")]
+    public void The_player_folder_comes_from_the_option_then_the_environment(string? chosen, string? env, string expectedEnd)
     {
-        var old = Environment.GetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable);
+        var old = Environment.GetEnvironmentVariable(GameBoot.DataDirVariable);
         try
         {
-            Environment.SetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable, env);
-            Assert.EndsWith(expectedEnd, PlayerDataFolder.Resolve(args));
+            Environment.SetEnvironmentVariable(GameBoot.DataDirVariable, env);
+            Assert.EndsWith(expectedEnd, GameBoot.PlayerFolder(chosen));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable, old);
+            Environment.SetEnvironmentVariable(GameBoot.DataDirVariable, old);
         }
     }
 }

@@ -179,6 +179,7 @@ public sealed class TemplateTests : IDisposable
             ("Templates/B.json", """{ "name": "B", "children": [ { "template": "Data/Templates/A" } ] }"""));
         var assets = new AssetStore(data);
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("template loop");
         Assert.Null(assets.TryLoadTemplate("Data/Templates/A", out var error));
         Assert.Contains("template loop", string.Join("\n", log.Lines.Select(l => l.Text)) + error);
     }
@@ -193,6 +194,8 @@ public sealed class TemplateTests : IDisposable
         Assert.Null(assets.LoadAudio("Data/Sounds/Nothing"));
         Assert.True(assets.LoadSprite("Data/Sprites/Nothing").IsMissing);
         Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning));
-        Assert.False(_game.Host.LoadScene("NoSuchScene"));
+        // A scene, unlike the other assets, cannot be done without: that is an error.
+        using (LogExpect.Errors("Scene 'NoSuchScene' could not be loaded."))
+            Assert.False(_game.Host.LoadScene("NoSuchScene"));
     }
 }

@@ -93,6 +93,8 @@ public sealed class MainMenuTests : IDisposable
         var menu = Open();
         menu.clickOnLoginButton();
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "The email address is missing.",
+            "No account exists for this email address.", "The password is wrong for this email address.");
 
         // Empty fields still go to the service, which says what is missing.
         Assert.Equal("The email address is missing.", Attempt(menu));
@@ -112,6 +114,8 @@ public sealed class MainMenuTests : IDisposable
     public void Coming_back_from_the_ride_the_menu_talks_to_the_one_account_manager()
     {
         using var service = AccountServiceHost.Start();
+        // The first login finds no account and registers one.
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
         HttpManager.addressOverride = service.Address.ToString();
         Open();
         var manager = HttpManager.instance;

@@ -14,6 +14,7 @@ public sealed class HttpManagerTests
     {
         using var service = AccountServiceHost.Start(provider);
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
         const string password = "Secret-roll-4471";
         using (var first = new AccountsScene(service.Address.ToString()))
         {
@@ -67,6 +68,7 @@ public sealed class HttpManagerTests
         scene.Prefs.SetString("emailPassword", "left-in-the-clear");
         scene.Credentials.Set("emailPassword", "old-password");
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "The password is wrong for this email address.");
 
         var outcome = scene.Login("ann@example.com", "wrong-password", "Ann");
 
@@ -86,6 +88,8 @@ public sealed class HttpManagerTests
         await Register(service.Http, "ann@example.com", "right-password", "Ann");
         using var scene = new AccountsScene(service.Address.ToString());
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.",
+            "Email register Failure called...", "UserNameTaken", "This user name is already taken.");
 
         var outcome = scene.Login("bob@example.com", "bobs-password", "ANN");
 
@@ -101,6 +105,7 @@ public sealed class HttpManagerTests
     [InlineData("ftp://example.com/", "ServiceUnreachable")]
     public void A_service_that_cannot_be_reached_is_a_logged_failure(string address, string name)
     {
+        using var expected = LogExpect.Errors("Email Login Failure called...", address.TrimEnd('/'));
         using var scene = new AccountsScene(address);
         using var log = new LogCapture();
         var outcome = scene.Login("ann@example.com", "rolling-ball", "Ann");
@@ -112,6 +117,8 @@ public sealed class HttpManagerTests
     [Fact]
     public void With_no_address_the_game_runs_the_service_itself_on_the_player_folder()
     {
+        // The first login finds no account and registers one.
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
         using var scene = new AccountsScene("");
         var outcome = scene.Login("ann@example.com", "rolling-ball", "Ann");
         Assert.True(outcome.loggedIn, outcome.error?.report);

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// The regular and bold text fonts: the game's own ("Data/Fonts/Regular.ttf" and "Bold.ttf")
+/// when it ships them, else the system's DejaVu Sans (found through fontconfig, else the usual
+/// font folders), else Raylib's built-in font. Every file is checked by <see cref="FontFileCheck"/>
+/// first, as the native loader crashes on a damaged one; a refused file is a warning and the
+/// next candidate is tried.
+/// </summary>
+internal sealed class WindowFonts : IDisposable
+{
+    /// <summary>Glyph height in the font atlas; larger text is scaled up from it.</summary>
+    private const int AtlasSize = 64;
+
+    private static readonly string[] Folders =
+    [
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts",
+        "/Library/Fonts", "/System/Library/Fonts/Supplemental",
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "fonts"),
+    ];
+
+    private readonly Font _regular, _bold;
+    private readonly bool _regularOwned, _boldOwned;
+
+    /// <param name="dataRoot">The game's data folder, which may hold its own fonts in Fonts/.</param>
+    public WindowFonts(string? dataRoot = null)
+    {
+        int[] codepoints = Codepoints();
+        (_regular, _regularOwned) = LoadOrDefault(Candidates(dataRoot, "Regular.ttf", "DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular");
+        (_bold, _boldOwned) = LoadOrDefault(Candidates(dataRoot, "Bold.ttf", "DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold");
+        if (!_boldOwned && _regularOwned) (_bold, _boldOwned) = (_regular, false);
+    }
+
+    public bool HasTrueType => _regularOwned;
+
+    public Font Get(bool bold) => bold ? _bold : _regular;
+
+    /// <summary>Space between letters: the built-in font needs some, the TrueType fonts carry their own.</summary>
+    public float Spacing(bool bold, float size) => (bold ? _boldOwned || _regularOwned : _regularOwned) ? 0f : size / 10f;
+
+    /// <summary>Latin-1 and Latin Extended-A (French and most European texts) plus the typographic signs texts use.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713]);
+        return list.ToArray();
+    }
+
+    private static IEnumerable<string> Candidates(string? dataRoot, string ownName, string pattern, string systemName)
+    {
+        if (dataRoot != null)
+        {
+            var own = Path.Combine(dataRoot, "Fonts", ownName);
+            if (File.Exists(own)) yield return own;
+        }
+        if (Find(pattern, systemName) is { } system) yield return system;
+    }
+
+    private static (Font, bool) LoadOrDefault(IEnumerable<string> files, int[] codepoints, string what)
+    {
+        foreach (var file in files)
+        {
+            if (FontFileCheck.Problem(file) is { } problem)
+            {
+                Debug.LogWarning($"The {what} font {file} is refused: {problem}. Trying the next font.");
+                continue;
+            }
+            var font = LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
+            if (IsFontValid(font) && font.Texture.Id != 0)
+            {
+                // Mipmaps keep small labels crisp when they are drawn far below the atlas size.
+                var atlas = font.Texture;
+                GenTextureMipmaps(ref atlas);
+                SetTextureFilter(atlas, TextureFilter.Trilinear);
+                font.Texture = atlas;
+                return (font, true);
+            }
+            Debug.LogWarning($"The {what} font {file} could not be read. Trying the next font.");
+        }
+        Debug.LogWarning($"No usable {what} font: using the built-in font.");
+        return (GetFontDefault(), false);
+    }
+
+    private static string? Find(string pattern, string fileName)
+    {
+        var viaFontconfig = FontconfigMatch(pattern);
+        if (viaFontconfig != null && Path.GetFileName(viaFontconfig).Equals(fileName, StringComparison.OrdinalIgnoreCase)) return viaFontconfig;
+        foreach (var dir in Folders)
+        {
+            if (string.IsNullOrEmpty(dir)) continue;
+            var f = Path.Combine(dir, fileName);
+            if (File.Exists(f)) return f;
+        }
+        // Another family is better than the built-in font when fontconfig offers one.
+        return viaFontconfig;
+    }
+
+    private static string? FontconfigMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) return null;
+            return output.Length > 0 && File.Exists(output) && output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_regularOwned) UnloadFont(_regular);
+        if (_boldOwned) UnloadFont(_bold);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowSettings
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "";
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
+    public int? TargetFrameRate { get; init; }
+
+    /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+}
+
+/// <summary>
+/// Runs scenes in a desktop window: the same frame order as the headless host (updates, then
+/// drawing, then the frame's end), with the player's keyboard, mouse, touch and gamepad fed to
+/// the runtime's input and the world and user interface drawn through the main camera.
+/// </summary>
+public sealed partial class WindowHost : IDisposable
+{
+    private readonly RenderList _list = new();
+    private readonly WindowDraw _draw;
+    private readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
+    private long _lastTick;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> where none can open.</summary>
+    public WindowHost(RuntimeOptions options, WindowSettings? settings = null)
+    {
+        Settings = settings ?? new WindowSettings();
+        if (DisplayProblem() is { } problem)
+            throw new WindowUnavailableException($"No window can open: {problem}. Run with --headless to play without one.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Settings.Width, Settings.Height, Settings.Title);
+        if (!IsWindowReady())
+            throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
+        // Escape is the game's back key, not a way out of the program.
+        SetExitKey(KeyboardKey.Null);
+        // Below this the interface's text is too small to read.
+        SetWindowMinSize(400, 300);
+        _draw = new WindowDraw(new WindowFonts(options.DataRoot));
+        Runtime = new GameRuntime(options);
+        // A cap the host is given (--fps) stands for this run over the player's saved one.
+        if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
+        ApplyDisplaySettings();
+        _presses = X11ButtonPresses.TryOpen();
+        FeedScreen();
+    }
+
+    public WindowSettings Settings { get; }
+    public GameRuntime Runtime { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame => Runtime.Time.FrameCount;
+
+    public bool LoadScene(string name) => Runtime.Scenes.LoadNow(name);
+
+    /// <summary>True once the player closed the window or the game asked to quit.</summary>
+    public bool ShouldClose => WindowShouldClose() || Runtime.QuitRequested;
+
+    /// <summary>
+    /// Runs frames until the window closes, or <paramref name="frames"/> of them when given. With a
+    /// <paramref name="screenshot"/> path, the last frame drawn is written there as a PNG.
+    /// </summary>
+    public long Run(int? frames = null, string? screenshot = null)
+    {
+        long done = 0;
+        while (!ShouldClose && (frames == null || done < frames))
+        {
+            bool last = frames != null && done == frames - 1;
+            Step(last ? screenshot : null);
+            done++;
+        }
+        if (frames == null && screenshot != null && done > 0) Debug.LogWarning("A screenshot needs --frames: the window closed first.");
+        return done;
+    }
+
+    /// <summary>One whole frame on real time: input, updates, drawing, the frame's end.</summary>
+    public void Step(string? screenshot = null)
+    {
+        long now = Stopwatch.GetTimestamp();
+        float dt = _lastTick == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTick, now).TotalSeconds;
+        _lastTick = now;
+        Step(MathF.Min(dt, Settings.MaxFrameTime), screenshot);
+    }
+
+    /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
+    public void Step(float dt, string? screenshot)
+    {
+        ApplyDisplaySettings();
+        HandleWindowKeys();
+        FeedInput();
+        Player?.BeforeFrame();
+        Runtime.RunFrame(dt);
+        _recorder?.AfterFrame();
+        Draw();
+        if (screenshot != null) SaveScreenshot(screenshot);
+        ScriptScreenshot();
+        Runtime.EndFrame();
+    }
+
+    private void Draw()
+    {
+        _list.Gather(Runtime);
+        var size = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var camera = _list.Camera;
+        var view = camera?.ViewFor(size) ?? CameraView.Default(size);
+        BeginDrawing();
+        ClearBackground(WindowDraw.ToRaylib(camera?.backgroundColor ?? Color.Black));
+        _draw.BeginFrame(size);
+        foreach (var r in _list.World)
+        {
+            try { r.DrawWorld(_draw, view); }
+            catch (Exception e) { DrawFailed(r, e); }
+        }
+        foreach (var s in _list.Screen)
+        {
+            try { s.DrawScreen(_draw); }
+            catch (Exception e) { DrawFailed(s, e); }
+        }
+        _draw.EndFrame();
+        EndDrawing();
+    }
+
+    // One broken drawable must not take the window down; it is reported once and skipped.
+    private void DrawFailed(object drawable, Exception e)
+    {
+        if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
+    }
+
+    internal static void SaveScreenshot(string path)
+    {
+        // Read after the end of drawing: before it, the batch has not reached the screen yet.
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = LoadImageFromScreen();
+        bool ok = ExportImage(image, full);
+        UnloadImage(image);
+        if (ok) Debug.Log($"Screenshot written to {full}.");
+        else Debug.LogError($"The screenshot could not be written to {full}.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _recorder?.Dispose();
+        _draw.Dispose();
+        _presses?.Dispose();
+        CloseWindow();
+    }
+}
+
+/// <summary>No desktop window can be opened here (no display, no graphics driver).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
