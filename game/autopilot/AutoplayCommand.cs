@@ -13,6 +13,8 @@ public static class AutoplayCommand
     /// <param name="which">"all", or a level number (the command line has checked it).</param>
     public static int Run(CommandLine cl, string which, TextWriter output, TextWriter errors)
     {
+        // The game's components must be known before its scenes can load, in a process of its own too.
+        GameBoot.Prepare();
         var levels = which == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(which, CultureInfo.InvariantCulture)];
 
         // The autopilot's wins go into a save of its own, never into the player's.

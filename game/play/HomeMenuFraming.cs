@@ -49,6 +49,7 @@ public sealed class HomeMenuFraming : Component
     }
 
     private bool _applied, _started;
+    private MapManager? _map;
 
     /// <summary>The camera's size and its offset from the rig that show the maze whole in the free space.</summary>
     private float Frame(Vector2 screen, out Vector2 offset)
@@ -83,7 +84,7 @@ public sealed class HomeMenuFraming : Component
         max = new Vector2(float.MinValue);
         var children = maze!.Transform.Children;
         if (children.Count == 0) return false;
-        var map = FindObjectOfType<MapManager>();
+        var map = _map ??= FindObjectOfType<MapManager>();
         float half = (map?.spaceBetweenTiles ?? 5.12f) * (map?.tilesScale ?? 1f) / 2f;
         foreach (var child in children)
         {

@@ -91,13 +91,20 @@ public partial class RideGameManager
         return d.Length() < reach + RadiusOf(target);
     }
 
-    // Half the largest sprite of the end object (the boss's body, the end tile), in world units.
-    private static float RadiusOf(GameObject target)
+    private GameObject? _radiusOf;
+    private SpriteRenderer? _endSprite;
+
+    // Half the first sprite of the end object (the boss's body, the end tile), in world units.
+    private float RadiusOf(GameObject target)
     {
-        float r = 0f;
-        var sprite = target.GetComponentInChildren<SpriteRenderer>();
-        if (sprite != null) r = MathF.Max(sprite.WorldSize.X, sprite.WorldSize.Y) * MathF.Abs(sprite.Transform.LossyScale.X) / 2f;
-        return r;
+        if (!ReferenceEquals(target, _radiusOf))
+        {
+            _radiusOf = target;
+            _endSprite = target.GetComponentInChildren<SpriteRenderer>();
+        }
+        var sprite = _endSprite;
+        if (sprite == null || sprite.IsDestroyed) return 0f;
+        return MathF.Max(sprite.WorldSize.X, sprite.WorldSize.Y) * MathF.Abs(sprite.Transform.LossyScale.X) / 2f;
     }
 
     /// <summary>
