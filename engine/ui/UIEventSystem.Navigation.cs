@@ -36,14 +36,21 @@ public sealed partial class UIEventSystem
         var input = _runtime.Input;
         if (!NavigationEnabled || Focused != null) return;
 
+        // A modal overlay takes the keys from the game, not from its own buttons: navigation reads
+        // the devices underneath and leaves Enter to the overlay's submit.
+        bool modal = _keyModal != null;
+        bool Down(Key k) => modal ? input.RawKeyDown(k) : input.GetKeyDown(k);
+        bool Pad(PadButton b) => modal ? input.RawPadButtonDown(b) : input.GetPadButtonDown(b);
         Vector2 direction = default;
         int tab = 0;
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) direction = new Vector2(0, -1);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) direction = new Vector2(0, 1);
-        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) direction = new Vector2(-1, 0);
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) direction = new Vector2(1, 0);
-        else if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South);
+        if (Down(Key.Up) || Pad(PadButton.DpadUp)) direction = new Vector2(0, -1);
+        else if (Down(Key.Down) || Pad(PadButton.DpadDown)) direction = new Vector2(0, 1);
+        else if (Down(Key.Left) || Pad(PadButton.DpadLeft)) direction = new Vector2(-1, 0);
+        else if (Down(Key.Right) || Pad(PadButton.DpadRight)) direction = new Vector2(1, 0);
+        else if (Down(Key.Tab)) tab = input.RawKeyHeld(Key.LeftShift) || input.RawKeyHeld(Key.RightShift) ? -1 : 1;
+        // In an overlay only a selection the player can see is pressed: no accidental purchase.
+        bool submit = modal ? FocusVisible && (Down(Key.Space) || Pad(PadButton.South))
+            : Down(Key.Enter) || Down(Key.Space) || Pad(PadButton.South);
 
         // A panel that replaced the one holding the selection takes the ring over at once.
         bool moved = direction != default || tab != 0;

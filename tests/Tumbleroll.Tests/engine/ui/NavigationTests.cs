@@ -147,4 +147,29 @@ public sealed class NavigationTests : IDisposable
         Tap(Key.Space);
         Assert.Empty(_pressed);
     }
+
+    [Fact]
+    public void In_a_modal_overlay_the_keys_walk_only_its_buttons_space_presses_and_enter_stays_its_submit()
+    {
+        var overlay = _ui.Element("Confirm", UiScene.Center, Vector2.Zero, new Vector2(700, 400));
+        overlay.AddComponent<Image>();
+        int submitted = 0;
+        overlay.AddComponent<Modal>().onSubmit.AddListener(() => submitted++);
+        Add("Yes", new Vector2(-150, -100), overlay);
+        Add("No", new Vector2(150, -100), overlay);
+        _ui.Step();
+
+        Tap(Key.Space);
+        Assert.Empty(_pressed);
+        Tap(Key.Tab);
+        Assert.Equal("Yes", Ui.Selected?.Name);
+        Tap(Key.Right);
+        Assert.Equal("No", Ui.Selected?.Name);
+        Tap(Key.Enter);
+        Assert.Equal(1, submitted);
+        Assert.Empty(_pressed);
+        Tap(Key.Space);
+        Assert.Equal(["No"], _pressed);
+        Assert.Equal(["Yes", "No"], Ui.GatherCandidates().Select(c => c.Name));
+    }
 }

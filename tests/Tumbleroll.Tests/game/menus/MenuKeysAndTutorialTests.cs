@@ -60,7 +60,7 @@ public sealed class MenuKeysAndTutorialTests : IDisposable
 
         Assert.True(_s.Host.Press("Credits"));
         _s.Host.Step();
-        Assert.True(_s.Host.Press("Action"));
+        Assert.True(_s.Host.Press("HowToPlay"));
         _s.Host.Step();
         Assert.True(_s.Shown(Tutorial));
         Assert.Equal(0, Menu.Page);
@@ -115,7 +115,7 @@ public sealed class MenuKeysAndTutorialTests : IDisposable
         _s.Tap(Key.Enter);
         _s.Host.Step();
         Assert.True(_s.Shown("Canvas/Credits"));
-        Assert.Equal("Action", Ui.Selected?.Name);
+        Assert.Equal("HowToPlay", Ui.Selected?.Name);
         _s.Tap(Key.Escape);
         Assert.False(_s.Shown("Canvas/Credits"));
         Assert.False(_s.Ride.rideStarted);
