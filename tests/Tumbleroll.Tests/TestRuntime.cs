@@ -10,7 +10,9 @@ public sealed class TestRuntime : IDisposable
 {
     private readonly List<string> _temps = new();
 
-    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en")
+    /// <param name="credentials">The secret store for the player folder; the encrypted file when not given.</param>
+    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en",
+        Func<string, ICredentialStore>? credentials = null)
     {
         GameBoot.Prepare();
         ComponentTypes.Register(typeof(TestRuntime).Assembly);
@@ -24,6 +26,8 @@ public sealed class TestRuntime : IDisposable
             Language = language,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
+            // No test writes the desktop's own keyring.
+            Credentials = credentials?.Invoke(PlayerFolder) ?? new EncryptedFileCredentials(PlayerFolder),
         }, frameStep);
     }
 
