@@ -52,7 +52,8 @@ public sealed partial class WindowHost : IDisposable
         }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        // Below this the interface's text is too small to read.
+        SetWindowMinSize(400, 300);
         _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(options);
         // A cap the host is given (--fps) stands for this run over the player's saved one.
