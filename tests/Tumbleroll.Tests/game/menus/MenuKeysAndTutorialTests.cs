@@ -65,6 +65,15 @@ public sealed class MenuKeysAndTutorialTests : IDisposable
         Assert.True(_s.Shown(Tutorial));
         Assert.Equal(0, Menu.Page);
         Assert.True(_s.Shown("Canvas/Credits"));
+
+        // The settings panel opens it again too.
+        _s.Start(2);
+        Assert.True(_s.Host.Press("Settings"));
+        _s.Host.Step();
+        Assert.True(_s.Host.Press("HowToPlay"));
+        _s.Host.Step();
+        Assert.True(_s.Shown(Tutorial));
+        Assert.Equal(0, Menu.Page);
     }
 
     [Fact]
