@@ -6,13 +6,16 @@ namespace Tumbleroll;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Tumbleroll [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
+        "usage: Tumbleroll [--version] [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
         "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
         "       Tumbleroll save show [FILE] | save check [FILE]\n" +
         "       Tumbleroll levels check [DIR]\n" +
         "       Tumbleroll autoplay N|all [--window] [--seed N]";
 
     public bool Headless { get; private set; }
+
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Level { get; private set; }
@@ -50,6 +53,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--version": o.Version = true; break;
                 case "--window": o.Window = true; break;
                 case "--frames":
                     if (!TryInt(Next(), out var f) || f < 0) { error = "--frames needs a number of frames (0 or more)"; return null; }

@@ -7,9 +7,14 @@ public static class GameCommands
 {
     public static int Run(CommandLine cl)
     {
+        if (cl.Version)
+        {
+            Console.Out.WriteLine($"Tumbleroll {DeviceInfo.BuildVersion}");
+            return 0;
+        }
         GameBoot.Prepare();
         if (cl.Control != null) ControlSelector.chosen = cl.Control;
-        if (cl.Command.Count == 0) return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        if (cl.Command.Count == 0) return RunGame(cl);
         switch (cl.Command[0])
         {
             case "save":
@@ -27,9 +32,10 @@ public static class GameCommands
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
-        var playerFolder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+        var playerFolder = PlayerFolder(cl);
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
+        Debug.Log(CrashReport.StartLine);
         return new RuntimeOptions
         {
             DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
@@ -51,6 +57,39 @@ public static class GameCommands
         SharedData.selectedLevel = level;
         return cl.Scene ?? RideGameManager.gameScene;
     }
+
+    /// <summary>
+    /// Plays the game; an exception that escapes its loop leaves a crash report in the player
+    /// folder and a word to the player, and the saved game as it was last saved.
+    /// </summary>
+    private static int RunGame(CommandLine cl)
+    {
+        using var report = new CrashReport();
+        try
+        {
+            return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+        }
+        catch (Exception e)
+        {
+            string? path = null;
+            try
+            {
+                path = report.Write(PlayerFolder(cl), e, TimeProvider.System);
+                Debug.LogError($"The game stopped; its crash report is {path}: {e}");
+            }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The game stopped: {e}");
+                Debug.LogError($"The crash report could not be written: {io.Message}");
+            }
+            Debug.CloseLogFile();
+            CrashNotice.Show(CrashNotice.Message(path), desktop: !cl.Headless);
+            return 1;
+        }
+    }
+
+    private static string PlayerFolder(CommandLine cl) =>
+        cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
 
     private static int RunHeadless(CommandLine cl)
     {

@@ -211,7 +211,7 @@ public sealed class UIEventSystem
             {
                 call(h, e);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (GameCrashException.CanGoOn(ex))
             {
                 Debug.LogError($"Pointer event of {c.GetType().Name} on '{go.Name}' failed: {ex}");
             }
