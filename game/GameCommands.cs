@@ -108,7 +108,8 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSize ?? (1280, 720);
-            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height });
+            var options = Options(cl, window: true);
+            host = new WindowHost(options, new WindowSettings { Width = size.Width, Height = size.Height, Icons = GameBoot.WindowIcons(options.DataRoot) });
         }
         catch (WindowUnavailableException e)
         {

@@ -13,6 +13,9 @@ public sealed class WindowSettings
     public string Title { get; init; } = "Tumbleroll";
     public bool VSync { get; init; } = true;
 
+    /// <summary>PNG files of the window's icon, one per size; the system picks the size it shows.</summary>
+    public IReadOnlyList<string> Icons { get; init; } = [];
+
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }
@@ -46,6 +49,7 @@ public sealed partial class WindowHost : IDisposable
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        SetIcons(Settings.Icons);
         _draw = new WindowDraw();
         Runtime = new GameRuntime(options);
         FeedScreen();
@@ -126,6 +130,22 @@ public sealed partial class WindowHost : IDisposable
     private void DrawFailed(object drawable, Exception e)
     {
         if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
+    }
+
+    // A missing or broken icon file leaves the system's default icon, with a warning.
+    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var f in files)
+        {
+            var image = File.Exists(f) ? LoadImage(f) : default;
+            if (IsImageValid(image)) images.Add(image);
+            else Debug.LogWarning($"The window icon {f} could not be loaded.");
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
+        foreach (var image in array) UnloadImage(image);
     }
 
     private static void SaveScreenshot(string path)
