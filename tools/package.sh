@@ -36,7 +36,7 @@ for rid in "${rids[@]}"; do
     esac
     echo "== $name"
     # Its own build folders, so packing never disturbs a developer's build or a test run.
-    dotnet publish "$root/game/Tumbleroll.csproj" -c Release -r "$rid" --nologo -v q \
+    dotnet publish "$root/game/Tumbleroll.csproj" -c Release -r "$rid" --nologo -v q --disable-build-servers \
         --artifacts-path "$out/.build/$rid" -o "$app"
     case "$rid" in
         linux-*)
