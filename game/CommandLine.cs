@@ -1,103 +1,269 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>What the game was asked to do from its command line.</summary>
+/// <summary>
+/// The game's command line: the game itself (the root command) and its tools ("save show|check",
+/// "levels check", "autoplay"). Each option is declared once below, with the commands that take
+/// it, so a command refuses the options of the others; adding one is one line here.
+/// <c>--help</c> and <c>-h</c> after any command print its usage.
+/// </summary>
 public sealed class CommandLine
 {
-    public const string Usage =
-        "usage: Tumbleroll [--version] [--headless] [--frames N] [--screenshot FILE] [--level N] [--control wheel|swipe|slider]\n" +
-        "                  [--seed N] [--data-dir DIR] [--scene NAME] [--data-root DIR] [--window-size WxH]\n" +
-        "       Tumbleroll save show [FILE] | save check [FILE]\n" +
-        "       Tumbleroll levels check [DIR]\n" +
-        "       Tumbleroll autoplay N|all [--window] [--seed N]";
+    private static readonly RootCommand Game = new("Tumbleroll: turn the world, roll the ball through the maze. With no command, plays the game.");
+    private static readonly Command SaveShow = new("show", "Print a save file as JSON, exactly as decoded.");
+    private static readonly Command SaveCheck = new("check", "Exit 0 if the game would load a save file, 1 with the reason if not.");
+    private static readonly Command LevelsCheck = new("check", "Check every level file of a folder; exit 1 when any has a problem.");
+    private static readonly Command AutoplayCmd = new("autoplay", "Let the autopilot play a level (or all of them) and print its time, stars and outcome.");
 
-    public bool Headless { get; private set; }
+    // ---- options: one line each, with the commands that take them ----
+    public static readonly Option<bool> Headless = Flag("--headless", "Run without a window or sound, at 60 frames a second of game time.", Game);
+    public static readonly Option<int?> Frames = Whole("--frames", "N", "Stop after N frames.", "a number of frames (0 or more)", n => n >= 0, Game);
+    public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "Write the last frame as a PNG (with --frames).", Game);
+    public static readonly Option<int?> Level = Whole("--level", "N", "Open the ride on level N (0: the highest unlocked).", "a level number", n => n >= 0, Game);
+    public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
+    public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
+    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd);
+    public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
+    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd);
+    public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game);
+    public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
+    public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
+    public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd);
+    public static readonly Option<string?> AccountsUrl = Address("--accounts-url", "The account service's address; without it the game runs the service itself.", Game);
+    public static readonly Option<string?> Ads = Choice("--ads", "off: every ad fails to load, as for a player without ads.", ["on", "off"], Game);
+    public static readonly Option<StoreFailure?> Store = StoreFailureOption("--store", "The sandbox store fails: fail-init:REASON or fail-purchase:REASON.", Game);
 
-    /// <summary>Print the game's version and stop.</summary>
-    public bool Version { get; private set; }
-    public int? Frames { get; private set; }
-    public string? Screenshot { get; private set; }
-    public int? Level { get; private set; }
-    public string? Control { get; private set; }
-    public int Seed { get; private set; } = 1;
-    public string? DataDir { get; private set; }
+    // ---- arguments ----
+    private static readonly Argument<string?> SaveShowFile = FileArgument("FILE", "The save file; the player's own without it.", SaveShow);
+    private static readonly Argument<string?> SaveCheckFile = FileArgument("FILE", "The save file; the player's own without it.", SaveCheck);
+    private static readonly Argument<string?> LevelsFolder = FileArgument("DIR", "The folder of level files; the shipped world without it.", LevelsCheck);
+    private static readonly Argument<string> AutoplayLevels = LevelsArgument(AutoplayCmd);
 
-    /// <summary>The scene to open instead of the first one (tools and window tests).</summary>
-    public string? Scene { get; private set; }
+    private static readonly RootCommand Root = Assemble();
 
-    /// <summary>Shipped data from another folder than the game's own (tests with their own scenes).</summary>
-    public string? DataRoot { get; private set; }
-    public bool Window { get; private set; }
+    // "@name" stays a plain word: no file is read in place of the arguments.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
 
-    /// <summary>The window's starting size in pixels; null for the usual 1280 x 720.</summary>
-    public (int Width, int Height)? WindowSize { get; private set; }
+    private readonly ParseResult _parse;
 
-    /// <summary>A tool command ("save", "levels", "autoplay") and its own words.</summary>
-    public List<string> Command { get; } = new();
+    private CommandLine(ParseResult parse) => _parse = parse;
 
-    public IReadOnlyList<string> Raw { get; private set; } = [];
-
-    public static CommandLine? Parse(string[] args, out string? error)
+    /// <summary>Parses and runs a command line; returns the exit code (2 for a command line that is wrong).</summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
-        var o = new CommandLine { Raw = args };
-        error = null;
-        for (int i = 0; i < args.Length; i++)
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var parse = Root.Parse(args, Parsing);
+        var problems = Problems(parse);
+        if (problems.Count > 0)
         {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 < args.Length) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--headless": o.Headless = true; break;
-                case "--version": o.Version = true; break;
-                case "--window": o.Window = true; break;
-                case "--frames":
-                    if (!TryInt(Next(), out var f) || f < 0) { error = "--frames needs a number of frames (0 or more)"; return null; }
-                    o.Frames = f; break;
-                case "--level":
-                    if (!TryInt(Next(), out var l) || l < 0) { error = "--level needs a level number"; return null; }
-                    o.Level = l; break;
-                case "--seed":
-                    if (!TryInt(Next(), out var s)) { error = "--seed needs a whole number"; return null; }
-                    o.Seed = s; break;
-                case "--screenshot":
-                    o.Screenshot = Next();
-                    if (o.Screenshot == null) { error = "--screenshot needs a file name"; return null; }
-                    break;
-                case "--control":
-                    o.Control = Next();
-                    if (o.Control is not ("wheel" or "swipe" or "slider")) { error = "--control takes wheel, swipe or slider"; return null; }
-                    break;
-                case "--data-dir":
-                    o.DataDir = Next();
-                    if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--window-size":
-                    var size = Next()?.Split('x');
-                    if (size is not { Length: 2 } || !TryInt(size[0], out var w) || !TryInt(size[1], out var h) || w < 1 || h < 1)
-                    { error = "--window-size needs a size like 1280x720"; return null; }
-                    o.WindowSize = (w, h);
-                    break;
-                case "--scene":
-                    o.Scene = Next();
-                    if (o.Scene == null) { error = "--scene needs a scene name"; return null; }
-                    break;
-                case "--data-root":
-                    o.DataRoot = Next();
-                    if (o.DataRoot == null) { error = "--data-root needs a folder"; return null; }
-                    break;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) { error = $"unknown option {a}"; return null; }
-                    o.Command.Add(a);
-                    break;
-            }
+            foreach (var p in problems) error.WriteLine(p);
+            error.WriteLine($"See '{CommandName(parse)} --help'.");
+            return 2;
         }
-        return o;
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+    /// <summary>Reads the game's options without running anything; null, with the problems, when they are wrong.</summary>
+    internal static CommandLine? Parse(string[] args, out string? error)
+    {
+        var parse = Root.Parse(args, Parsing);
+        var problems = Problems(parse);
+        error = problems.Count > 0 ? string.Join('\n', problems) : null;
+        return error == null ? new CommandLine(parse) : null;
+    }
+
+    private static List<string> Problems(ParseResult parse) =>
+        parse.Errors.Select(e => e.Message).Concat(ForeignOptions(parse)).ToList();
+
+    /// <summary>An option's value: <c>cl.Get(CommandLine.Frames)</c>.</summary>
+    public T? Get<T>(Option<T> option) => _parse.GetValue(option);
+
+    public bool IsHeadless => Get(Headless);
+    public int? FrameCount => Get(Frames);
+    public string? ScreenshotFile => Get(Screenshot);
+    public int? LevelNumber => Get(Level);
+    public string? ControlName => Get(Control);
+    /// <summary>The seed asked for, else 1 (the autopilot's); the game draws its own from the clock when none is given.</summary>
+    public int SeedValue => Get(Seed) ?? 1;
+    public string? SceneName => Get(Scene);
+    public (int Width, int Height)? WindowSizeValue => Get(WindowSize);
+    public string? InputFile => Get(Input);
+    public string? RecordInputFile => Get(RecordInput);
+    public bool InWindow => Get(Window);
+    public string? AccountsAddress => Get(AccountsUrl);
+    public bool AdsOff => Get(Ads) == "off";
+    public StoreFailure? StoreFailure => Get(Store);
+
+    /// <summary>The folder --data-dir names, in full, or null when it was not given.</summary>
+    public string? ChosenDataDir => Get(DataDir) is { } dir ? Path.GetFullPath(dir) : null;
+
+    /// <summary>The player's data folder: --data-dir, else the environment's, else the OS default.</summary>
+    public string PlayerFolder => PlayerDataFolder.Resolve(ChosenDataDir);
+
+    /// <summary>The shipped data: --data-root, else the game's own.</summary>
+    public string DataRootFolder => Get(DataRoot) is { } dir ? Path.GetFullPath(dir) : GameBoot.FindDataRoot();
+
+    private static RootCommand Assemble()
+    {
+        var save = new Command("save", "Read the saved game.") { SaveShow, SaveCheck };
+        var levels = new Command("levels", "The level files.") { LevelsCheck };
+        Game.Subcommands.Add(save);
+        Game.Subcommands.Add(levels);
+        Game.Subcommands.Add(AutoplayCmd);
+
+        Game.SetAction(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error));
+        SaveShow.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        SaveCheck.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        LevelsCheck.SetAction(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        AutoplayCmd.SetAction(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return Game;
+    }
+
+    // A save command without a file reads the player's own save.
+    private static string SaveFileOf(ParseResult r, Argument<string?> file) =>
+        r.GetValue(file) ?? new CommandLine(r).PlayerFolder + ProgressionManager.pathGame;
+
+    /// <summary>
+    /// Options of the game itself given before a tool's name ("--frames 3 save show"): the parser
+    /// takes them as the game's, but the tool would silently ignore them, so they are refused.
+    /// </summary>
+    private static IEnumerable<string> ForeignOptions(ParseResult parse)
+    {
+        var command = parse.CommandResult.Command;
+        if (command == Root) yield break;
+        foreach (var option in Root.Options)
+        {
+            if (option.Recursive || command.Options.Contains(option)) continue;
+            if (parse.GetResult(option) is { Implicit: false }) yield return $"{option.Name} is an option of the game, not of '{CommandName(parse)}'.";
+        }
+    }
+
+    private static string CommandName(ParseResult parse)
+    {
+        var names = new List<string>();
+        for (SymbolResult? s = parse.CommandResult; s is CommandResult c; s = c.Parent)
+            if (c.Command != Root) names.Add(c.Command.Name);
+        names.Add("Tumbleroll");
+        names.Reverse();
+        return string.Join(' ', names);
+    }
+
+    private static T On<T>(T option, Command[] commands) where T : Option
+    {
+        foreach (var c in commands) c.Options.Add(option);
+        return option;
+    }
+
+    private static Option<bool> Flag(string name, string description, params Command[] on) =>
+        On(new Option<bool>(name) { Description = description }, on);
+
+    private static Option<string?> Text(string name, string helpName, string description, params Command[] on) =>
+        On(new Option<string?>(name) { Description = description, HelpName = helpName }, on);
+
+    private static Option<int?> Whole(string name, string helpName, string description, string rule, Func<int, bool> ok, params Command[] on) =>
+        On(new Option<int?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && ok(n)) return n;
+                r.AddError($"{name} needs {rule}, not '{token}'.");
+                return null;
+            },
+        }, on);
+
+    private static Option<string?> Choice(string name, string description, string[] choices, params Command[] on) =>
+        On(new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = string.Join('|', choices),
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (choices.Contains(token)) return token;
+                r.AddError($"{name} takes {string.Join(", ", choices[..^1])} or {choices[^1]}, not '{token}'.");
+                return null;
+            },
+        }, on);
+
+    private static Option<string?> Address(string name, string description, params Command[] on) =>
+        On(new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = "URL",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return token;
+                r.AddError($"{name} needs an address like http://127.0.0.1:5080, not '{token}'.");
+                return null;
+            },
+        }, on);
+
+    private static Option<StoreFailure?> StoreFailureOption(string name, string description, params Command[] on) =>
+        On(new Option<StoreFailure?>(name)
+        {
+            Description = description,
+            HelpName = "fail-init:REASON|fail-purchase:REASON",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var failure = Tumbleroll.StoreFailure.Parse(token, out var problem);
+                if (failure == null) r.AddError(problem ?? $"{name} takes fail-init:REASON or fail-purchase:REASON");
+                return failure;
+            },
+        }, on);
+
+    private static Option<(int, int)?> Size(string name, string description, params Command[] on) =>
+        On(new Option<(int, int)?>(name)
+        {
+            Description = description,
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var parts = token.Split('x');
+                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 1 && h >= 1)
+                    return (w, h);
+                r.AddError($"{name} needs a size like 1280x720, not '{token}'.");
+                return null;
+            },
+        }, on);
+
+    private static Argument<string?> FileArgument(string name, string description, Command on)
+    {
+        var argument = new Argument<string?>(name) { Description = description, Arity = ArgumentArity.ZeroOrOne };
+        // An option this command does not know would otherwise be taken for a file name.
+        argument.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value.StartsWith('-'))
+                r.AddError($"'{FullName(on)}' has no option {r.Tokens[0].Value.Split('=')[0]} (a file whose name starts with '-' is written ./{r.Tokens[0].Value}).");
+        });
+        on.Arguments.Add(argument);
+        return argument;
+    }
+
+    private static string FullName(Command c) =>
+        c.Parents.OfType<Command>().FirstOrDefault() is { } parent and not RootCommand ? $"{parent.Name} {c.Name}" : c.Name;
+
+    private static Argument<string> LevelsArgument(Command on)
+    {
+        var argument = new Argument<string>("N|all") { Description = "A level number, or all of them." };
+        argument.Validators.Add(r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (token != "all" && !int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                r.AddError($"autoplay needs a level number or 'all', not '{token}'.");
+        });
+        on.Arguments.Add(argument);
+        return argument;
+    }
 }

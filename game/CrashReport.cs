@@ -9,6 +9,7 @@ namespace Tumbleroll;
 /// Keeps the latest lines of the debug log and, when the game dies of an exception, writes them
 /// with the version, the operating system and the exception to crash-&lt;UTC time&gt;.txt in the
 /// player folder. It writes nothing else: the saved game stays as it was last saved.
+/// <see cref="Notice"/> is what the player is told.
 /// </summary>
 public sealed class CrashReport : IDisposable
 {
@@ -22,6 +23,11 @@ public sealed class CrashReport : IDisposable
     /// <summary>One line about this build and machine; the first line a run writes to its log.</summary>
     public static string StartLine =>
         $"Tumbleroll {DeviceInfo.BuildVersion} on {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
+
+    /// <summary>What the player is told: that the game stopped, that the save is safe, where the report is.</summary>
+    public static string Notice(string? reportPath) => reportPath != null
+        ? $"Tumbleroll stopped because of an error. Your saved game is safe. A report was written to {reportPath}"
+        : "Tumbleroll stopped because of an error. Your saved game is safe. The crash report could not be written.";
 
     /// <summary>The last <see cref="LogLines"/> lines logged, oldest first.</summary>
     public IReadOnlyList<string> RecentLines()

@@ -37,6 +37,8 @@ public static class GameBoot
         SharedData.Reset();
         AnalyticsManager.ResetClassWideState();
         AdManager.ResetClassWideState();
+        InAppPurchaseManager.ResetClassWideState();
+        HttpManager.ResetClassWideState();
         SoundManager.instance = null;
         ProgressionManager.ResetClassState();
         ShopManager.ResetConfig(runtime.Assets);

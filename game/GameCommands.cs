@@ -2,79 +2,49 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>Runs what the command line asked for: the game (headless or windowed) or a tool.</summary>
+/// <summary>Runs the game as the command line asked: headless or in a window, with an input script or not.</summary>
 public static class GameCommands
 {
-    public static int Run(CommandLine cl)
+    public static int Run(CommandLine cl, TextWriter error)
     {
-        if (cl.Version)
-        {
-            Console.Out.WriteLine($"Tumbleroll {DeviceInfo.BuildVersion}");
-            return 0;
-        }
         GameBoot.Prepare();
-        if (cl.Control != null) ControlSelector.chosen = cl.Control;
-        if (cl.Command.Count == 0) return RunGame(cl);
-        switch (cl.Command[0])
+        if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
+        if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
+        HouseAdNetwork.switchedOff = cl.AdsOff;
+        SandboxStore.failure = cl.StoreFailure;
+        if (PlayerDataFolder.Prepare(cl.PlayerFolder) is { } problem) return RefuseToStart(cl, problem, error);
+        InputScript? script = null;
+        if (cl.InputFile != null)
         {
-            case "save":
-                return SaveCommands.Run(cl, Console.Out, Console.Error);
-            case "levels":
-                return LevelChecker.RunCommand(cl.Command.Skip(1).ToList(), Console.Out, Console.Error);
-            case "autoplay":
-                return AutoplayCommand.Run(cl, Console.Out, Console.Error);
-            default:
-                Console.Error.WriteLine($"unknown command '{cl.Command[0]}'");
-                Console.Error.WriteLine(CommandLine.Usage);
+            // A broken script is refused before the game starts, with the line at fault.
+            try { script = InputScript.Load(cl.InputFile); }
+            catch (InputScriptException e)
+            {
+                error.WriteLine(e.Message);
                 return 2;
+            }
         }
-    }
-
-    public static RuntimeOptions Options(CommandLine cl, bool window)
-    {
-        var playerFolder = PlayerFolder(cl);
-        Directory.CreateDirectory(playerFolder);
-        Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
-        Debug.Log(CrashReport.StartLine);
-        return new RuntimeOptions
-        {
-            DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
-            PlayerDataFolder = playerFolder,
-            Seed = cl.Seed,
-            HasWindow = window,
-            // A windowed game is heard when a sound device opens; the headless host is always silent.
-            Audio = window ? AudioBackends.Open() : null,
-        };
+        return RunGame(cl, script, error);
     }
 
     /// <summary>
-    /// The scene to open: a level asked for on the command line goes straight to the ride. Called
-    /// once the runtime exists, as a new runtime puts the shared values back to their launch state.
+    /// Plays the game. An exception that escapes its loop leaves a crash report in the player
+    /// folder and a word to the player (in a window too, when the game had one), and the saved
+    /// game as it was last saved: nothing is saved on the way out.
     /// </summary>
-    private static string FirstScene(CommandLine cl)
-    {
-        if (cl.Level is not { } level) return cl.Scene ?? GameBoot.FirstScene;
-        SharedData.selectedLevel = level;
-        return cl.Scene ?? RideGameManager.gameScene;
-    }
-
-    /// <summary>
-    /// Plays the game; an exception that escapes its loop leaves a crash report in the player
-    /// folder and a word to the player, and the saved game as it was last saved.
-    /// </summary>
-    private static int RunGame(CommandLine cl)
+    private static int RunGame(CommandLine cl, InputScript? script, TextWriter error)
     {
         using var report = new CrashReport();
         try
         {
-            return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
+            return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
         }
         catch (Exception e)
         {
             string? path = null;
             try
             {
-                path = report.Write(PlayerFolder(cl), e, TimeProvider.System);
+                path = report.Write(cl.PlayerFolder, e, TimeProvider.System);
                 Debug.LogError($"The game stopped; its crash report is {path}: {e}");
             }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException)
@@ -83,47 +53,113 @@ public static class GameCommands
                 Debug.LogError($"The crash report could not be written: {io.Message}");
             }
             Debug.CloseLogFile();
-            CrashNotice.Show(CrashNotice.Message(path), desktop: !cl.Headless);
+            var notice = CrashReport.Notice(path);
+            error.WriteLine(notice);
+            if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
             return 1;
         }
     }
 
-    private static string PlayerFolder(CommandLine cl) =>
-        cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : PlayerDataFolder.Resolve(cl.Raw);
+    public static RuntimeOptions Options(CommandLine cl, bool window)
+    {
+        var playerFolder = cl.PlayerFolder;
+        Directory.CreateDirectory(playerFolder);
+        Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
+        Debug.Log(CrashReport.StartLine);
+        return new RuntimeOptions
+        {
+            DataRoot = cl.DataRootFolder,
+            PlayerDataFolder = playerFolder,
+            Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
+            HasWindow = window,
+            // A windowed game is heard when a sound device opens; the headless host is always silent.
+            Audio = window ? AudioBackends.Open() : null,
+        };
+    }
 
-    private static int RunHeadless(CommandLine cl)
+    /// <summary>
+    /// A seed that differs from one launch to the next, so bosses jump in a new order; the log
+    /// keeps it, so a run can be played again with --seed.
+    /// </summary>
+    private static int LaunchSeed()
+    {
+        long ticks = TimeProvider.System.GetUtcNow().UtcTicks ^ unchecked(System.Diagnostics.Stopwatch.GetTimestamp() * (long)0x9E3779B97F4A7C15UL);
+        int seed = (int)(ticks ^ (ticks >>> 32));
+        Debug.Log($"Random seed {seed} (from the clock; --seed {seed} plays the same draws again).");
+        return seed;
+    }
+
+    // Before anything runs: no log, no save, no scene. A player who started the game from a
+    // desktop sees the same line in a window.
+    private static int RefuseToStart(CommandLine cl, string problem, TextWriter error)
+    {
+        error.WriteLine(problem);
+        if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll cannot start", problem, cl.FrameCount, cl.ScreenshotFile);
+        return 1;
+    }
+
+    /// <summary>
+    /// The scene to open: a level asked for on the command line goes straight to the ride. Called
+    /// once the runtime exists, as a new runtime puts the shared values back to their launch state.
+    /// </summary>
+    private static string FirstScene(CommandLine cl)
+    {
+        if (cl.LevelNumber is not { } level) return cl.SceneName ?? GameBoot.FirstScene;
+        SharedData.selectedLevel = level;
+        return cl.SceneName ?? RideGameManager.gameScene;
+    }
+
+    /// <summary>Exit code of a run whose input script could not do one of its steps.</summary>
+    public const int ScriptFailed = 3;
+
+    private static int RunHeadless(CommandLine cl, InputScript? script)
     {
         var host = new HeadlessHost(Options(cl, window: false));
         host.LoadScene(FirstScene(cl));
-        int frames = cl.Frames ?? 600;
-        host.Step(frames);
+        using var recorder = cl.RecordInputFile != null ? InputRecorder.ToFile(host.Runtime, cl.RecordInputFile) : null;
+        host.Record(recorder);
+        // A script runs until it quits or has done its last step; without one, 600 frames.
+        if (script != null) host.RunScript(script, cl.FrameCount ?? long.MaxValue);
+        else for (int i = 0; i < (cl.FrameCount ?? 600) && !host.ShouldStop; i++) host.Step();
         Debug.Log($"Headless run ended after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
-        Debug.CloseLogFile();
-        return 0;
+        return Finish(host.Player);
     }
 
-    private static int RunWindow(CommandLine cl)
+    private static int Finish(InputScriptPlayer? player)
+    {
+        int code = 0;
+        if (player?.Failure is { } failure)
+        {
+            Debug.LogError(failure);
+            code = ScriptFailed;
+        }
+        Debug.CloseLogFile();
+        return code;
+    }
+
+    private static int RunWindow(CommandLine cl, InputScript? script, TextWriter error)
     {
         WindowHost host;
         try
         {
-            var size = cl.WindowSize ?? (1280, 720);
+            var size = cl.WindowSizeValue ?? (1280, 720);
             var options = Options(cl, window: true);
             host = new WindowHost(options, new WindowSettings { Width = size.Width, Height = size.Height, Icons = GameBoot.WindowIcons(options.DataRoot) });
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             Debug.CloseLogFile();
             return 1;
         }
         using (host)
         {
             host.LoadScene(FirstScene(cl));
-            host.Run(cl.Frames, cl.Screenshot);
+            if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
+            var player = script != null ? host.Play(script) : null;
+            host.Run(cl.FrameCount, cl.ScreenshotFile);
             Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+            return Finish(player);
         }
-        Debug.CloseLogFile();
-        return 0;
     }
 }

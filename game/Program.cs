@@ -12,14 +12,7 @@ public static partial class Program
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        var options = CommandLine.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-        return GameCommands.Run(options);
+        return CommandLine.Run(args);
     }
 
     private const int AttachParentProcess = -1;

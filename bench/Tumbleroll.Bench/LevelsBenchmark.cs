@@ -26,7 +26,7 @@ internal static class LevelsBenchmark
         for (int i = 0; i < checks; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            status |= LevelChecker.RunCommand(["check", world], TextWriter.Null, Console.Error);
+            status |= LevelChecker.RunCommand(world, TextWriter.Null, Console.Error);
             checkMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         var warm = checkMs.Skip(1).OrderBy(x => x).ToArray();

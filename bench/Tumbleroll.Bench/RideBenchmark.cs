@@ -8,7 +8,7 @@ namespace Tumbleroll.Bench;
 /// Whole rides of a small test level through the shipped ride scene, headless, from Play to the
 /// won panel, with an autopilot that turns the world so gravity points at the next cell of the
 /// track. Reports simulation speed against real time and bytes allocated per race frame, then
-/// the time a retry takes to reload the scene.
+/// the time from the retry key to the fresh ride's countdown.
 /// Options: --rides N (default 6, the first one is a warm-up), --reloads N (default 20).
 /// </summary>
 internal static class RideBenchmark
@@ -21,7 +21,7 @@ internal static class RideBenchmark
         "E = = = = = ",
     ];
 
-    internal static void Register() => Program.Add("ride", "whole rides of a test level: speed against real time, bytes per race frame, retry reload time", Run);
+    internal static void Register() => Program.Add("ride", "whole rides of a test level: speed against real time, bytes per race frame, time from the retry key to the countdown", Run);
 
     public static int Run(string[] args)
     {
@@ -81,7 +81,7 @@ internal static class RideBenchmark
             Console.WriteLine($"race: {raceFrames} frames in {seconds * 1000:F1} ms: {fps:F0} frames/s, {fps * HeadlessHost.DefaultFrameStep:F0}x real time");
             Console.WriteLine($"bytes/frame while racing: {(double)steadyBytes / Math.Max(1, steadyFrames):F2} ({steadyBytes} bytes over {steadyFrames} frames before the finish zone)");
             Console.WriteLine($"bytes/frame over the whole race, finish included: {(double)raceBytes / Math.Max(1, raceFrames):F2} ({raceBytes} bytes in total; the win saves the game and logs an event)");
-            Console.WriteLine($"retry reload: mean {reloadMicros.Average() / 1000:F2} ms, p50 {reloadMicros[reloads / 2] / 1000:F2} ms, max {reloadMicros[^1] / 1000:F2} ms over {reloads}");
+            Console.WriteLine($"retry, R key to the countdown's first frame: mean {reloadMicros.Average() / 1000:F2} ms, p50 {reloadMicros[reloads / 2] / 1000:F2} ms, max {reloadMicros[^1] / 1000:F2} ms over {reloads}");
             return won == rides ? 0 : 1;
         }
         finally
@@ -101,7 +101,7 @@ internal static class RideBenchmark
         var map = runtime.FindObjectOfType<MapManager>()!;
         var ball = runtime.FindObjectOfType<Character>()!.GameObject;
         var path = Waypoints(map);
-        host.Press("Play");
+        if (!ride.rideStarted) host.Press("Play");
         host.RunUntil(() => !timer.isPaused, 600);
 
         int next = 1;
@@ -137,13 +137,18 @@ internal static class RideBenchmark
         return new RideResult(ride.wonUI != null && ride.wonUI.ActiveSelf, frames, ticks, bytes, raceTime, steadyFrames, steadyBytes);
     }
 
-    /// <summary>Microseconds from the retry to the end of the fresh scene's first frame (its start-up).</summary>
+    /// <summary>Microseconds from the retry key to the end of the fresh ride's first frame, which shows its countdown.</summary>
     private static double Reload(HeadlessHost host)
     {
-        var ride = host.Runtime.FindObjectOfType<RideGameManager>()!;
+        var input = host.Runtime.Input;
+        var old = host.Runtime.FindObjectOfType<RideGameManager>()!;
         long t0 = Stopwatch.GetTimestamp();
-        ride.restartLevel();
-        host.Step(2);
+        input.SetKey(Key.R, true);
+        host.Step();
+        input.SetKey(Key.R, false);
+        RideGameManager? ride;
+        do host.Step();
+        while ((ride = host.Runtime.FindObjectOfType<RideGameManager>()) == old || ride?.countdownUI is not { ActiveSelf: true });
         return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
     }
 

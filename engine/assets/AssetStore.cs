@@ -41,22 +41,40 @@ public sealed class AssetStore
 
     public bool Exists(string path) => Resolve(path, TextExtensions) != null || Resolve(path, SpriteExtensions) != null || Resolve(path, AudioExtensions) != null;
 
-    public string? LoadText(string path)
+    public string? LoadText(string path) => LoadText(path, long.MaxValue, out _);
+
+    /// <summary>
+    /// A text asset of at most <paramref name="maxBytes"/> bytes, or null: missing (no reason),
+    /// or refused without being read, with the reason in <paramref name="refused"/>.
+    /// </summary>
+    public string? LoadText(string path, long maxBytes, out string? refused)
     {
+        refused = null;
         var file = Resolve(path, TextExtensions);
         if (file == null) return Missing<string>(path, "text asset");
         try
         {
-            return File.ReadAllText(file);
+            return ReadTextFile(file, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            refused = e.Message;
             Debug.LogWarning($"Text asset '{path}' could not be read: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>A template (or scene) by path; a broken file is logged as an error with its line.</summary>
+    /// <summary>
+    /// The text of a regular file no longer than <paramref name="maxBytes"/>; a longer one, or a
+    /// pipe or a device in its place, is refused before anything is read.
+    /// </summary>
+    /// <exception cref="IOException">Not a regular file, too long, or unreadable.</exception>
+    public static string ReadTextFile(string file, long maxBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAllBytes(file, maxBytes)), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     public Template? LoadTemplate(string path)
     {
         if (_templates.TryGetValue(path, out var cached)) return cached;

@@ -40,19 +40,20 @@ internal sealed class PreparedField(MemberInfo member, Func<ValueContext, object
 /// enums, lists, nested records, asset paths and references to objects of the same file.</summary>
 internal static class FieldValues
 {
-    public static PreparedField Prepare(Type type, string name, DataNode value, int line, string file, AssetStore assets)
+    /// <summary>Checks one field's value; references it makes that need the whole file go to <paramref name="references"/>.</summary>
+    public static PreparedField Prepare(Type type, string name, DataNode value, int line, string file, AssetStore assets, List<ReferenceCheck> references)
     {
         var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
         if (field != null && !field.IsInitOnly && !field.IsLiteral)
-            return new PreparedField(field, Converter(field.FieldType, value, file, name, assets), file, line);
+            return new PreparedField(field, Converter(field.FieldType, value, file, name, assets, references), file, line);
         // A value that must stay in range (an image's fill) is a property that clamps what it is given.
         var property = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
         if (property?.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
-            return new PreparedField(property, Converter(property.PropertyType, value, file, name, assets), file, line);
+            return new PreparedField(property, Converter(property.PropertyType, value, file, name, assets, references), file, line);
         throw new DataFileException(file, line, name, $"{type.Name} has no public field '{name}'");
     }
 
-    private static Func<ValueContext, object?> Converter(Type t, DataNode v, string file, string field, AssetStore assets)
+    private static Func<ValueContext, object?> Converter(Type t, DataNode v, string file, string field, AssetStore assets, List<ReferenceCheck> references)
     {
         DataFileException Wrong(string expected) => new(file, v.Line, field, $"expected {expected}, found {v.Describe()}");
 
@@ -155,7 +156,7 @@ internal static class FieldValues
         {
             if (v.Kind != DataKind.Array) throw Wrong("a list");
             var elem = t.GetElementType()!;
-            var items = v.Items.Select(i => Converter(elem, i, file, field, assets)).ToArray();
+            var items = v.Items.Select(i => Converter(elem, i, file, field, assets, references)).ToArray();
             return ctx =>
             {
                 var arr = Array.CreateInstance(elem, items.Length);
@@ -166,7 +167,7 @@ internal static class FieldValues
         if (ListElement(t) is { } itemType)
         {
             if (v.Kind != DataKind.Array) throw Wrong("a list");
-            var items = v.Items.Select(i => Converter(itemType, i, file, field, assets)).ToArray();
+            var items = v.Items.Select(i => Converter(itemType, i, file, field, assets, references)).ToArray();
             return ctx =>
             {
                 var list = (IList)Activator.CreateInstance(t)!;
@@ -174,6 +175,7 @@ internal static class FieldValues
                 return list;
             };
         }
+        if (t == typeof(UiAction)) UiActionCheck.Prepare(v, file, field, references);
         if ((t.IsClass || (t.IsValueType && !t.IsPrimitive)) && t.GetConstructor(Type.EmptyTypes) != null || t.IsValueType)
         {
             if (v.Kind != DataKind.Object) throw Wrong($"an object for {t.Name}");
@@ -183,7 +185,7 @@ internal static class FieldValues
                 var (key, sub) = v.Properties[i];
                 var f = t.GetField(key, BindingFlags.Public | BindingFlags.Instance)
                     ?? throw new DataFileException(file, v.PropertyLines[i], field + "." + key, $"{t.Name} has no public field '{key}'");
-                members.Add((f, Converter(f.FieldType, sub, file, field + "." + key, assets)));
+                members.Add((f, Converter(f.FieldType, sub, file, field + "." + key, assets, references)));
             }
             return ctx =>
             {

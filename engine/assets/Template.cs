@@ -7,7 +7,7 @@ namespace Tumbleroll.Engine;
 /// template with a list of root objects. Everything is checked when the file loads; cloning
 /// only builds objects and sets the prepared field values.
 /// </summary>
-public sealed class Template
+public sealed partial class Template
 {
     private readonly AssetStore _assets;
     private ObjectSpec? _root;
@@ -37,6 +37,7 @@ public sealed class Template
         try
         {
             ParseBody(text);
+            CheckReferences();
         }
         finally
         {
@@ -100,6 +101,9 @@ public sealed class Template
         if (entry.Nested is { } nested)
         {
             go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder(), isFileRoot: true);
+            if (isFileRoot) holder.Root = go.Transform;
+            // This file's changes to the template go after the template's own values.
+            foreach (var change in entry.Changes) change.Apply(go, ctx.Bindings, holder);
         }
         else
         {
@@ -120,7 +124,7 @@ public sealed class Template
         if (entry.Position is { } p) go.Transform.LocalPosition = p;
         if (entry.Rotation is { } r) go.Transform.LocalRotation = r;
         if (entry.Scale is { } s) go.Transform.LocalScale = s;
-        if (entry.Active is false) go.SetActive(false);
+        if (entry.Active is { } active) go.SetActiveWhileBuilding(active);
         return go;
     }
 
@@ -161,6 +165,7 @@ public sealed class Template
     {
         if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, $"expected an object, found {node.Describe()}");
         var entry = new ObjectSpec();
+        DataNode? setNode = null;
         for (int i = 0; i < node.Properties.Count; i++)
         {
             var (key, value) = node.Properties[i];
@@ -168,17 +173,7 @@ public sealed class Template
             switch (key)
             {
                 case "name": entry.Name = Str(value, key); break;
-                case "tag": entry.Tag = Str(value, key); break;
-                case "active": entry.Active = Bool(value, key); break;
-                case "position": entry.Position = FieldValues.ToVector3(value, File, key); break;
-                case "rotation":
-                    entry.Rotation = value.Kind == DataKind.Number
-                        ? Euler.AboutZ((float)value.Number)
-                        : Euler.FromEuler(FieldValues.ToVector3(value, File, key));
-                    break;
-                case "scale":
-                    entry.Scale = value.Kind == DataKind.Number ? new Vector3((float)value.Number) : FieldValues.ToVector3(value, File, key, defaultZ: 1f);
-                    break;
+                case "tag" or "active" or "position" or "rotation" or "scale": ReadObjectField(entry, key, value); break;
                 case "template":
                 {
                     var path = Str(value, key);
@@ -197,12 +192,21 @@ public sealed class Template
                     if (value.Kind != DataKind.Array) throw new DataFileException(File, line, key, "expected a list of objects");
                     foreach (var c in value.Items) entry.Children.Add(ParseObject(c));
                     break;
+                case "set":
+                    if (value.Kind != DataKind.Object) throw new DataFileException(File, line, key, "expected an object of \"path/Component.field\": value");
+                    setNode = value;
+                    break;
                 default:
-                    throw new DataFileException(File, line, key, "unknown object field (expected name, tag, active, position, rotation, scale, template, components or children)");
+                    throw new DataFileException(File, line, key, "unknown object field (expected name, tag, active, position, rotation, scale, template, set, components or children)");
             }
         }
         if (entry.Nested != null && (entry.Components.Count > 0 || entry.Children.Count > 0))
             throw new DataFileException(File, node.Line, "template", "an object made from a template cannot list its own components or children");
+        if (setNode != null)
+        {
+            if (entry.Nested == null) throw new DataFileException(File, setNode.Line, "set", "only an object made from a template can change its fields with \"set\"");
+            ParseChanges(entry, setNode);
+        }
         return entry;
     }
 
@@ -218,7 +222,7 @@ public sealed class Template
         {
             var (key, value) = node.Properties[i];
             if (key == "type") continue;
-            entry.Fields.Add(FieldValues.Prepare(type, key, value, node.PropertyLines[i], File, _assets));
+            entry.Fields.Add(FieldValues.Prepare(type, key, value, node.PropertyLines[i], File, _assets, _references));
         }
         return entry;
     }
@@ -238,6 +242,7 @@ public sealed class Template
         public Quaternion? Rotation;
         public Vector3? Scale;
         public Template? Nested;
+        public readonly List<Change> Changes = new();
         public readonly List<ComponentSpec> Components = new();
         public readonly List<ObjectSpec> Children = new();
     }

@@ -52,6 +52,12 @@ public sealed class GameObject
         if (wasActive != isActive) Runtime.Objects.OnHierarchyActiveChanged(this, isActive);
     }
 
+    /// <summary>
+    /// Sets the active flag of an object whose tree is still being built from a template, where
+    /// nothing has woken yet: the build wakes everything once all its fields are set.
+    /// </summary>
+    internal void SetActiveWhileBuilding(bool value) => _activeSelf = value;
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     public Component AddComponent(Type type)

@@ -23,6 +23,7 @@ public sealed class GameRuntime
         Input = new Input();
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
+        Credentials = new EncryptedFileCredentials(options.PlayerDataFolder);
         Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture());
         Device = new DeviceInfo(options.PlayerDataFolder);
         GameRandom.InitState(options.Seed);
@@ -39,6 +40,9 @@ public sealed class GameRuntime
     public Input Input { get; }
     public IAudioBackend Audio { get; }
     public Preferences Preferences { get; }
+
+    /// <summary>Where secrets the player asked to keep (a password) are stored, encrypted.</summary>
+    public ICredentialStore Credentials { get; }
     public Localization Localization { get; }
     public DeviceInfo Device { get; }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tumbleroll.Engine;
@@ -20,6 +21,7 @@ public sealed class Scheduler
     private int _dueIndex;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _newRoutines = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
 
     internal Scheduler(GameRuntime runtime) => _runtime = runtime;
 
@@ -40,6 +42,12 @@ public sealed class Scheduler
     /// <summary>Runs an action after a delay of scaled game time (used by the runtime itself).</summary>
     internal void After(float delay, Action action) =>
         _calls.Add(new DelayedCall(null, null, action.Method.Name, Math.Max(0f, delay)) { Action = action, AddedFrame = _runtime.Time.FrameCount });
+
+    /// <summary>
+    /// Hands work from any thread to the main thread: it runs in the next frame, before the
+    /// delayed calls (answers of outside services come back this way).
+    /// </summary>
+    public void Post(Action action) => _posted.Enqueue(action);
 
     public void CancelInvokes(Component target)
     {
@@ -76,6 +84,12 @@ public sealed class Scheduler
     /// <summary>Runs the delayed calls that fell due and resumes every routine once.</summary>
     internal void RunFrame(float scaledStep, float unscaledStep)
     {
+        // Only what was posted before this frame began runs now; later posts wait a frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var posted); n--)
+        {
+            try { posted(); }
+            catch (Exception e) { Debug.LogError($"Posted call {posted.Method.Name} failed: {e}"); }
+        }
         if (_calls.Count > 0)
         {
             long frame = _runtime.Time.FrameCount;

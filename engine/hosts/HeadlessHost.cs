@@ -1,7 +1,8 @@
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// Runs scenes with no window and no audio device, at a fixed frame step, with scripted input.
+/// Runs scenes with no window and no audio device, at a fixed frame step, with scripted input
+/// (<see cref="InputScript"/>).
 /// Given the same seed and script, two runs are identical frame for frame.
 /// </summary>
 public sealed class HeadlessHost
@@ -17,21 +18,52 @@ public sealed class HeadlessHost
 
     public GameRuntime Runtime { get; }
     public float FrameStep { get; set; }
-    public InputScript Script { get; } = new();
+
+    /// <summary>The input script being played, if any (see <see cref="Play"/>).</summary>
+    public InputScriptPlayer? Player { get; private set; }
+
+    /// <summary>Plays a script of player input from the next frame on; screenshot steps are skipped here.</summary>
+    public InputScriptPlayer Play(InputScript script) => Player = new InputScriptPlayer(script, Runtime, screenshots: false);
+
+    private InputRecorder? _recorder;
+
+    /// <summary>Writes the input of the following frames as a script (what a played script fed, here).</summary>
+    public void Record(InputRecorder? recorder) => _recorder = recorder;
+
+    /// <summary>The game asked to quit, or the script stopped it.</summary>
+    public bool ShouldStop => Runtime.QuitRequested;
 
     /// <summary>Frames run so far.</summary>
     public long Frame => Runtime.Time.FrameCount;
 
     public bool LoadScene(string name) => Runtime.Scenes.LoadNow(name);
 
-    /// <summary>Runs whole frames, applying the script's events as their frames come.</summary>
+    /// <summary>Runs whole frames, feeding the script's input as its steps fall due.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Script.Apply(Runtime.Time.FrameCount + 1, this);
-            Runtime.Frame(FrameStep);
+            Player?.BeforeFrame();
+            Runtime.RunFrame(FrameStep);
+            _recorder?.AfterFrame();
+            Runtime.EndFrame();
         }
+    }
+
+    /// <summary>
+    /// Plays the script to its end: until it quits, fails or has done every step, or
+    /// <paramref name="maxFrames"/> have run. Returns the frames run.
+    /// </summary>
+    public long RunScript(InputScript script, long maxFrames = long.MaxValue)
+    {
+        var player = Play(script);
+        long done = 0;
+        while (done < maxFrames && !ShouldStop && !player.Finished)
+        {
+            Step();
+            done++;
+        }
+        return done;
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>

@@ -97,9 +97,12 @@ public sealed partial class WindowHost : IDisposable
     {
         HandleWindowKeys();
         FeedInput();
+        Player?.BeforeFrame();
         Runtime.RunFrame(dt);
+        _recorder?.AfterFrame();
         Draw();
         if (screenshot != null) SaveScreenshot(screenshot);
+        ScriptScreenshot();
         Runtime.EndFrame();
     }
 
@@ -148,7 +151,7 @@ public sealed partial class WindowHost : IDisposable
         foreach (var image in array) UnloadImage(image);
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         // Read after the end of drawing: before it, the batch has not reached the screen yet.
         var full = Path.GetFullPath(path);
@@ -165,6 +168,7 @@ public sealed partial class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _recorder?.Dispose();
         _draw.Dispose();
         CloseWindow();
     }

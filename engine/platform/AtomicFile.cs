@@ -7,14 +7,16 @@ namespace Tumbleroll.Engine;
 public static class AtomicFile
 {
     /// <param name="backupPath">When given, the previous file is kept there.</param>
-    public static void Write(string path, ReadOnlySpan<byte> content, string? backupPath = null)
+    /// <param name="privateToUser">The file is readable by its owner only (Unix permissions 600) from its first byte on.</param>
+    public static void Write(string path, ReadOnlySpan<byte> content, string? backupPath = null, bool privateToUser = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            TryDelete(temp);
+            using (var fs = new FileStream(temp, FileOptionsFor(privateToUser)))
             {
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);
@@ -30,6 +32,13 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    internal static FileStreamOptions FileOptionsFor(bool privateToUser)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (privateToUser && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 
     private static void TryDelete(string path)

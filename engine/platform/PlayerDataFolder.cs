@@ -1,16 +1,13 @@
 namespace Tumbleroll.Engine;
 
 /// <summary>Where the player's own files live: the per-user data folder of the OS + "Tumbleroll/".</summary>
-public static class PlayerDataFolder
+public static partial class PlayerDataFolder
 {
     public const string EnvironmentVariable = "TUMBLEROLL_DATA_DIR";
-    public const string Option = "--data-dir";
-
-    /// <summary>The folder named by --data-dir, else by the environment, else the OS default.</summary>
-    public static string Resolve(IReadOnlyList<string> args)
+    /// <summary>The folder the player chose (on the command line), else the environment's, else the OS default.</summary>
+    public static string Resolve(string? chosen)
     {
-        for (int i = 0; i < args.Count - 1; i++)
-            if (args[i] == Option) return Path.GetFullPath(args[i + 1]);
+        if (!string.IsNullOrWhiteSpace(chosen)) return Path.GetFullPath(chosen);
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         return Default();

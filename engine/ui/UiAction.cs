@@ -33,23 +33,49 @@ public sealed record UiAction
         _instance = target.GetComponent(type);
         if (_instance == null) { Debug.LogWarning($"{where}: '{target.Name}' has no {component}."); return false; }
 
+        _method = FindMethod(type, method, argument, out _fixedArgs, out var missing);
+        if (_method == null) Debug.LogWarning($"{where}: {missing}.");
+        return _method != null;
+    }
+
+    /// <summary>
+    /// The public method a control may call: without an argument one that takes nothing or the
+    /// control's value, with one a method whose parameter the argument converts to.
+    /// </summary>
+    internal static MethodInfo? FindMethod(Type type, string method, string? argument, out object?[]? fixedArgs, out string problem)
+    {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        fixedArgs = null;
+        problem = "";
+        bool named = false, hidden = false;
+        Type? refused = null;
         foreach (var m in type.GetMethods(flags))
         {
             if (m.Name != method || m.IsGenericMethodDefinition) continue;
+            named = true;
             var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null) { _method = m; return true; }
-            if (ps.Length != 1) continue;
-            if (argument == null) { _method = m; return true; }
-            if (TryConvert(argument, ps[0].ParameterType, out var value))
+            object? value = null;
+            bool fits = ps.Length switch
             {
-                _method = m;
-                _fixedArgs = [value];
-                return true;
+                0 => argument == null,
+                1 => argument == null || TryConvert(argument, ps[0].ParameterType, out value),
+                _ => false,
+            };
+            if (!fits)
+            {
+                if (ps.Length == 1) refused = ps[0].ParameterType;
+                continue;
             }
+            // Only what a class offers to others may be wired from a data file.
+            if (!m.IsPublic) { hidden = true; continue; }
+            if (ps.Length == 1 && argument != null) fixedArgs = [value];
+            return m;
         }
-        Debug.LogWarning($"{where}: no method '{method}' taking {(argument == null ? "no argument or the control's value" : $"the argument '{argument}'")}.");
-        return false;
+        problem = !named ? $"{type.Name} has no method '{method}'"
+            : hidden ? $"{type.Name}.{method} is not public"
+            : refused != null && argument != null ? $"the argument '{argument}' does not convert to the {refused.Name} that {type.Name}.{method} takes"
+            : $"{type.Name} has no method '{method}' taking {(argument == null ? "no argument or the control's value" : $"the argument '{argument}'")}";
+        return null;
     }
 
     /// <summary>Calls the method; the control's value goes to a one-parameter method when no argument is fixed.</summary>
@@ -81,7 +107,7 @@ public sealed record UiAction
         }
     }
 
-    private static bool TryConvert(string text, Type to, out object? value)
+    internal static bool TryConvert(string text, Type to, out object? value)
     {
         value = null;
         var inv = CultureInfo.InvariantCulture;

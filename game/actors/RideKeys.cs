@@ -3,8 +3,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// The keyboard (and pad) in a ride: the turn keys press the turn buttons, the boost key boosts
-/// and the retry key restarts the level once the race is under way.
+/// The keyboard (and pad) in a ride: the turn keys press the turn buttons and the boost key
+/// boosts. The retry key belongs to the ride, which hears it on its panels too.
 /// </summary>
 public class RideKeys : Component
 {
@@ -22,17 +22,16 @@ public class RideKeys : Component
     {
         var keys = InputBindings.For(Runtime);
         int turn = (keys.IsHeld(InputBindings.TurnRight) ? 1 : 0) - (keys.IsHeld(InputBindings.TurnLeft) ? 1 : 0);
-        // The turn buttons turn by a fixed angle each frame; a held key hands them this frame's
-        // share of its speed instead, so the keys turn the world as fast on any display. Nothing
-        // is passed while no key is or was held, so the on-screen buttons and slider keep working.
-        if (turn != 0) control2?.rotateButton(turn * turnSpeed * Time.DeltaTime);
+        // A held key presses a turn button at its speed (the buttons take degrees per 60 Hz
+        // frame). Nothing is passed while no key is or was held, so the on-screen buttons and
+        // slider keep working.
+        if (turn != 0) control2?.rotateButton(turn * turnSpeed / Control2.referenceFrameRate);
         else if (_heldTurn != 0) control2?.rotateButton(0f);
         _heldTurn = turn;
         if (rideGameManager == null) return;
         // The key is the boost button's: a level that hides the button has no boost.
         if (keys.WasPressed(InputBindings.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
             rideGameManager.boost();
-        if (keys.WasPressed(InputBindings.Retry) && rideGameManager.rideStarted) rideGameManager.restartLevel();
     }
 
     /// <summary>The on-screen boost button; the ride enforces the cooldown.</summary>

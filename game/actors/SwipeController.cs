@@ -5,7 +5,8 @@ namespace Tumbleroll;
 
 /// <summary>
 /// Horizontal swipes turn the world: every move sets the angle afresh from the whole drag
-/// distance, so the turn never drifts however many moves arrive.
+/// distance, so the turn never drifts however many moves arrive. A pixel of drag is worth the
+/// same angle at any frame rate (what one 60 Hz frame gives); frozen time turns nothing.
 /// </summary>
 public class SwipeController : Component
 {
@@ -28,6 +29,9 @@ public class SwipeController : Component
         rotation = rideGameManager?.getRotation() ?? 0f;
     }
 
-    public void dragPending() =>
-        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, Time.DeltaTime, speedRotation));
+    public void dragPending()
+    {
+        float step = Time.TimeScale > 0f ? 1f / Control2.referenceFrameRate : 0f;
+        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, step, speedRotation));
+    }
 }

@@ -4,8 +4,10 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// The steering wheel: the world follows the wheel's angle. Angles are measured around the
-/// screen centre, so the wheel can sit anywhere and still turn under the pointer.
+/// The steering wheel: the picture turns under the hand and the world turns with it, the same
+/// way and by the same angle. Angles are measured around the wheel's centre as it is drawn now,
+/// so a quarter turn of the hand around the wheel is a quarter turn of the world, at any window
+/// size. The picture always shows the world's angle, also after the keys or the pad turned it.
 /// </summary>
 public class WheelController : Component
 {
@@ -20,12 +22,27 @@ public class WheelController : Component
     protected override void Start()
     {
         rideGameManager ??= FindObjectOfType<RideGameManager>();
-        centerPos = screenCentre(Input.ScreenWidth, Input.ScreenHeight);
+        centerPos = drawnCentre();
         if (splashImage != null) splashImage.color = wheelIddleColor;
     }
 
+    // Whatever turned the world this frame (keys, pad, slider), the picture shows it before it is drawn.
+    protected override void LateUpdate() => followWorld();
+
     /// <summary>The centre in whole pixels, the remainder of an odd size dropped.</summary>
     public static Vector2 screenCentre(int width, int height) => new(width / 2, height / 2);
+
+    /// <summary>
+    /// The wheel's centre on screen in pointer pixels (y upwards), read from its layout each
+    /// time, so a resized or fullscreen window moves it; the screen centre for a wheel with no layout.
+    /// </summary>
+    public Vector2 drawnCentre()
+    {
+        var element = GetComponent<UIElement>();
+        if (element == null) return screenCentre(Input.ScreenWidth, Input.ScreenHeight);
+        var c = element.ScreenRect.Center;
+        return new Vector2(c.X, Input.ScreenHeight - c.Y);
+    }
 
     /// <summary>Degrees around the centre, growing clockwise.</summary>
     public static float angleAround(Vector2 pointer, Vector2 centre) =>
@@ -35,18 +52,35 @@ public class WheelController : Component
 
     public Vector2 getPosition() => PointerPosition.Of(Input);
 
+    /// <summary>
+    /// The picture's angle for a world angle. A camera turned counter-clockwise shows the world
+    /// turned clockwise, so the picture (counter-clockwise for positive angles) takes the opposite sign.
+    /// </summary>
+    public static float pictureAngleFor(float worldAngle) => -worldAngle;
+
+    public void followWorld()
+    {
+        if (rideGameManager == null) return;
+        Transform.EulerAngles = new Vector3(0f, 0f, pictureAngleFor(rideGameManager.getRotation()));
+    }
+
     public void dragBegin()
     {
         if (splashImage != null) splashImage.color = wheelActiveColor;
+        centerPos = drawnCentre();
         initialAngle = getAngleFromPositionAndCenter();
+        // From the world as it is now, so a drag after the keys goes on from where they left it.
+        followWorld();
         initialRotation = Transform.EulerAngles;
     }
 
     public void dragPending()
     {
-        float r = initialRotation.Z - (initialAngle - getAngleFromPositionAndCenter());
+        centerPos = drawnCentre();
+        // The pointer's angle grows clockwise; the picture's clockwise turn is a negative angle.
+        float r = initialRotation.Z - (getAngleFromPositionAndCenter() - initialAngle);
         Transform.EulerAngles = new Vector3(0f, 0f, r);
-        rideGameManager?.rotateAngle(r);
+        rideGameManager?.rotateAngle(pictureAngleFor(r));
     }
 
     public void dragEnd()

@@ -10,25 +10,23 @@ namespace Tumbleroll;
 /// </summary>
 public static class AutoplayCommand
 {
-    public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
+    /// <param name="which">"all", or a level number (the command line has checked it).</param>
+    public static int Run(CommandLine cl, string which, TextWriter output, TextWriter errors)
     {
-        var words = cl.Command.Skip(1).ToList();
-        if (words.Count != 1 || !(words[0] == "all" || int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
-        {
-            errors.WriteLine("usage: autoplay N|all [--window] [--seed N]");
-            return 2;
-        }
-        var levels = words[0] == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(words[0], CultureInfo.InvariantCulture)];
+        var levels = which == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(which, CultureInfo.InvariantCulture)];
 
         // The autopilot's wins go into a save of its own, never into the player's.
-        var folder = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Path.Combine(Path.GetTempPath(), "tumbleroll-autoplay-" + Guid.NewGuid().ToString("N"));
+        var chosen = cl.ChosenDataDir;
+        var folder = chosen ?? Path.Combine(Path.GetTempPath(), "tumbleroll-autoplay-" + Guid.NewGuid().ToString("N"));
+        bool inWindow = cl.InWindow;
         var options = new RuntimeOptions
         {
-            DataRoot = cl.DataRoot != null ? Path.GetFullPath(cl.DataRoot) : GameBoot.FindDataRoot(),
+            DataRoot = cl.DataRootFolder,
             PlayerDataFolder = folder,
-            Seed = cl.Seed,
-            HasWindow = cl.Window,
-            Audio = cl.Window ? AudioBackends.Open() : null,
+            // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
+            Seed = cl.SeedValue,
+            HasWindow = inWindow,
+            Audio = inWindow ? AudioBackends.Open() : null,
         };
         Directory.CreateDirectory(folder);
         // The rides' own chatter would bury the results; the level is put back afterwards.
@@ -37,7 +35,7 @@ public static class AutoplayCommand
         try
         {
             var results = new List<AutoplayResult>();
-            if (cl.Window)
+            if (inWindow)
             {
                 WindowHost window;
                 try { window = new WindowHost(options); }
@@ -74,7 +72,7 @@ public static class AutoplayCommand
         finally
         {
             Debug.MinimumLevel = logLevel;
-            if (cl.DataDir == null)
+            if (chosen == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

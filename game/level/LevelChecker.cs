@@ -5,42 +5,24 @@ namespace Tumbleroll;
 
 /// <summary>
 /// The level checker behind "levels check [DIR]": every rule the loader enforces, and the
-/// design rules a shipped level must keep on top (star times in order, boss spots where a boss
-/// is, track from the start to the end, lasers on straight or corner track, walls only with
-/// the boost). Each problem names the file, the row and the column.
+/// design rules a shipped level must keep on top (boss spots where a boss is, track from the
+/// start to the end, lasers on straight or corner track, walls only with the boost), and a
+/// file for every level of the world. Each problem names the file, the row and the column.
 /// </summary>
 public static class LevelChecker
 {
-    public const int maxGridSize = 40;
-
     /// <summary>Every problem of one level file's text; empty when the level is good.</summary>
     public static List<LevelProblem> CheckText(string text, Func<string, string?> bossProblem)
     {
         var problems = new List<LevelProblem>();
-        var level = LevelFile.Parse(text, problems);
-        if (level == null) return problems;
-        // Everything that can be told is told at once, so one run lists all of a file's faults.
-        var grid = LevelGrid.Read(level.map, problems);
-        if (!string.IsNullOrEmpty(level.boss) && bossProblem(level.boss) is { } problem)
-            problems.Add(LevelProblem.WholeFile(problem));
-        CheckTimes(level, problems);
-        if (grid != null) CheckDesign(level, grid, problems);
+        var (level, grid) = LevelFile.Check(text, problems, bossProblem);
+        if (level != null && grid != null) CheckDesign(level, grid, problems);
         return problems;
     }
 
-    public static void CheckTimes(LevelManager.LevelSerializer level, List<LevelProblem> problems)
-    {
-        float t3 = level.time3Star, t2 = level.time2Star, t1 = level.time1Star;
-        if (!(0f < t3 && t3 <= t2 && t2 <= t1))
-            problems.Add(LevelProblem.WholeFile(Invariant($"the star times must keep 0 < time3Star <= time2Star <= time1Star (they are {t3}, {t2}, {t1})")));
-    }
-
-    /// <summary>The rules on a grid that loads: size, boss spots, a way from start to end, lasers and walls.</summary>
+    /// <summary>The rules on a grid that loads: boss spots, a way from start to end, lasers and walls.</summary>
     public static void CheckDesign(LevelManager.LevelSerializer level, LevelGrid grid, List<LevelProblem> problems)
     {
-        if (grid.SizeX > maxGridSize || grid.SizeY > maxGridSize)
-            problems.Add(LevelProblem.WholeFile($"the grid is {grid.SizeX} x {grid.SizeY} cells, more than {maxGridSize} x {maxGridSize}"));
-
         bool bossLevel = !string.IsNullOrEmpty(level.boss);
         if (bossLevel && grid.BossSpots.Count == 0)
             problems.Add(LevelProblem.WholeFile($"the boss '{level.boss}' has no boss spot 'b' on the track"));
@@ -76,15 +58,10 @@ public static class LevelChecker
         }
     }
 
-    /// <summary>"levels check [DIR]": 0 when every level file is good, 1 when any has a problem, 2 for a wrong command.</summary>
-    public static int RunCommand(IReadOnlyList<string> words, TextWriter output, TextWriter errors)
+    /// <summary>"levels check [DIR]": 0 when every level file is good, 1 when any has a problem.</summary>
+    public static int RunCommand(string? folder, TextWriter output, TextWriter errors)
     {
-        if (words.Count is < 1 or > 2 || words[0] != "check")
-        {
-            errors.WriteLine("usage: levels check [DIR]");
-            return 2;
-        }
-        string dir = words.Count == 2 ? words[1] : Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1");
+        string dir = folder ?? Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1");
         if (!Directory.Exists(dir))
         {
             errors.WriteLine($"{dir}: no such folder");
@@ -105,7 +82,7 @@ public static class LevelChecker
             List<LevelProblem> problems;
             try
             {
-                problems = CheckText(File.ReadAllText(file), name => LevelFile.BossProblem(assets, name));
+                problems = CheckText(AssetStore.ReadTextFile(file, LevelFile.maxFileBytes), name => LevelFile.BossProblem(assets, name));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -114,8 +91,14 @@ public static class LevelChecker
             if (problems.Count > 0) failed++;
             foreach (var p in problems) output.WriteLine($"{shown}: {p}");
         }
+        // The ride plays a world's levels one after the other: a gap ends the world early.
+        var numbers = files.Select(LevelNumber).Where(n => n != int.MaxValue).ToHashSet();
+        int last = Math.Max(SharedData.maxLevel, numbers.Count > 0 ? numbers.Max() : 0);
+        var missing = Enumerable.Range(1, last).Where(n => !numbers.Contains(n)).ToList();
+        if (missing.Count > 0)
+            output.WriteLine($"{dir}: no level file for level {string.Join(", ", missing)} (the world plays levels 1 to {last})");
         output.WriteLine($"{files.Count} level file(s) checked, {failed} with problems.");
-        return failed > 0 ? 1 : 0;
+        return failed > 0 || missing.Count > 0 ? 1 : 0;
     }
 
     // Boss templates live beside the levels: a folder ".../Levels/WorldN" belongs to the data

@@ -70,14 +70,10 @@ public sealed class LevelManager : Component
     public bool loadFile(int world, int level)
     {
         var path = LevelFile.PathOf(world, level);
-        var text = Runtime.Assets.LoadText(path);
-        if (text == null)
-        {
-            Runtime.Scenes.LoadScene(endGameScene);
-            return false;
-        }
+        var text = Runtime.Assets.LoadText(path, LevelFile.maxFileBytes, out var refused);
         var problems = new List<LevelProblem>();
-        var data = LevelFile.Read(text, problems, name => LevelFile.BossProblem(Runtime.Assets, name));
+        if (refused != null) problems.Add(LevelProblem.WholeFile(refused));
+        var data = text == null ? null : LevelFile.Read(text, problems, name => LevelFile.BossProblem(Runtime.Assets, name));
         if (data == null)
         {
             foreach (var p in problems) Debug.LogError($"Level file '{path}' rejected: {p}");

@@ -2,10 +2,13 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>Shows the game's version on its object's label ("Version 1.0.0"), in the player's language.</summary>
+/// <summary>Shows the game's version ("Version 1.0.0") in the player's language, on a label of the scene or its own object's.</summary>
 public sealed class VersionLabel : Component
 {
     public const string KEY_VERSION = "version";
+
+    /// <summary>The label that shows it; this object's own when not set.</summary>
+    public Label? label;
 
     /// <summary>The game's version text, as set for the build.</summary>
     public static string Version => DeviceInfo.BuildVersion;
@@ -20,6 +23,6 @@ public sealed class VersionLabel : Component
 
     private void Show()
     {
-        if (GetComponent<Label>() is { } label) label.text = $"{Runtime.Localization.Get(KEY_VERSION)} {Version}";
+        if ((label ?? GetComponent<Label>()) is { } shown) shown.text = $"{Runtime.Localization.Get(KEY_VERSION)} {Version}";
     }
 }

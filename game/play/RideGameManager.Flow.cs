@@ -40,17 +40,29 @@ public partial class RideGameManager
         Show(backgroundLayerUI, false);
         updateGravityFromCamera();
         analyticsManager ??= FindObjectOfType<AnalyticsManager>();
-        Sounds?.playMusic(SoundManager.Music.Menu);
         endGame = false;
         rideStarted = false;
         adManager ??= FindObjectOfType<AdManager>();
         adManager?.PlayBanner(new Vector2(-1f, 100f), AdManager.BannerAdPosition.Top);
+        // A retry comes straight back to the countdown; the home menu and its music are skipped.
+        if (SharedData.retryLevel)
+        {
+            SharedData.retryLevel = false;
+            beginCountdown();
+        }
+        else Sounds?.playMusic(SoundManager.Music.Menu);
     }
 
     protected override void Update()
     {
         bool back = Input.BackPressed;
         if (!rideStarted && back) clickOnCloseUI();
+        // The retry key works wherever a retry button would: in the race, paused, lost or won.
+        if (rideStarted && InputBindings.For(Runtime).WasPressed(InputBindings.Retry))
+        {
+            restartLevel();
+            return;
+        }
         if (endGame || !rideStarted) return;
         updateBoostCooldown();
         if (back)
@@ -64,10 +76,15 @@ public partial class RideGameManager
     public void clickOnPlayButton()
     {
         if (rideStarted) return;
+        PlaySound(SoundManager.Sound.Click);
+        beginCountdown();
+    }
+
+    private void beginCountdown()
+    {
         rideStarted = true;
         Time.TimeScale = 1f;
         Sounds?.stopMusic();
-        PlaySound(SoundManager.Sound.Click);
         disableAllUI();
         Show(countdownUI, true);
         Show(timerUI, true);
@@ -81,6 +98,8 @@ public partial class RideGameManager
         timer?.resume();
         bool boss = levelManager != null && levelManager.isBossLevel();
         Sounds?.playMusic(boss ? SoundManager.Music.Boss : SoundManager.Music.Ride);
+        // A piece keeps its pitch; one left slowed by a ride quit in its slow-motion finish plays at speed again.
+        Sounds?.setMusicSpeed(1f);
     }
 
     // What a pause interrupted, so resuming in the countdown or the slow-motion finish gives
@@ -189,6 +208,8 @@ public partial class RideGameManager
     public void lose()
     {
         endGame = true;
+        // A loss in the slow-motion finish ends the ride before the slow motion is called off.
+        Sounds?.setMusicSpeed(1f);
         timer?.pause();
         Show(controlUI, false);
         Invoke(nameof(afterLose), 1f);
@@ -200,9 +221,11 @@ public partial class RideGameManager
         Show(lostUI, true);
     }
 
+    /// <summary>The same level again, straight at its countdown (going on to the next level passes the home menu).</summary>
     public void restartLevel()
     {
         PlaySound(SoundManager.Sound.Click);
+        SharedData.retryLevel = true;
         Runtime.Scenes.LoadScene(gameScene);
     }
 

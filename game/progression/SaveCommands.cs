@@ -6,7 +6,7 @@ namespace Tumbleroll;
 /// <summary>
 /// "save show [FILE]" prints a save file as indented JSON, exactly as decoded;
 /// "save check [FILE]" exits 0 when the game would load the file and 1 with the reason when not.
-/// Without FILE both read the player's own save file.
+/// Without FILE both read the player's own save file (the command line works out which).
 /// </summary>
 public static class SaveCommands
 {
@@ -17,17 +17,10 @@ public static class SaveCommands
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public const string Usage = "usage: Tumbleroll save show [FILE] | save check [FILE]";
+    public enum Verb { Show, Check }
 
-    public static int Run(CommandLine cl, TextWriter stdout, TextWriter stderr)
+    public static int Run(Verb verb, string file, TextWriter stdout, TextWriter stderr)
     {
-        var words = cl.Command;
-        if (words.Count is < 2 or > 3 || words[1] is not ("show" or "check"))
-        {
-            stderr.WriteLine(Usage);
-            return 2;
-        }
-        var file = words.Count == 3 ? words[2] : PlayerDataFolder.Resolve(cl.Raw) + ProgressionManager.pathGame;
         ProgressionManager.GameData game;
         byte[] bytes;
         try
@@ -41,7 +34,7 @@ public static class SaveCommands
             return 1;
         }
 
-        if (words[1] == "show")
+        if (verb == Verb.Show)
         {
             stdout.WriteLine(ToJson(game));
             return 0;

@@ -14,6 +14,9 @@ public static class SharedData
     public static int displayAdIn = 1;
     public static string defaultLanguage = "en";
 
+    /// <summary>Set by a retry: the next ride scene skips its home menu and starts at the countdown.</summary>
+    public static bool retryLevel = false;
+
     /// <summary>Back to the launch values (a new run, or between tests).</summary>
     public static void Reset()
     {
@@ -23,6 +26,7 @@ public static class SharedData
         looseTimeToDisplayAd = 2;
         displayAdIn = 1;
         defaultLanguage = "en";
+        retryLevel = false;
     }
 
     /// <summary>Counts one lost ride; true when an interstitial ad is due now.</summary>

@@ -1,35 +1,58 @@
+using System.Collections;
 using System.Numerics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
 /// <summary>
-/// The game's side of advertising: a top banner, interstitials after some losses and rewarded
-/// videos. Until the desktop house-ad network is in, requests are counted and logged and a
-/// rewarded video hands its reward over at once.
+/// The game's side of advertising: the top banner, interstitials after some losses and rewarded
+/// videos, shown through the ad network on the same object. One instance lives for the whole run.
 /// </summary>
-public sealed class AdManager : Component
+public sealed partial class AdManager : Component
 {
     public enum BannerAdPosition { Top = 0, Bottom = 1, TopLeft = 2, TopRight = 3, BottomLeft = 4, BottomRight = 5, Center = 6 }
 
     public delegate void AdRewardCallback();
 
+    /// <summary>How long after the network reports an earned reward the requester gets it, in real seconds.</summary>
+    public const float rewardHandOverDelay = 0.1f;
+
     public static AdManager? instance;
 
     public bool testMode;
     public bool isEditorMode;
-    public bool isInitialized;
 
-    /// <summary>What was asked of the ads so far (the ride's pacing tests read these).</summary>
-    public int bannerRequests;
-    public int interstitialRequests;
-    public int rewardedRequests;
+    // Ad units: publisher account, a slash, the unit.
+    public string bannerAdsIdTest = "0000000000/1001";
+    public string interstitialAdsIdTest = "0000000000/1002";
+    public string rewardedAdsIdTest = "0000000000/1003";
+    public string bannerAdsId = "4820193756/2101";
+    public string interstitialAdsId = "4820193756/2102";
+    public string rewardedAdsId = "4820193756/2103";
+
+    public IBannerAd? bannerView;
+    public IInterstitialAd? interstitial;
+    public IRewardedAd? rewarded;
+    public bool isInitialized;
 
     private AdRewardCallback? adRewardCallback;
 
+    // Whether the current rewarded video has paid out; one closed without it is replaced.
+    private bool _rewardEarned;
+
+    /// <summary>The network the ads come from: the one on this object.</summary>
+    public IAdNetwork? network;
+
+    /// <summary>The pending reward receiver, if any.</summary>
+    public AdRewardCallback? PendingReward => adRewardCallback;
+
     public static void ResetClassWideState() => instance = null;
 
-    protected override void Awake() => ClaimInstance(ref instance);
+    protected override void Awake()
+    {
+        if (!ClaimInstance(ref instance)) return;
+        network ??= GetComponent<IAdNetwork>();
+    }
 
     protected override void Start() => InitializeAdvertisement();
 
@@ -42,38 +65,111 @@ public sealed class AdManager : Component
     {
         if (isInitialized) return;
         isInitialized = true;
+        setEnvironment();
+        if (network == null)
+        {
+            Debug.LogError("AdManager: no ad network on its object; no ads will show.");
+            return;
+        }
+        network.Initialize(static () => { });
+        InitRewardedAd();
+        InitInterstialAd();
     }
 
-    public static BannerAdPosition GetAdPosition(BannerAdPosition position) =>
-        (int)position is >= 1 and <= 6 ? position : BannerAdPosition.Top;
+    public void setEnvironment()
+    {
+        if (!testMode) return;
+        bannerAdsId = bannerAdsIdTest;
+        interstitialAdsId = interstitialAdsIdTest;
+        rewardedAdsId = rewardedAdsIdTest;
+    }
 
+    public static AdPosition GetAdPosition(BannerAdPosition position) =>
+        (int)position is >= 1 and <= 6 ? (AdPosition)(int)position : AdPosition.Top;
+
+    /// <summary>
+    /// A size in screen pixels as density-independent units: each side divided by dpi / 160 and
+    /// rounded, halves to even; a negative side (full width) passes through.
+    /// </summary>
+    public static AdSize BannerSize(Vector2 size, float dpi)
+    {
+        float scale = dpi / 160f;
+        float w = size.X < 0f ? size.X : MathF.Round(size.X / scale, MidpointRounding.ToEven);
+        float h = size.Y < 0f ? size.Y : MathF.Round(size.Y / scale, MidpointRounding.ToEven);
+        return new AdSize((int)w, (int)h);
+    }
+
+    /// <summary>Creates, loads and shows one more banner; earlier ones stay.</summary>
     public void PlayBanner(Vector2 size, BannerAdPosition position)
     {
         InitializeAdvertisement();
-        bannerRequests++;
-        Debug.Log($"Ads: banner requested ({size.X}x{size.Y} at {GetAdPosition(position)}).");
+        if (network == null) return;
+        bannerView = network.CreateBanner(bannerAdsId, BannerSize(size, Input.Dpi), GetAdPosition(position));
+        bannerView.LoadAd(AdRequest.Empty());
+        bannerView.Show();
     }
 
     public void ShowInterstitialAd()
     {
-        interstitialRequests++;
-        Debug.Log("Ads: interstitial requested.");
+        if (interstitial == null || !interstitial.IsLoaded()) return;
+        interstitial.Show();
+        // The next one loads while this one is on screen.
+        InitInterstialAd();
     }
 
     public void PlayInterstitialAd() => ShowInterstitialAd();
 
     public void PlayRewardedAd(AdRewardCallback callback)
     {
-        rewardedRequests++;
         adRewardCallback = callback;
-        // The reward reaches the requester on the main thread a moment later, as a real ad would.
-        Invoke(nameof(earnedRewardNext), 0.1f);
+        ShowRewardedAd();
+        if (isEditorMode) adRewardCallback?.Invoke();
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (rewarded != null && rewarded.IsLoaded() && adRewardCallback != null) rewarded.Show();
+    }
+
+    public void InitRewardedAd()
+    {
+        if (network == null) return;
+        var ad = network.CreateRewarded(rewardedAdsId);
+        rewarded = ad;
+        _rewardEarned = false;
+        ad.OnAdLoaded += () => HandleRewardedAdLoaded(ad);
+        ad.OnAdFailedToLoad += message => HandleRewardedAdFailedToLoad(message);
+        ad.OnAdOpening += HandleRewardedAdOpening;
+        ad.OnAdFailedToShow += message => HandleRewardedAdFailedToShow(ad, message);
+        ad.OnUserEarnedReward += () => HandleUserEarnedReward(ad);
+        ad.OnAdClosed += () => HandleRewardedAdClosed(ad);
+        ad.LoadAd(AdRequest.Empty());
+    }
+
+    public void InitInterstialAd()
+    {
+        if (network == null) return;
+        var ad = network.CreateInterstitial(interstitialAdsId);
+        interstitial = ad;
+        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        ad.OnAdOpening += HandleOnAdOpened;
+        ad.OnAdClosed += HandleOnAdClosed;
+        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        ad.LoadAd(AdRequest.Empty());
     }
 
     public void earnedRewardNext()
     {
-        var callback = adRewardCallback;
+        adRewardCallback?.Invoke();
         adRewardCallback = null;
-        callback?.Invoke();
+        InitRewardedAd();
+    }
+
+    private IEnumerator HandOverReward()
+    {
+        // Real time: the shop's video button sits on the home menu, where game time stands still.
+        yield return new WaitForSecondsRealtime(rewardHandOverDelay);
+        earnedRewardNext();
     }
 }

@@ -1,7 +1,8 @@
 namespace Tumbleroll;
 
 /// <summary>
-/// What makes a catalogue unusable: repeated product keys or item keys, and keys that occur
+/// What makes a catalogue unusable: coin packs that would not add coins (buying one must never
+/// lower the balance), repeated product keys or item keys, and keys that occur
 /// inside another item's asset path (loot prizes are found by their path, so such a key could
 /// unlock the wrong item).
 /// </summary>
@@ -15,6 +16,7 @@ public static class ShopConfigCheck
         {
             if (string.IsNullOrEmpty(pack.productKey)) problems.Add("a coin pack has no product key");
             else if (!products.Add(pack.productKey)) problems.Add($"product key '{pack.productKey}' is used twice");
+            if (pack.value <= 0) problems.Add($"coin pack '{pack.productKey}' gives {pack.value} coins");
         }
 
         var items = new List<(string Key, string[] Paths)>();

@@ -64,13 +64,17 @@ public sealed class TestRuntime : IDisposable
     }
 }
 
-/// <summary>Collects the debug log while a test runs.</summary>
+/// <summary>Collects the debug log lines of the running test (not those of other tests).</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly IDisposable _handle;
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
-    public LogCapture() => _handle = Debug.Listen((l, t) => Lines.Add((l, t)));
+    public LogCapture()
+    {
+        void Add(LogLevel l, string t) => Lines.Add((l, t));
+        _handle = TestLog.Active?.Listen(Add) ?? Debug.Listen(Add);
+    }
 
     public bool Has(LogLevel level, string fragment) => Lines.Any(x => x.Level == level && x.Text.Contains(fragment, StringComparison.Ordinal));
 

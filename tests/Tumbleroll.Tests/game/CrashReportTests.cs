@@ -1,85 +1,28 @@
-using System.Collections;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Game;
 
-/// <summary>Fails the way a scene asks it to: in its frame, in a delayed call or in a routine.</summary>
-public sealed class FailingComponent : Component
-{
-    public string where = "update";
-    public bool fatal = true;
-
-    private Exception Failure() => fatal ? new GameCrashException("broken beyond play") : new InvalidOperationException("an ordinary fault");
-
-    protected override void Start()
-    {
-        if (where == "delayed") Invoke(nameof(Fail), 0.05f);
-        if (where == "routine") StartCoroutine(FailLater());
-    }
-
-    protected override void Update()
-    {
-        if (where == "update" && Time.FrameCount > 2) throw Failure();
-    }
-
-    public void Fail() => throw Failure();
-
-    private IEnumerator FailLater()
-    {
-        yield return null;
-        throw Failure();
-    }
-}
-
 public sealed class CrashReportTests
 {
-    private static string Scene(string where, bool fatal) =>
-        $$"""{ "objects": [ { "name": "Broken", "components": [ { "type": "FailingComponent", "where": "{{where}}", "fatal": {{(fatal ? "true" : "false")}} } ] } ] }""";
-
-    [Theory]
-    [InlineData("update")]
-    [InlineData("delayed")]
-    [InlineData("routine")]
-    public void A_crash_ends_the_frame_loop_wherever_it_is_thrown_and_an_ordinary_fault_is_logged_and_played_on(string where)
-    {
-        using var fatal = new TestRuntime(TestRuntime.MakeDataFolder(null, ("Scenes/Broken.json", Scene(where, fatal: true))));
-        fatal.Host.LoadScene("Broken");
-        var e = Assert.ThrowsAny<Exception>(() => fatal.Host.Step(30));
-        Assert.False(GameCrashException.CanGoOn(e));
-
-        using var ordinary = new TestRuntime(TestRuntime.MakeDataFolder(null, ("Scenes/Broken.json", Scene(where, fatal: false))));
-        using var log = new LogCapture();
-        ordinary.Host.LoadScene("Broken");
-        ordinary.Host.Step(30);
-        Assert.True(log.Has(LogLevel.Error, "an ordinary fault"), string.Join("\n", log.Lines));
-    }
-
     [Fact]
     public void A_crash_in_the_game_writes_its_report_tells_the_player_and_leaves_the_saved_game_as_it_was()
     {
         using var t = new TestRuntime();
         var data = TestRuntime.MakeDataFolder(t,
+            ("Configs/Shop.json", File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Configs/Shop.json"))),
             ("Scenes/Broken.json", """
                 { "objects": [ { "name": "Progression", "components": [ { "type": "ProgressionManager" } ] },
                                { "name": "Crash", "components": [ { "type": "CrashTest", "afterFrames": 5 } ] } ] }
                 """));
         string[] args = ["--headless", "--frames", "60", "--data-dir", t.PlayerFolder];
-        Assert.Equal(0, GameCommands.Run(CommandLine.Parse(args, out _)!));
+        Assert.Equal(0, CommandLine.Run(args));
         Assert.True(File.Exists(Path.Combine(t.PlayerFolder, "game.dat")));
         var before = SaveFiles(t.PlayerFolder);
 
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
         int code;
-        try
-        {
-            code = GameCommands.Run(CommandLine.Parse([.. args, "--data-root", data, "--scene", "Broken"], out _)!);
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
+        using (LogExpect.Errors("The game stopped; its crash report is "))
+            code = CommandLine.Run([.. args, "--data-root", data, "--scene", "Broken"], TextWriter.Null, err);
 
         Assert.Equal(1, code);
         var report = Assert.Single(Directory.GetFiles(t.PlayerFolder, "crash-*.txt"));

@@ -79,15 +79,15 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--data-dir", "somewhere" }, null, "somewhere")]
-    [InlineData(new string[0], "from-env", "from-env")]
-    public void The_player_folder_comes_from_the_option_then_the_environment(string[] args, string? env, string expectedEnd)
+    [InlineData("somewhere", "from-env", "somewhere")]
+    [InlineData(null, "from-env", "from-env")]
+    public void The_player_folder_comes_from_the_option_then_the_environment(string? chosen, string? env, string expectedEnd)
     {
         var old = Environment.GetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable);
         try
         {
             Environment.SetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable, env);
-            Assert.EndsWith(expectedEnd, PlayerDataFolder.Resolve(args));
+            Assert.EndsWith(expectedEnd, PlayerDataFolder.Resolve(chosen));
         }
         finally
         {

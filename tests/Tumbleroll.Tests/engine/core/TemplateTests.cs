@@ -30,8 +30,33 @@ public sealed class TemplateTests : IDisposable
     {
         _game = new TestRuntime(TestRuntime.MakeDataFolder(null,
             ("Templates/Spawner.json", Spawner),
-            ("Templates/Leaf.json", """{ "name": "Leaf", "scale": 2 }""")));
+            ("Templates/Leaf.json", """{ "name": "Leaf", "scale": 2 }"""),
+            ("Templates/Button.json", Button),
+            ("Templates/BuyButton.json", BuyButton),
+            ("Templates/Panel.json", """{ "name": "Panel", "children": [ { "template": "Data/Templates/Button", "name": "Ok" } ] }"""),
+            ("Templates/Shop.json", Shop)));
     }
+
+    private const string Button = """
+    { "name": "Button", "components": [ { "type": "FieldProbe", "count": 1, "title": "base" } ],
+      "children": [ { "name": "Label", "components": [ { "type": "FieldProbe", "title": "label", "speed": 4 } ] },
+                    { "name": "Badge", "active": false, "components": [ { "type": "LifecycleProbe", "label": "badge" } ] } ] }
+    """;
+
+    // A variant of the button, itself used as a variant below.
+    private const string BuyButton = """
+    { "template": "Data/Templates/Button", "name": "Buy",
+      "set": { "Label/FieldProbe.title": "Buy", "FieldProbe.count": 2, "./Label/FieldProbe.speed": 5 } }
+    """;
+
+    private const string Shop = """
+    { "name": "Shop", "children": [
+        { "template": "Data/Templates/BuyButton",
+          "set": { "FieldProbe.count": 3, "Label/active": false, "position": [2, 1], "FieldProbe.target": { "ref": "Price" },
+                   "Badge/active": true, "Badge/LifecycleProbe.label": "sale" } },
+        { "template": "Data/Templates/Panel", "set": { "Ok/Label/FieldProbe.title": "OK" } },
+        { "name": "Price" } ] }
+    """;
 
     public void Dispose() => _game.Dispose();
 
@@ -104,6 +129,49 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_variant_changes_its_templates_fields_and_its_childrens_over_variants_of_variants()
+    {
+        LifecycleProbe.Journal.Clear();
+        var shop = _game.Runtime.Assets.LoadTemplate("Data/Templates/Shop")!.Instantiate(_game.Runtime, null);
+
+        var buy = shop.Transform.Find("Buy")!.GameObject;
+        var label = buy.Transform.Find("Label")!.GameObject;
+        var probe = buy.GetComponent<FieldProbe>()!;
+        // The outer file has the last word; what no one changed stays as the template has it.
+        Assert.Equal((3, "base"), (probe.count, probe.title));
+        Assert.Equal(("Buy", 5f), (label.GetComponent<FieldProbe>()!.title, label.GetComponent<FieldProbe>()!.speed));
+        Assert.False(label.ActiveSelf);
+        Assert.Equal(new Vector3(2, 1, 0), buy.Transform.LocalPosition);
+        // A child the variant switches on wakes once, with the variant's values already in place.
+        Assert.Equal(["awake sale"], LifecycleProbe.Journal);
+        // A reference in a change points into the file that makes the change.
+        Assert.Same(shop.Transform.Find("Price")!.GameObject, probe.target);
+        // A path reaches into a child that is itself made from a template.
+        Assert.Equal("OK", shop.Transform.Find("Panel/Ok/Label")!.GameObject.GetComponent<FieldProbe>()!.title);
+
+        // The template itself is untouched by its variants.
+        var plain = _game.Runtime.Assets.LoadTemplate("Data/Templates/Button")!.Instantiate(_game.Runtime, null);
+        Assert.Equal("label", plain.Transform.Find("Label")!.GameObject.GetComponent<FieldProbe>()!.title);
+    }
+
+    [Theory]
+    [InlineData("\"Lable/FieldProbe.title\": \"x\"", "Lable/FieldProbe.title", "no child 'Lable'")]
+    [InlineData("\"Label/Button.onClick\": []", "Label/Button.onClick", "'Label' has no Button")]
+    [InlineData("\"Label/FieldProbe.tittle\": \"x\"", "tittle", "FieldProbe has no public field 'tittle'")]
+    [InlineData("\"Label/FieldProbe.count\": \"x\"", "count", "expected a number")]
+    [InlineData("\"Label/Nothing.count\": 1", "Label/Nothing.count", "unknown component 'Nothing'")]
+    [InlineData("\"Label\": 1", "Label", "expected \"path/Component.field\"")]
+    public void A_change_naming_what_the_template_does_not_have_is_refused_at_load(string change, string field, string reason)
+    {
+        var text = "{ \"name\": \"X\", \"children\": [\n  { \"template\": \"Data/Templates/Button\", \"set\": {\n    " + change + " } } ] }";
+        var data = TestRuntime.MakeDataFolder(_game, ("Templates/Button.json", Button), ("Templates/Broken.json", text));
+        Assert.Null(new AssetStore(data).TryLoadTemplate("Data/Templates/Broken", out var error));
+        Assert.Contains("Broken.json:3:", error);
+        Assert.Contains($"field '{field}'", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
     public void Templates_that_nest_each_other_in_a_loop_are_refused_at_load()
     {
         var data = TestRuntime.MakeDataFolder(_game,
@@ -111,6 +179,7 @@ public sealed class TemplateTests : IDisposable
             ("Templates/B.json", """{ "name": "B", "children": [ { "template": "Data/Templates/A" } ] }"""));
         var assets = new AssetStore(data);
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("template loop");
         Assert.Null(assets.TryLoadTemplate("Data/Templates/A", out var error));
         Assert.Contains("template loop", string.Join("\n", log.Lines.Select(l => l.Text)) + error);
     }
@@ -125,6 +194,8 @@ public sealed class TemplateTests : IDisposable
         Assert.Null(assets.LoadAudio("Data/Sounds/Nothing"));
         Assert.True(assets.LoadSprite("Data/Sprites/Nothing").IsMissing);
         Assert.Equal(4, log.Lines.Count(l => l.Level == LogLevel.Warning));
-        Assert.False(_game.Host.LoadScene("NoSuchScene"));
+        // A scene, unlike the other assets, cannot be done without: that is an error.
+        using (LogExpect.Errors("Scene 'NoSuchScene' could not be loaded."))
+            Assert.False(_game.Host.LoadScene("NoSuchScene"));
     }
 }

@@ -184,8 +184,19 @@ public sealed class WindowScreenshotTests
         UnloadImage(image);
     }
 
-    /// <summary>Runs the built game in its own process: a window per process is what Raylib copes with.</summary>
+    /// <summary>
+    /// Runs the built game in its own process: a window per process is what Raylib copes with.
+    /// Now and then Xvfb refuses a window while the display is up; a second start works.
+    /// </summary>
     internal static (int Code, string Log) RunGame(params string[] args)
+    {
+        var run = RunGameOnce(args);
+        return DisplayRefused(run.Log) ? RunGameOnce(args) : run;
+    }
+
+    internal static bool DisplayRefused(string log) => log.Contains("Failed to open display", StringComparison.Ordinal);
+
+    private static (int Code, string Log) RunGameOnce(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(GameBoot).Assembly.Location);

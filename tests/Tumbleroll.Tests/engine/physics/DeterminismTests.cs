@@ -42,7 +42,11 @@ public class DeterminismTests
             }
             return true;
         });
-        scene.Host.Script.Hold(40, 160, Key.Right).Hold(200, 330, Key.Left).Hold(250, 260, Key.Space);
+        scene.Host.Play(InputScript.Parse("""
+            {"at": 0.65, "key": "Right", "hold": 2}
+            {"at": 3.3, "key": "Left", "hold": 2.2}
+            {"at": 4.15, "key": "Space", "hold": 0.15}
+            """));
         Assert.True(scene.Host.LoadScene("Pegs"));
 
         var samples = new List<int>();

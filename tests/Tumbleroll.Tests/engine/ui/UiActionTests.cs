@@ -15,6 +15,7 @@ public sealed class UiProbe : Component
     public void dragBegin() => Calls.Add("dragBegin");
     public void dragPending() => Calls.Add("dragPending");
     public void dragEnd() => Calls.Add("dragEnd");
+    internal void reset() => Calls.Clear();
 }
 
 public sealed class UiActionTests : IDisposable
@@ -30,8 +31,7 @@ public sealed class UiActionTests : IDisposable
                 { "type": "Image", "color": "#FFAA00", "fillAmount": 2 },
                 { "type": "Button", "onClick": [
                     { "target": { "ref": "Manager" }, "component": "UiProbe", "method": "play" },
-                    { "target": { "ref": "Manager" }, "component": "UiProbe", "method": "rotateButton", "argument": "1.5" },
-                    { "target": { "ref": "Manager" }, "component": "UiProbe", "method": "noSuchMethod" } ] } ] },
+                    { "target": { "ref": "Manager" }, "component": "UiProbe", "method": "rotateButton", "argument": "1.5" } ] } ] },
             { "name": "TurnLeft", "components": [
                 { "type": "UIElement", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [100, 100] },
                 { "type": "Image" },
@@ -88,12 +88,27 @@ public sealed class UiActionTests : IDisposable
         Assert.Equal(["play", "rotate 1.5", "rotate -2.5", "rotate 0", "music False", "volume 7.5"], _probe.Calls);
     }
 
-    [Fact]
-    public void A_method_the_scene_names_wrongly_is_a_warning_at_start_and_the_other_actions_still_run()
+    [Theory]
+    [InlineData("\"target\": { \"ref\": \"Manger\" }, \"component\": \"UiProbe\", \"method\": \"play\"", "no object at 'Manger'")]
+    [InlineData("\"target\": { \"ref\": \"Canvas\" }, \"component\": \"UiProbe\", \"method\": \"play\"", "'Canvas' has no UiProbe")]
+    [InlineData("\"target\": { \"ref\": \"Manager\" }, \"component\": \"UiProbo\", \"method\": \"play\"", "no component class 'UiProbo'")]
+    [InlineData("\"target\": { \"ref\": \"Manager\" }, \"component\": \"UiProbe\", \"method\": \"pley\"", "UiProbe has no method 'pley'")]
+    [InlineData("\"target\": { \"ref\": \"Manager\" }, \"component\": \"UiProbe\", \"method\": \"reset\"", "UiProbe.reset is not public")]
+    [InlineData("\"target\": { \"ref\": \"Manager\" }, \"component\": \"UiProbe\", \"method\": \"rotateButton\", \"argument\": \"fast\"", "the argument 'fast' does not convert to the Single")]
+    [InlineData("\"component\": \"UiProbe\", \"method\": \"play\"", "needs a target")]
+    public void A_wrong_name_in_an_action_refuses_the_scene_at_load_with_the_file_the_line_and_the_name(string action, string reason)
     {
-        Assert.True(_log.Has(LogLevel.Warning, "noSuchMethod"));
-        _ui.Host.Press("Play");
-        Assert.Equal(["play", "rotate 1.5"], _probe.Calls);
+        // The target is named before the object is written, as a scene may do.
+        var scene = "{ \"objects\": [\n  { \"name\": \"Canvas\", \"components\": [ { \"type\": \"Canvas\" } ], \"children\": [\n"
+            + "    { \"name\": \"Play\", \"components\": [ { \"type\": \"Button\", \"onClick\": [\n"
+            + "      { " + action + " } ] } ] } ] },\n"
+            + "  { \"name\": \"Manager\", \"components\": [ { \"type\": \"UiProbe\" } ] } ] }";
+        var assets = new AssetStore(TestRuntime.MakeDataFolder(null, ("Scenes/Wired.json", scene)));
+
+        Assert.Null(assets.TryLoadTemplate("Data/Scenes/Wired", out var error));
+        Assert.Contains("Wired.json:4:", error);
+        Assert.Contains("field 'onClick", error);
+        Assert.Contains(reason, error);
     }
 
     [Fact]

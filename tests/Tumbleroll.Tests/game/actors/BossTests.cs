@@ -52,6 +52,39 @@ public sealed class BossTests : IDisposable
     }
 
     [Fact]
+    public void Two_launches_without_a_seed_see_the_chameleon_jump_in_different_orders()
+    {
+        using var t = new TestRuntime();
+        // The seed a launch draws, as its log tells it.
+        int? LaunchSeed(params string[] args)
+        {
+            using var log = new LogCapture();
+            Assert.Equal(0, GameCli.Run([.. args, "--headless", "--frames", "1", "--data-dir", t.PlayerFolder]).Code);
+            var line = log.Lines.Select(l => l.Text).FirstOrDefault(l => l.StartsWith("Random seed ", StringComparison.Ordinal));
+            return line == null ? null : int.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        List<int> Jumps(int seed)
+        {
+            var boss = Boss<Chameleon>([.. Triangle, new(0f, 5.12f, 0f), new(5.12f, 5.12f, 0f)], seed: seed);
+            boss.life = 1000;
+            var spots = new List<int> { SpotOf(boss) };
+            for (int hit = 0; hit < 12; hit++)
+            {
+                boss.invicibleEndAt = 0f;
+                boss.hit(1);
+                spots.Add(SpotOf(boss));
+            }
+            return spots;
+        }
+
+        int first = LaunchSeed()!.Value, second = LaunchSeed()!.Value;
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(Jumps(first), Jumps(second));
+        // A given seed is used as it is, so a run repeats exactly.
+        Assert.Null(LaunchSeed("--seed", "5"));
+    }
+
+    [Fact]
     public void A_chameleon_jumps_after_each_surviving_hit_and_dies_on_the_third_window_by_window()
     {
         var boss = Boss<Chameleon>(Triangle);

@@ -1,3 +1,4 @@
+using Tumbleroll.Tests.Game;
 using System.Text.Json;
 using Tumbleroll.Engine;
 
@@ -78,17 +79,17 @@ public sealed class AutopilotTests
         var folder = Path.Combine(Path.GetTempPath(), "tumbleroll-test-autoplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            Assert.Equal(0, AutoplayCommand.Run(CommandLine.Parse(["autoplay", "10", "--data-dir", folder], out _)!, output, errors));
-            Assert.Matches(@"^level 10: won, time \d+\.\d\d s, [1-3] star\(s\)", output.ToString());
+            var (code, output, _) = GameCli.Run("autoplay", "10", "--data-dir", folder);
+            Assert.Equal(0, code);
+            Assert.Matches(@"^level 10: won, time \d+\.\d\d s, [1-3] star\(s\)", output);
             // The autopilot's wins go into the folder it was given, never the player's own save.
             Assert.True(File.Exists(Path.Combine(folder, "game.dat")));
 
-            Assert.Equal(2, AutoplayCommand.Run(CommandLine.Parse(["autoplay", "ten"], out _)!, output, errors));
-            Assert.Equal(2, AutoplayCommand.Run(CommandLine.Parse(["autoplay"], out _)!, output, errors));
-            Assert.Contains("usage: autoplay", errors.ToString());
-            Assert.Equal(1, AutoplayCommand.Run(CommandLine.Parse(["autoplay", "99", "--data-dir", folder], out _)!, output, errors));
+            var (wrong, _, errors) = GameCli.Run("autoplay", "ten");
+            Assert.Equal(2, wrong);
+            Assert.Contains("autoplay needs a level number or 'all', not 'ten'", errors);
+            Assert.Equal(2, GameCli.Run("autoplay").Code);
+            Assert.Equal(1, GameCli.Run("autoplay", "99", "--data-dir", folder).Code);
         }
         finally
         {

@@ -1,3 +1,5 @@
+using Tumbleroll.Tests.Game;
+
 namespace Tumbleroll.Tests.Game.Level;
 
 public class LevelCheckerTests
@@ -10,14 +12,17 @@ public class LevelCheckerTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = LevelChecker.RunCommand(["check", Path.Combine(TestRuntime.ShippedData, "Levels", "World1")], output, errors);
+        int code = LevelChecker.RunCommand(Path.Combine(TestRuntime.ShippedData, "Levels", "World1"), output, errors);
         Assert.True(code == 0, output + errors.ToString());
         Assert.Contains("0 with problems", output.ToString(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, int, int, string> DesignProblems => new()
     {
-        { LevelScene.Level(["S = E "], time3Star: 0), -1, -1, "0 < time3Star <= time2Star <= time1Star (they are 0, 20, 30)" },
+        { LevelScene.Level(["S = E "], time3Star: 0), -1, -1, "time3Star is 0: a star time must be more than 0 seconds" },
+        { LevelScene.Level(["S = E "]).Replace("\"time2Star\":20", "\"time2Star\":-1e39"), -1, -1, "time2Star is -Infinity: a star time must be a finite number" },
+        { LevelScene.Level(["S = E "], density: 0.4f).Replace("\"backgroundDensity\":0.4", "\"backgroundDensity\":1e39"), -1, -1, "backgroundDensity is Infinity" },
+        { LevelScene.Level(["S = E "], tileSize: 0.1f), -1, -1, "tileSize is 0.1: the map's scale must be from 0.25 to 4" },
         { LevelScene.Level(["S = E "], time3Star: 25), -1, -1, "time3Star <= time2Star" },
         { LevelScene.Level(["S = E "], time1Star: 15), -1, -1, "time2Star <= time1Star" },
         { LevelScene.Level(["S = E "], boss: "Runner"), -1, -1, "the boss 'Runner' has no boss spot" },
@@ -65,16 +70,17 @@ public class LevelCheckerTests
         {
             var levels = Path.Combine(dir, "Levels", "World1");
             var output = new StringWriter();
-            Assert.Equal(1, LevelChecker.RunCommand(["check", levels], output, new StringWriter()));
+            Assert.Equal(1, LevelChecker.RunCommand(levels, output, new StringWriter()));
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             string F(int n) => Path.Combine(levels, $"level{n}.json");
             // In level order, not name order; the boss template is found beside the levels.
             Assert.Equal(
             [
                 $"{F(2)}: row 1, column 3: a track cell with no track next to it",
-                $"{F(2)}: the star times must keep 0 < time3Star <= time2Star <= time1Star (they are 40, 20, 30)",
+                $"{F(2)}: the star times must keep time3Star <= time2Star <= time1Star (they are 40, 20, 30)",
                 $"{F(10)}: line 1, column 20: not a valid level file: Expected start of a property name or value, but instead reached end of data.",
                 $"{F(12)}: no boss template 'Data/Bosses/Ghost'",
+                $"{levels}: no level file for level 3, 4, 5, 6, 7, 8, 9, 13, 14, 15, 16, 17, 18, 19, 20 (the world plays levels 1 to 20)",
                 "5 level file(s) checked, 3 with problems.",
             ], lines);
         }
@@ -90,9 +96,9 @@ public class LevelCheckerTests
         var empty = TestRuntime.MakeDataFolder(null, ("notes.txt", "no levels here"));
         try
         {
-            Assert.Equal(1, GameCommands.Run(CommandLine.Parse(["levels", "check", empty], out _)!));
-            Assert.Equal(0, GameCommands.Run(CommandLine.Parse(["levels", "check"], out _)!));
-            Assert.Equal(2, GameCommands.Run(CommandLine.Parse(["levels", "fix"], out _)!));
+            Assert.Equal(1, GameCli.Run("levels", "check", empty).Code);
+            Assert.Equal(0, GameCli.Run("levels", "check").Code);
+            Assert.Equal(2, GameCli.Run("levels", "fix").Code);
         }
         finally
         {

@@ -83,6 +83,14 @@ public class LevelManagerTests
         { LevelScene.Level(["S = E ", ". . "]), "row 1, column 2: the row is 4 characters long" },
         { LevelScene.Level(["S = = ", ". . . ", ". E . "]), "row 2, column 1: an end cell needs exactly one connection, this one has 0" },
         { LevelScene.Level(["S = E "], boss: "Nobody"), "no boss template 'Data/Bosses/Nobody'" },
+        // What the checker refuses is never played: an instant win, no end, a maze out of sight.
+        { LevelScene.Level(["S = E "], time3Star: 0), "time3Star is 0: a star time must be more than 0 seconds" },
+        { LevelScene.Level(["S = E "], time1Star: -5), "time1Star is -5: a star time must be more than 0" },
+        { LevelScene.Level(["S = E "], time1Star: 30).Replace("\"time1Star\":30", "\"time1Star\":1e39"), "time1Star is Infinity: a star time must be a finite" },
+        { LevelScene.Level(["S = E "], time3Star: 25), "the star times must keep time3Star <= time2Star <= time1Star (they are 25, 20, 30)" },
+        { LevelScene.Level(["S = E "], tileSize: 1e30f), "tileSize is 1E+30: the map's scale must be from 0.25 to 4" },
+        { LevelScene.Level([string.Concat(Enumerable.Repeat("= ", 40)) + "S E "]), "the grid is 42 x 1 cells, more than 40 x 40" },
+        { LevelScene.Level(["S = E "]) + new string(' ', 300_000), "more than the 262144 bytes it may hold" },
     };
 
     [Theory, MemberData(nameof(Unplayable))]
@@ -92,6 +100,8 @@ public class LevelManagerTests
         if (file != null) levels[3] = file;
         using var s = new LevelScene(levels);
         using var log = new LogCapture();
+        // A missing level is no fault of the file: it goes on to the end screen without an error.
+        using var expected = logged == "" ? null : LogExpect.Errors(logged);
         SharedData.selectedLevel = 3;
         s.Start();
 
@@ -109,5 +119,25 @@ public class LevelManagerTests
         s.Runtime.EndFrame();
         Assert.Equal("EndGame", s.Runtime.Scenes.ActiveScene.Name);
         Assert.NotNull(s.Scene.Find("EndScreen"));
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_pipe_in_place_of_a_level_file_is_refused_at_once_by_the_loader_and_the_checker()
+    {
+        using var s = new LevelScene(new Dictionary<int, string> { [3] = LevelScene.Level(["S = E "]) });
+        var file = Path.Combine(s.Test.DataRoot, "Levels", "World1", "level3.json");
+        SaveStorageTests.Block(file, "pipe");
+        using (LogExpect.Errors("level3.json is not a regular file"))
+        {
+            SharedData.selectedLevel = 3;
+            s.Start();
+        }
+        Assert.Equal("EndGame", s.Runtime.Scenes.PendingLoad);
+
+        var output = new StringWriter();
+        Assert.Equal(1, LevelChecker.RunCommand(Path.GetDirectoryName(file)!, output, new StringWriter()));
+        Assert.Contains("level3.json: cannot be read: ", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("is not a regular file", output.ToString(), StringComparison.Ordinal);
     }
 }

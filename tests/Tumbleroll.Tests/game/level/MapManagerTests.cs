@@ -158,6 +158,7 @@ public class MapManagerTests
     {
         using var s = Ride(LevelScene.Level(["S = = E "]));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("MapManager: no tile template for _r_l; the map is not built.");
         SharedData.selectedLevel = 1;
         s.Test.Host.LoadScene("Game");
         int built = s.Tiles().Count;

@@ -11,7 +11,7 @@ public sealed class VersionLabelTests
         t.Host.LoadScene("Game");
         t.Runtime.FindObjectOfType<RideGameManager>()!.clickOnCreditsButton();
         t.Host.Step();
-        var label = t.Runtime.Scenes.ActiveScene.Find("Canvas/Credits/Version")!.GetComponent<Label>()!;
+        var label = t.Runtime.Scenes.ActiveScene.Find("Canvas/Credits/Footer")!.GetComponent<Label>()!;
         Assert.Equal($"Version {DeviceInfo.BuildVersion}", label.text);
         Assert.True(label.GameObject.ActiveInHierarchy);
     }

@@ -6,7 +6,7 @@ namespace Tumbleroll.Tests.Game.Play;
 /// <summary>Whole rides through the shipped scene and templates, driven only by presses and keys.</summary>
 public sealed class RideEndToEndTests : IDisposable
 {
-    private readonly RideScene _s = new((1, RideScene.Corridor(time3Star: 10, time2Star: 20, time1Star: 30)), (2, RideScene.Corridor(time1Star: 1.5f)));
+    private readonly RideScene _s = new((1, RideScene.Corridor(time3Star: 10, time2Star: 20, time1Star: 30)), (2, RideScene.Corridor(time3Star: 1f, time2Star: 1.2f, time1Star: 1.5f)));
 
     public void Dispose() => _s.Dispose();
 
@@ -64,12 +64,32 @@ public sealed class RideEndToEndTests : IDisposable
         Assert.True(_s.Shown("Canvas/LostUI"));
         Assert.Equal("Time is up!", _s.Text("Canvas/LostUI/Panel/Reason"));
 
-        // Retry loads the same level afresh.
+        // Retry loads the same level afresh, straight at its countdown: no home menu, no Play.
         Assert.True(_s.Host.Press("Retry"));
-        _s.Host.Step(2);
+        _s.Host.Step();
         Assert.Equal(2, SharedData.selectedLevel);
+        Assert.True(_s.Ride.rideStarted);
+        Assert.True(_s.Shown("Canvas/CountdownUI"));
+        Assert.False(_s.Shown("Canvas/PlayContainer"));
+        Assert.NotEqual(SoundManager.Music.Menu, SoundManager.instance!.LastMusicPlayed);
+        _s.Host.RunFor(3.05f);
+        Assert.False(_s.Timer.isPaused);
+        Assert.True(_s.Shown("Canvas/ControlUI"));
+    }
+
+    [Fact]
+    public void Next_goes_on_through_the_home_menu_with_the_next_level_named()
+    {
+        _s.Start(1);
+        _s.StartRace();
+        _s.Ride.win();
+        _s.Host.RunFor(1.1f);
+        _s.Ride.nextLevel();
+        _s.Host.Step();
+        Assert.Equal("Game", _s.Scene.Name);
         Assert.False(_s.Ride.rideStarted);
         Assert.True(_s.Shown("Canvas/PlayContainer"));
+        Assert.Equal("Level 2", _s.Text("Canvas/GameTitleContainer/LevelNumber"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class RideFlowTests : IDisposable
     private static readonly string[] RidePanels =
         ["Canvas/ControlUI", "Canvas/LostUI", "Canvas/WonUI", "Canvas/PauseUI", "Canvas/BackgroundLayerUI", "Canvas/CountdownUI", "Canvas/TimerUI"];
 
-    private readonly RideScene _s = new((1, RideScene.Corridor()), (3, RideScene.Corridor(time1Star: 2)));
+    private readonly RideScene _s = new((1, RideScene.Corridor()), (3, RideScene.Corridor(time3Star: 1f, time2Star: 1.5f, time1Star: 2)));
 
     public void Dispose() => _s.Dispose();
 
@@ -25,7 +25,7 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal("Level 3", _s.Text("Canvas/GameTitleContainer/LevelNumber"));
         Assert.Equal("Up and Over", _s.Text("Canvas/PauseUI/LevelName"));
         Assert.Equal(SoundManager.Music.Menu, SoundManager.instance!.LastMusicPlayed);
-        Assert.Equal(1, _s.Ads.bannerRequests);
+        Assert.NotNull(_s.Ads.bannerView);
         Assert.Equal(new System.Numerics.Vector2(0f, -9.8f), _s.Runtime.Physics.Gravity);
 
         // Frozen time holds the countdown and the timer however long the menu stays up.
@@ -173,7 +173,11 @@ public sealed class RideFlowTests : IDisposable
         _s.StartRace();
         _s.Ride.preWin();
         _s.Host.Step();
+        var music = SoundManager.instance!.SourceOf(SoundManager.Music.Ride)!;
+        Assert.Equal(RideGameManager.preWinMusicSpeed, music.pitch);
         _s.Ride.loseByTimer();
+        // The ride is over: its music is back at speed, now and in the next ride.
+        Assert.Equal(1f, music.pitch);
         _s.Host.RunFor(3.2f);
         Assert.False(_s.Shown("Canvas/LostUI"));
         _s.Host.RunFor(0.25f);
@@ -181,6 +185,54 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal(0.3f, _s.Runtime.Time.TimeScale);
         Assert.False(_s.Shown("Canvas/ControlUI"));
         Assert.Equal("Time is up!", _s.Text("Canvas/LostUI/Panel/Reason"));
+        _s.Ride.restartLevel();
+        _s.Host.Step();
+        _s.StartRace();
+        Assert.Equal(1f, music.pitch);
+    }
+
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("won")]
+    [InlineData("paused")]
+    [InlineData("racing")]
+    public void The_retry_key_starts_the_same_level_at_its_countdown_from_every_panel(string where)
+    {
+        _s.Start(3);
+        _s.StartRace();
+        switch (where)
+        {
+            case "lost": _s.Ride.loseByTimer(); _s.Host.RunFor(1.1f); Assert.True(_s.Shown("Canvas/LostUI")); break;
+            case "won": _s.Ride.win(); _s.Host.RunFor(1.1f); Assert.True(_s.Shown("Canvas/WonUI")); break;
+            case "paused": _s.Ride.pause(); break;
+        }
+        _s.Key(Key.R, true);
+        _s.Host.Step();
+        _s.Key(Key.R, false);
+        // The key's frame asks for the scene; the next one is the new ride's first, at "3".
+        _s.Host.Step();
+        Assert.Equal(3, SharedData.selectedLevel);
+        Assert.True(_s.Shown("Canvas/CountdownUI"));
+        Assert.Equal("3", _s.Text("Canvas/CountdownUI/Number"));
+        Assert.False(_s.Shown("Canvas/PlayContainer"));
+        Assert.Equal(1f, _s.Runtime.Time.TimeScale);
+        Assert.True(_s.Timer.isPaused);
+    }
+
+    [Fact]
+    public void Quitting_in_the_slow_motion_leaves_the_next_ride_music_at_speed()
+    {
+        _s.Start();
+        _s.StartRace();
+        _s.Ride.preWin();
+        _s.Host.Step();
+        _s.Ride.pause();
+        _s.Ride.clickOnQuitButton();
+        _s.Host.Step();
+        _s.StartRace();
+        var music = SoundManager.instance!.SourceOf(SoundManager.Music.Ride)!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(1f, music.pitch);
     }
 
     [Fact]
@@ -245,7 +297,6 @@ public sealed class RideFlowTests : IDisposable
         for (int loss = 1; loss <= 5; loss++)
         {
             _s.Start(3);
-            int before = _s.Ads.interstitialRequests;
             _s.StartRace();
             // The level's two-second limit runs out, then the lost panel waits a second.
             _s.Host.RunFor(2.1f);
@@ -253,7 +304,14 @@ public sealed class RideFlowTests : IDisposable
             Assert.False(_s.Shown("Canvas/LostUI"));
             _s.Host.RunFor(1f);
             Assert.True(_s.Shown("Canvas/LostUI"));
-            if (_s.Ads.interstitialRequests > before) requestedAt.Add(loss);
+            if (_s.Runtime.FindObjectOfType<HouseAdOverlay>() != null)
+            {
+                requestedAt.Add(loss);
+                // Its close button comes after three seconds of real time.
+                _s.Host.RunFor(3f);
+                Assert.True(_s.Host.Press("AdClose"));
+                _s.Host.Step();
+            }
             _s.Ride.restartLevel();
         }
         Assert.Equal([1, 3, 5], requestedAt);

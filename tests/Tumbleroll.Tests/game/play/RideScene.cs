@@ -58,10 +58,10 @@ public sealed class RideScene : IDisposable
         return this;
     }
 
-    /// <summary>Presses Play and runs the countdown out, so the race is on.</summary>
+    /// <summary>Presses Play (unless a retry came straight to the countdown) and runs the countdown out, so the race is on.</summary>
     public void StartRace()
     {
-        Assert.True(Host.Press("Play"));
+        if (!Ride.rideStarted) Assert.True(Host.Press("Play"));
         Host.RunFor(3.05f);
         Assert.False(Timer.isPaused);
     }

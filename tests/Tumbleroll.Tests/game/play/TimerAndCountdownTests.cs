@@ -100,15 +100,11 @@ public sealed class TimerAndCountdownTests : IDisposable
     }
 
     [Fact]
-    public void A_level_without_a_limit_leaves_the_timer_inert()
+    public void A_level_without_a_time_limit_is_not_played()
     {
-        _s.Start(2);
-        _s.StartRace();
-        _s.Host.RunFor(2f);
-        Assert.Equal(0f, _s.Timer.time);
-        Assert.Equal("0.00", Display.text);
-        Assert.False(_s.Ride.endGame);
-        Assert.Equal(3, EndStarsShown());
+        // It would never be lost, and a 3-star time of 0 would be beaten by nobody; the player goes on as from a missing level.
+        using (LogExpect.Errors("time1Star is 0: a star time must be more than 0 seconds")) _s.Start(2);
+        Assert.Equal("EndGame", _s.Runtime.Scenes.ActiveScene.Name);
     }
 
     [Fact]

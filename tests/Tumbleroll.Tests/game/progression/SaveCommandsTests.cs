@@ -4,15 +4,7 @@ namespace Tumbleroll.Tests;
 
 public sealed class SaveCommandsTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var cl = CommandLine.Parse(args, out var error)!;
-        Assert.Null(error);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = SaveCommands.Run(cl, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => Tumbleroll.Tests.Game.GameCli.Run(args);
 
     [Fact]
     public void Show_prints_the_file_as_decoded_with_the_games_field_names()

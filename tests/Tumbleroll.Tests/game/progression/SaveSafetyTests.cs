@@ -40,6 +40,7 @@ public sealed class SaveSafetyTests
         int length = SaveFileWriter.EncodeToArray(pm.gameData).Length;
 
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("(No space left on device); the progress is kept in memory");
         Debug.ToStandardError = false;
         try
         {
@@ -99,6 +100,7 @@ public sealed class SaveSafetyTests
         Directory.CreateDirectory(pm.Storage.TempPath);
         pm.gameData.totalCoins = 5;
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Saving the game to");
         pm.save();
         Assert.True(log.Has(LogLevel.Error, "Saving the game to"));
         Assert.Equal(before, File.ReadAllBytes(pm.Storage.FilePath));

@@ -67,6 +67,7 @@ public sealed class SaveStorageTests
                 if (how == "no permission") File.WriteAllBytes(path, blockedBytes);
                 Block(path, how);
                 using var log = new LogCapture();
+                using var expected = LogExpect.Errors($"Save file {path} cannot be opened");
                 var again = SaveGames.StartManager(run);
                 Assert.True(log.Has(LogLevel.Error, $"Save file {path} cannot be opened"));
                 Assert.Contains(run.PlayerFolder, again.StorageProblem);
@@ -131,9 +132,9 @@ public sealed class SaveStorageTests
         var flipped = SaveFileReader.Decode(bytes);
         Assert.True(flipped.totalCoins < 0 || flipped.shop.ballSkins.All(s => s.path != "ball_berry"));
         File.WriteAllBytes(pm.Storage.FilePath, bytes);
-        var stderr = new StringWriter();
-        Assert.Equal(1, SaveCommands.Run(CommandLine.Parse(["save", "check", pm.Storage.FilePath], out _)!, new StringWriter(), stderr));
-        Assert.Contains("does not match the checksum", stderr.ToString());
+        var (code, _, stderr) = Tumbleroll.Tests.Game.GameCli.Run("save", "check", pm.Storage.FilePath);
+        Assert.Equal(1, code);
+        Assert.Contains("does not match the checksum", stderr);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
         ProgressionManager.clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
@@ -211,9 +212,9 @@ public sealed class SaveStorageTests
         Assert.Throws<NotRegularFileException>(() => RegularFile.ReadAllBytes(save, 1000));
         foreach (var command in new[] { "show", "check" })
         {
-            var stderr = new StringWriter();
-            Assert.Equal(1, SaveCommands.Run(CommandLine.Parse(["save", command, save], out _)!, new StringWriter(), stderr));
-            Assert.Contains("not a regular file", stderr.ToString());
+            var (code, _, stderr) = Tumbleroll.Tests.Game.GameCli.Run("save", command, save);
+            Assert.Equal(1, code);
+            Assert.Contains("not a regular file", stderr);
         }
         using var log = new LogCapture();
         Assert.Equal("fallback", new Preferences(prefs).GetString("email", "fallback"));
@@ -228,6 +229,7 @@ public sealed class SaveStorageTests
         using var rt = new TestRuntime();
         if (blocked) Block(Path.Combine(rt.PlayerFolder, "game.dat"), "pipe");
         using var log = new LogCapture();
+        using var expected = blocked ? LogExpect.Errors("game.dat cannot be opened") : null;
         rt.Host.LoadScene("Game");
         rt.Host.Step();
         var notice = rt.Runtime.Objects.All.Single(o => o.Name == "SaveProblem");

@@ -32,6 +32,7 @@ public sealed class ShopConfigTests
         var dir = text == null ? TestRuntime.MakeDataFolder(rt) : TestRuntime.MakeDataFolder(rt, ("Configs/Shop.json", text));
         ShopManager.ResetConfig(new AssetStore(dir));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("The shop catalogue Data/Configs/Shop could not be loaded");
         Assert.Empty(ShopManager.loadConfigFile().ballSkins);
         Assert.True(log.Has(LogLevel.Error, "Data/Configs/Shop"));
         Directory.CreateDirectory(Path.Combine(dir, "Configs"));
@@ -55,6 +56,7 @@ public sealed class ShopConfigTests
         var dir = TestRuntime.MakeDataFolder(next, ("Configs/Shop.json", "{ \"adRewardValue\": 7,\n  " + json + " }"));
         ShopManager.ResetConfig(new AssetStore(dir));
         using var log = new LogCapture();
+        using var expected = LogExpect.Errors("the shop is empty");
         var again = SaveGames.StartManager(next);
         Assert.True(log.Has(LogLevel.Warning, $"Data/Configs/Shop: invalid JSON (line 2: {where})"));
         Assert.True(log.Has(LogLevel.Error, "the shop is empty"));
@@ -108,5 +110,13 @@ public sealed class ShopConfigTests
     {
         var config = Catalogue.Of(skins.Select(s => s + ":1").ToArray(), trails.Select(t => t + ":1").ToArray());
         Assert.Contains(ShopConfigCheck.Problems(config), p => p.Contains(problem));
+    }
+
+    [Fact]
+    public void A_coin_pack_that_would_not_add_coins_is_reported()
+    {
+        var config = Catalogue.Of(["ball_a:1"], ["trail_x:1"]);
+        config.hardCurrencies = [new() { productKey = "p1", value = 10 }, new() { productKey = "p2", value = -500 }, new() { productKey = "p3", value = 0 }];
+        Assert.Equal(["coin pack 'p2' gives -500 coins", "coin pack 'p3' gives 0 coins"], ShopConfigCheck.Problems(config));
     }
 }

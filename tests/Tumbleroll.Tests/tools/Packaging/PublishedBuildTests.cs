@@ -68,7 +68,7 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         var version = props.Descendants("Version").Single().Value;
         Assert.Equal(version, DeviceInfo.BuildVersion);
         var (code, output) = Run(Game, NoSdk(build.NewFolder("home")), "--version");
-        Assert.Equal((0, $"Tumbleroll {version}"), (code, output.Trim()));
+        Assert.Equal((0, version), (code, output.Trim()));
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
             Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", $"{size}x{size}", "apps", "tumbleroll.png")), $"no {size} px icon");
         (code, output) = Run(Path.Combine(home, ".local", "bin", "tumbleroll"), NoSdk(home), "--version");
-        Assert.Equal((0, $"Tumbleroll {DeviceInfo.BuildVersion}"), (code, output.Trim()));
+        Assert.Equal((0, DeviceInfo.BuildVersion), (code, output.Trim()));
 
         (code, output) = Run("sh", env, Path.Combine(home, ".local", "opt", "tumbleroll", "uninstall.sh"));
         Assert.True(code == 0, output);

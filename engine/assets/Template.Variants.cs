@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Tumbleroll.Engine;
+
+// Variants: an object made from a template changes some of its values with
+// "set": { "Label/Label.text": "Buy", "Button.onClick": [...], "WallUp/active": false }.
+// A key is an optional path of children from the object made ("Label", "Frame/Label"), then
+// either Component.field or one of the object's own fields (active, tag, position, rotation,
+// scale). Everything a key names is looked up in the template's description when the file
+// loads, so a wrong name is refused with the file and the line, not found missing on a clone.
+public sealed partial class Template
+{
+    private static readonly string[] ObjectFields = ["active", "tag", "position", "rotation", "scale"];
+
+    // References this file makes that can only be checked once all of it is read (a UI action
+    // may name an object further down the scene).
+    private readonly List<ReferenceCheck> _references = new();
+
+    private void ParseChanges(ObjectSpec entry, DataNode set)
+    {
+        for (int i = 0; i < set.Properties.Count; i++)
+        {
+            var (key, value) = set.Properties[i];
+            int line = set.PropertyLines[i];
+            int slash = key.LastIndexOf('/');
+            // "." is the object itself, as in references.
+            string path = string.Join('/', (slash < 0 ? "" : key[..slash]).Split('/', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "."));
+            string last = key[(slash + 1)..];
+            var target = FindChild(entry, path)
+                ?? throw new DataFileException(File, line, key, $"the template has no child '{path}'");
+
+            if (Array.IndexOf(ObjectFields, last) >= 0)
+            {
+                var change = new Change(path);
+                ReadObjectField(change.Object, last, value);
+                entry.Changes.Add(change);
+                continue;
+            }
+            int dot = last.LastIndexOf('.');
+            if (dot <= 0 || dot == last.Length - 1)
+                throw new DataFileException(File, line, key, $"expected \"path/Component.field\" or one of the object's fields ({string.Join(", ", ObjectFields)})");
+            string typeName = last[..dot], field = last[(dot + 1)..];
+            var type = ComponentTypes.Find(typeName, out var problem)
+                ?? throw new DataFileException(File, line, key, problem ?? $"unknown component '{typeName}'");
+            var component = Resolved(target).Components.FirstOrDefault(c => type.IsAssignableFrom(c.Type))
+                ?? throw new DataFileException(File, line, key, $"'{(path == "" ? NameOf(entry) : path)}' has no {typeName}");
+            var values = new ComponentSpec(type);
+            values.Fields.Add(FieldValues.Prepare(component.Type, field, value, line, File, _assets, _references));
+            entry.Changes.Add(new Change(path) { Component = values });
+        }
+    }
+
+    private void ReadObjectField(ObjectSpec into, string key, DataNode value)
+    {
+        switch (key)
+        {
+            case "active": into.Active = Bool(value, key); break;
+            case "tag": into.Tag = Str(value, key); break;
+            case "position": into.Position = FieldValues.ToVector3(value, File, key); break;
+            case "rotation":
+                into.Rotation = value.Kind == DataKind.Number ? Euler.AboutZ((float)value.Number) : Euler.FromEuler(FieldValues.ToVector3(value, File, key));
+                break;
+            case "scale":
+                into.Scale = value.Kind == DataKind.Number ? new Vector3((float)value.Number) : FieldValues.ToVector3(value, File, key, defaultZ: 1f);
+                break;
+        }
+    }
+
+    /// <summary>The description that gives an object its components and children: its own, or its template's.</summary>
+    private static ObjectSpec Resolved(ObjectSpec entry)
+    {
+        while (entry.Nested?._root is { } inner) entry = inner;
+        return entry;
+    }
+
+    /// <summary>The name an object gets when it is made, as the file and its templates give it.</summary>
+    private static string NameOf(ObjectSpec entry)
+    {
+        for (var e = entry; ; e = e.Nested!._root!)
+        {
+            if (e.Name != null) return e.Name;
+            if (e.Nested?._root == null) return "Object";
+        }
+    }
+
+    /// <summary>A child by path, found the way <see cref="Transform.Find"/> will find it on a clone.</summary>
+    private static ObjectSpec? FindChild(ObjectSpec from, string path)
+    {
+        var current = from;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".") continue;
+            current = Resolved(current).Children.FirstOrDefault(c => NameOf(c) == part);
+            if (current == null) return null;
+        }
+        return current;
+    }
+
+    /// <summary>The object a reference of this file points to, found as a clone's references are.</summary>
+    private ObjectSpec? FindReferenced(string path)
+    {
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        // A file with one object is a template (paths from its root) or a one-object scene (paths from its name).
+        if (_root != null) return FindChild(_root, path) ?? (NameOf(_root) == head ? FindChild(_root, slash < 0 ? "" : path[(slash + 1)..]) : null);
+        foreach (var root in _sceneRoots!)
+        {
+            if (NameOf(root) != head) continue;
+            if (slash < 0) return root;
+            if (FindChild(root, path[(slash + 1)..]) is { } found) return found;
+        }
+        return null;
+    }
+
+    private void CheckReferences()
+    {
+        foreach (var r in _references)
+        {
+            var target = FindReferenced(r.Path)
+                ?? throw new DataFileException(File, r.Line, r.Field, $"no object at '{r.Path}'");
+            if (r.Check(Resolved(target).Components.Select(c => c.Type).ToList()) is { } problem)
+                throw new DataFileException(File, r.Line, r.Field, problem);
+        }
+    }
+
+    /// <summary>One value a variant changes on the object it makes or on one of its children.</summary>
+    private sealed class Change(string path)
+    {
+        public readonly ObjectSpec Object = new();
+        public ComponentSpec? Component;
+
+        public void Apply(GameObject made, List<(Component, ComponentSpec, RootHolder)> bindings, RootHolder holder)
+        {
+            // The path was checked against the template when the file loaded.
+            var go = path == "" ? made : made.Transform.Find(path)!.GameObject;
+            if (Component != null)
+            {
+                bindings.Add((go.GetComponent(Component.Type)!, Component, holder));
+                return;
+            }
+            if (Object.Tag != null) go.Tag = Object.Tag;
+            if (Object.Position is { } p) go.Transform.LocalPosition = p;
+            if (Object.Rotation is { } r) go.Transform.LocalRotation = r;
+            if (Object.Scale is { } s) go.Transform.LocalScale = s;
+            if (Object.Active is { } a) go.SetActiveWhileBuilding(a);
+        }
+    }
+}
+
+/// <summary>
+/// A reference inside a data file, checked once the whole file is read: the path must name an
+/// object of the file, and <see cref="Check"/> (given that object's component classes) may
+/// refuse it with a reason.
+/// </summary>
+internal sealed record ReferenceCheck(string Path, int Line, string Field, Func<IReadOnlyList<Type>, string?> Check);

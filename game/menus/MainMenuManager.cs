@@ -1,0 +1,120 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The main menu: Play, and buttons that open the settings, credits and login panels. The login
+/// panel sends the typed email, password and nickname to the account service and shows the
+/// player how the attempt ended. The back key quits.
+/// </summary>
+public sealed class MainMenuManager : Component
+{
+    public GameObject? menuContainer;
+    public GameObject? creditContainer;
+    public GameObject? settingsContainer;
+    public GameObject? loginContainer;
+    public InputField? nicknameInput;
+    public InputField? emailInput;
+    public InputField? emailPasswordInput;
+
+    /// <summary>Where the login panel tells the player how the attempt went.</summary>
+    public Label? loginStatus;
+
+    public HttpManager? httpManager;
+    public AnalyticsManager? analyticsManager;
+
+    protected override void Start()
+    {
+        disableAll();
+        httpManager = FindObjectOfType<HttpManager>();
+        analyticsManager = FindObjectOfType<AnalyticsManager>();
+        if (httpManager != null) httpManager.loginOutcome += ShowOutcome;
+        SoundManager.instance?.playMusic(SoundManager.Music.Menu);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (httpManager != null) httpManager.loginOutcome -= ShowOutcome;
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed) Runtime.Quit();
+    }
+
+    public void disableAll()
+    {
+        menuContainer?.SetActive(false);
+        creditContainer?.SetActive(false);
+        settingsContainer?.SetActive(false);
+        loginContainer?.SetActive(false);
+    }
+
+    public void clickOnPlayButton()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        Runtime.Scenes.LoadScene(RideGameManager.gameScene);
+    }
+
+    public void clickOnSettingsButton()
+    {
+        menuContainer?.SetActive(true);
+        settingsContainer?.SetActive(true);
+        analyticsManager?.sendClickedEvent("settings");
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+    }
+
+    public void clickOnCreditsButton()
+    {
+        menuContainer?.SetActive(true);
+        creditContainer?.SetActive(true);
+        analyticsManager?.sendClickedEvent("credits");
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+    }
+
+    public void clickOnLoginButton()
+    {
+        analyticsManager?.sendClickedEvent("login");
+        // The login panel opens like the other panels, over the backdrop.
+        menuContainer?.SetActive(true);
+        loginContainer?.SetActive(true);
+        SetStatus("");
+        emailInput?.Focus();
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+    }
+
+    public void clickOnLoginEmailButton()
+    {
+        var email = emailInput?.text ?? "";
+        var nickname = nicknameInput?.text ?? "";
+        Debug.Log(email);
+        Debug.Log(nickname);
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        if (httpManager == null) return;
+        SetStatus(Runtime.Localization.Get("login in progress"));
+        httpManager.emailLogin(email, emailPasswordInput?.text ?? "", nickname);
+    }
+
+    public void clickOnCloseButton()
+    {
+        disableAll();
+        ProgressionManager.instance?.saveSettings();
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+    }
+
+    private void ShowOutcome(HttpManager.LoginOutcome outcome)
+    {
+        if (outcome.loggedIn)
+        {
+            SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Runtime.Localization.Get("logged in as"), outcome.userName));
+            SoundManager.instance?.playSound(SoundManager.Sound.Click);
+            return;
+        }
+        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!));
+    }
+
+    private void SetStatus(string text)
+    {
+        if (loginStatus != null) loginStatus.text = text;
+    }
+}

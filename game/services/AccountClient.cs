@@ -1,0 +1,85 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The account service's requests over HTTP. Every answer becomes either a result or a
+/// <see cref="HttpManager.ServiceError"/>; nothing throws to the caller.
+/// </summary>
+public sealed class AccountClient : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly HttpClient _http = new() { Timeout = Timeout };
+    private readonly Func<Task<Uri>> _address;
+
+    /// <param name="address">The service's base address; asked for before each request (it may still be starting).</param>
+    public AccountClient(Func<Task<Uri>> address) => _address = address;
+
+    public Task<Answer<HttpManager.LoginResult>> LoginWithEmail(string email, string password) =>
+        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/login/email", new { email, password });
+
+    public Task<Answer<HttpManager.LoginResult>> RegisterWithEmail(string email, string password, string userName) =>
+        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/register/email", new { email, password, userName });
+
+    public Task<Answer<HttpManager.AccountInfoResult>> GetAccountInfo(string accountId, string sessionTicket) =>
+        Send<HttpManager.AccountInfoResult>(HttpMethod.Get, "v1/accounts/" + Uri.EscapeDataString(accountId), null, sessionTicket);
+
+    /// <summary>"google" or "facebook", asking for an account to be made when there is none.</summary>
+    public Task<Answer<HttpManager.LoginResult>> LoginWithProvider(string provider) =>
+        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/login/" + provider, new { createAccount = true });
+
+    private async Task<Answer<T>> Send<T>(HttpMethod method, string path, object? body, string? bearer = null) where T : class, HttpManager.IServiceResult
+    {
+        Uri baseAddress;
+        try
+        {
+            baseAddress = await _address().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            return new(null, new HttpManager.ServiceError(0, HttpManager.ServiceError.unreachable, $"The account service could not be started: {e.Message}"));
+        }
+        try
+        {
+            using var request = new HttpRequestMessage(method, new Uri(baseAddress, path));
+            if (body != null) request.Content = JsonContent.Create(body, options: Json);
+            if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                var result = Parse<T>(bytes);
+                return result is HttpManager.IServiceResult { complete: true } ? new(result, null) : new(null, BadAnswer((int)response.StatusCode));
+            }
+            return new(null, Parse<ErrorAnswer>(bytes)?.error ?? BadAnswer((int)response.StatusCode));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        {
+            var where = baseAddress.GetLeftPart(UriPartial.Authority);
+            var why = e is TaskCanceledException ? $"no answer within {Timeout.TotalSeconds:0} seconds" : e.Message;
+            return new(null, new HttpManager.ServiceError(0, HttpManager.ServiceError.unreachable, $"The account service at {where} could not be reached: {why}"));
+        }
+    }
+
+    private static T? Parse<T>(byte[] bytes) where T : class
+    {
+        try { return JsonSerializer.Deserialize<T>(bytes, Json); }
+        catch (JsonException) { return null; }
+    }
+
+    private static HttpManager.ServiceError BadAnswer(int status) =>
+        new(status, "BadAnswer", $"The account service answered {status} with nothing the game could read.");
+
+    public void Dispose() => _http.Dispose();
+
+    /// <summary>A request's outcome: exactly one of the two is set.</summary>
+    public readonly record struct Answer<T>(T? Result, HttpManager.ServiceError? Error);
+
+    private sealed record ErrorAnswer([property: JsonPropertyName("error")] HttpManager.ServiceError? error);
+}

@@ -1,0 +1,41 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Tumbleroll.Engine;
+using Tumbleroll.Server;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The account service run inside the game when no address is configured, so logging in works
+/// on a machine with nothing else started: loopback only, on a free port, its SQLite database
+/// in the player data folder. One per database for the whole process, started on first use.
+/// </summary>
+public static class EmbeddedAccountService
+{
+    public const string DatabaseFileName = "accounts.db";
+
+    private static readonly Dictionary<string, Task<Uri>> Running = new();
+
+    /// <summary>The address of the service on this player folder's database, starting it if needed.</summary>
+    public static Task<Uri> For(string playerFolder)
+    {
+        var database = Path.GetFullPath(Path.Combine(playerFolder, DatabaseFileName));
+        lock (Running)
+        {
+            if (!Running.TryGetValue(database, out var address) || address.IsFaulted)
+                Running[database] = address = Task.Run(() => Start(database));
+            return address;
+        }
+    }
+
+    private static async Task<Uri> Start(string database)
+    {
+        var app = AccountServer.Build(
+            ["--urls", "http://127.0.0.1:0", "--Accounts:Sqlite=" + database],
+            builder => builder.Logging.ClearProviders());
+        await app.StartAsync().ConfigureAwait(false);
+        var address = new Uri(app.Urls.First());
+        Debug.Log($"Account service started inside the game at {address} (database {DatabaseFileName} in the player folder).");
+        return address;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Tumbleroll;
+
+public sealed partial class HttpManager
+{
+    /// <summary>An answer of the service the game can use once it holds every field.</summary>
+    public interface IServiceResult
+    {
+        bool complete { get; }
+    }
+
+    /// <summary>What a login or a registration gives back.</summary>
+    public sealed record LoginResult(string accountId, string sessionTicket) : IServiceResult
+    {
+        public bool complete => !string.IsNullOrEmpty(accountId) && !string.IsNullOrEmpty(sessionTicket);
+
+        // The ticket opens the account: it never appears in a log line.
+        public override string ToString() => $"LoginResult {{ accountId = {accountId} }}";
+    }
+
+    /// <summary>What the account-info request gives back.</summary>
+    public sealed record AccountInfoResult(string accountId, string userName) : IServiceResult
+    {
+        public bool complete => !string.IsNullOrEmpty(accountId) && userName != null;
+    }
+
+    /// <summary>A failed request: the service's code by number and name, and its report for people.</summary>
+    public sealed record ServiceError(int code, string name, string report)
+    {
+        public const int accountNotFoundCode = 1001;
+
+        /// <summary>The name of a failure to reach the service at all (code 0).</summary>
+        public const string unreachable = "ServiceUnreachable";
+    }
+
+    /// <summary>How a login attempt ended: logged in under a user name, or refused with an error.</summary>
+    public sealed record LoginOutcome(bool loggedIn, string userName, bool registered, ServiceError? error)
+    {
+        public static LoginOutcome LoggedIn(string userName, bool registered) => new(true, userName, registered, null);
+        public static LoginOutcome Failed(ServiceError error) => new(false, "", false, error);
+    }
+}

@@ -1,0 +1,89 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// Links the player to an account on the account service: email login, registering the address
+/// when it has no account yet, reading the account's user name back, and remembering the login
+/// on this computer (email and nickname in the preferences, the password in the protected
+/// credential store). Answers come back on the main thread. One instance lives for the whole run.
+/// </summary>
+public sealed partial class HttpManager : Component
+{
+    public const string KEY_EMAIL = "email";
+    public const string KEY_EMAIL_PASSWORD = "emailPassword";
+    public const string KEY_NICKNAME = "nickname";
+
+    /// <summary>Environment variable naming the account service's address.</summary>
+    public const string AddressVariable = "TUMBLEROLL_ACCOUNTS_URL";
+
+    public static HttpManager? instance;
+
+    /// <summary>The address given on the command line; it wins over the environment and the scene.</summary>
+    public static string? addressOverride;
+
+    /// <summary>The service's address as the scene sets it; empty runs the service inside the game.</summary>
+    public string serviceAddress = "";
+
+    public string? userId;
+    public string email = "";
+    public string emailPassword = "";
+    public string nickname = "";
+
+    /// <summary>How each login attempt ended, for a panel to show the player.</summary>
+    public event Action<LoginOutcome>? loginOutcome;
+
+    private string? sessionTicket;
+    private AccountClient? client;
+
+    public static void ResetClassWideState() => instance = null;
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance(ref instance)) return;
+        client = new AccountClient(ResolveAddress());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        client?.Dispose();
+    }
+
+    /// <summary>Where requests go: the command line, else the environment, else the scene, else the service inside the game.</summary>
+    private Func<Task<Uri>> ResolveAddress()
+    {
+        var configured = FirstSet(addressOverride, Environment.GetEnvironmentVariable(AddressVariable), serviceAddress);
+        if (configured == null)
+        {
+            var folder = Runtime.Options.PlayerDataFolder;
+            return () => EmbeddedAccountService.For(folder);
+        }
+        if (!Uri.TryCreate(configured.EndsWith('/') ? configured : configured + "/", UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Debug.LogError($"The account service address '{configured}' is not an http or https address; logins will fail.");
+            return () => Task.FromException<Uri>(new ArgumentException($"'{configured}' is not an http or https address"));
+        }
+        return () => Task.FromResult(uri);
+    }
+
+    private static string? FirstSet(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v))?.Trim();
+
+    // Each request's answer is handed to its handler on the main thread, in a later frame.
+    private void Send<T>(Task<AccountClient.Answer<T>> request, Action<T> success, Action<ServiceError> failure) where T : class
+    {
+        var scheduler = Runtime.Scheduler;
+        request.ContinueWith(done => scheduler.Post(() =>
+        {
+            // The client turns every failure into an error; a request cut short (the manager
+            // removed while it was out) still reaches its failure handler.
+            var answer = done.IsCompletedSuccessfully
+                ? done.Result
+                : new AccountClient.Answer<T>(null, new ServiceError(0, ServiceError.unreachable,
+                    $"The request to the account service did not finish: {done.Exception?.GetBaseException().Message ?? "cancelled"}"));
+            if (answer.Result != null) success(answer.Result);
+            else failure(answer.Error!);
+        }), TaskScheduler.Default);
+    }
+}

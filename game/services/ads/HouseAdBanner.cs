@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// A house banner: a strip of the requested size in density-independent units at an edge or
+/// corner of the window, under the game's panels.
+/// </summary>
+public sealed class HouseAdBanner : Component
+{
+    public UIElement? strip;
+    public UIElement? pictureFrame;
+    public Image? picture;
+    public Label? title;
+    public Label? body;
+
+    // A banner asked for without a height gets the usual one.
+    private const int DefaultHeight = 50;
+
+    public AdPosition Position { get; private set; }
+    public AdSize Size { get; private set; }
+
+    public void Place(AdSize size, AdPosition position, HousePromo.Promo promo)
+    {
+        Size = size;
+        Position = position;
+        FollowDensity();
+        float h = size.Height > 0 ? size.Height : DefaultHeight;
+        var anchor = position switch
+        {
+            AdPosition.Bottom => new Vector2(0.5f, 0f),
+            AdPosition.TopLeft => new Vector2(0f, 1f),
+            AdPosition.TopRight => new Vector2(1f, 1f),
+            AdPosition.BottomLeft => new Vector2(0f, 0f),
+            AdPosition.BottomRight => new Vector2(1f, 0f),
+            AdPosition.Center => new Vector2(0.5f, 0.5f),
+            _ => new Vector2(0.5f, 1f),
+        };
+        if (strip != null)
+        {
+            strip.pivot = anchor;
+            strip.anchoredPosition = Vector2.Zero;
+            bool full = size.Width < 0;
+            strip.anchorMin = full ? new Vector2(0f, anchor.Y) : anchor;
+            strip.anchorMax = full ? new Vector2(1f, anchor.Y) : anchor;
+            strip.sizeDelta = new Vector2(full ? 0f : size.Width, h);
+        }
+        if (pictureFrame != null)
+        {
+            pictureFrame.sizeDelta = new Vector2(h * 0.8f, h * 0.8f);
+            pictureFrame.anchoredPosition = new Vector2(h * 0.6f, 0f);
+        }
+        if (picture != null) picture.sprite = promo.Picture;
+        if (title != null)
+        {
+            title.text = promo.Title;
+            title.fontSize = h * 0.3f;
+        }
+        if (body != null)
+        {
+            body.text = promo.Body;
+            body.fontSize = h * 0.2f;
+        }
+        SetTextLeft(title, h, 0.72f);
+        SetTextLeft(body, h, 0.3f);
+    }
+
+    // Texts start after the picture and fill the rest of the strip.
+    private static void SetTextLeft(Label? label, float h, float centreY)
+    {
+        var e = label?.GetComponent<UIElement>();
+        if (e == null) return;
+        e.anchorMin = new Vector2(0f, centreY);
+        e.anchorMax = new Vector2(1f, centreY);
+        e.pivot = new Vector2(0f, 0.5f);
+        e.anchoredPosition = new Vector2(h * 1.2f, 0f);
+        e.sizeDelta = new Vector2(-h * 1.4f, h * 0.4f);
+    }
+
+    protected override void LateUpdate() => FollowDensity();
+
+    // One unit is one density-independent pixel: dpi / 160 screen pixels.
+    private void FollowDensity()
+    {
+        if (GetComponent<Canvas>() is { } canvas) canvas.scaleFactor = MathF.Max(0.1f, Input.Dpi / 160f);
+    }
+}

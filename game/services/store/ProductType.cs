@@ -1,0 +1,3 @@
+namespace Tumbleroll;
+
+public enum ProductType { Consumable, NonConsumable, Subscription }

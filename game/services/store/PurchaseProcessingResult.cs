@@ -1,0 +1,3 @@
+namespace Tumbleroll;
+
+public enum PurchaseProcessingResult { Complete, Pending }

@@ -1,0 +1,54 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Tumbleroll.Server;
+
+/// <summary>
+/// The service's tables. Each database provider has its own subclass, so each keeps its own
+/// migrations; the model is the same.
+/// </summary>
+public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
+{
+    public DbSet<Account> Accounts => Set<Account>();
+    public DbSet<SessionTicket> Sessions => Set<SessionTicket>();
+    public DbSet<AnalyticsEvent> AnalyticsEvents => Set<AnalyticsEvent>();
+
+    protected override void OnModelCreating(ModelBuilder model)
+    {
+        model.Entity<Account>(a =>
+        {
+            a.HasKey(x => x.Id);
+            a.Property(x => x.Id).HasMaxLength(32);
+            a.Property(x => x.Email).HasMaxLength(AccountRules.MaxEmailLength);
+            a.Property(x => x.NormalizedEmail).HasMaxLength(AccountRules.MaxEmailLength);
+            a.Property(x => x.UserName).HasMaxLength(AccountRules.MaxUserNameLength);
+            a.Property(x => x.NormalizedUserName).HasMaxLength(AccountRules.MaxUserNameLength);
+            a.Property(x => x.PasswordHash).HasMaxLength(512);
+            a.HasIndex(x => x.NormalizedEmail).IsUnique();
+            a.HasIndex(x => x.NormalizedUserName).IsUnique();
+        });
+        model.Entity<SessionTicket>(s =>
+        {
+            s.HasKey(x => x.TicketHash);
+            s.Property(x => x.TicketHash).HasMaxLength(64);
+            s.Property(x => x.AccountId).HasMaxLength(32);
+            s.HasIndex(x => x.AccountId);
+            s.HasIndex(x => x.ExpiresAt);
+        });
+        model.Entity<AnalyticsEvent>(e =>
+        {
+            e.HasKey(x => x.Id);
+            e.Property(x => x.Id).ValueGeneratedOnAdd();
+        });
+    }
+}
+
+public sealed class SqliteAccountsDb(DbContextOptions<SqliteAccountsDb> options) : AccountsDb(options)
+{
+    protected override void ConfigureConventions(ModelConfigurationBuilder configuration)
+    {
+        // SQLite cannot order or compare DateTimeOffset columns; store them as UTC ticks.
+        configuration.Properties<DateTimeOffset>().HaveConversion<DateTimeOffsetTicksConverter>();
+    }
+}
+
+public sealed class PostgresAccountsDb(DbContextOptions<PostgresAccountsDb> options) : AccountsDb(options);

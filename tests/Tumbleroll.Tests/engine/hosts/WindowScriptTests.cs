@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using WindowHost = Tumbleroll.Engine.WindowHost;
+
+namespace Tumbleroll.Tests.Engine.Hosts;
+
+/// <summary>An input script played into the real window, at the usual size and a small one.</summary>
+public sealed class WindowScriptTests
+{
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void A_script_clicks_through_the_window_takes_its_screenshot_and_quits_while_the_window_records(int width, int height)
+    {
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
+        using var fixture = new TestRuntime();
+        var folder = fixture.NewTempFolder("script");
+        var script = Path.Combine(folder, "credits.jsonl");
+        File.WriteAllText(script, """
+            {"at": 2.5, "click": "Canvas/MenuContainer/Credits"}
+            {"at": 3, "screenshot": "shots/credits.png"}
+            {"at": 3.2, "quit": true}
+            """);
+        var recording = Path.Combine(folder, "recorded.jsonl");
+        var (code, log) = WindowScreenshotTests.RunGame("--input", script, "--record-input", recording, "--window-size", $"{width}x{height}",
+            "--frames", "3000", "--data-dir", fixture.PlayerFolder);
+        Assert.True(code == 0, log);
+
+        var shot = Path.Combine(folder, "shots", "credits.png");
+        Assert.True(File.Exists(shot), log);
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal((width, height), (image.Width, image.Height));
+            // The credits panel covers the middle of the screen in its light paper colour.
+            var middle = GetImageColor(image, width / 2, height * 3 / 10);
+            Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"#{middle.R:X2}{middle.G:X2}{middle.B:X2} in the middle");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        var lines = File.ReadAllLines(recording);
+        // The window runs on real time: the click falls on the frame that starts nearest 2.5 s.
+        using (var first = System.Text.Json.JsonDocument.Parse(lines[0]))
+            Assert.InRange(first.RootElement.GetProperty("at").GetDouble(), 2.49, 2.6);
+        Assert.Contains("\"click\":\"Canvas/MenuContainer/Credits\",\"hold\":", lines[0]);
+        Assert.EndsWith("\"quit\":true}", lines[^1]);
+    }
+
+    [SkippableFact]
+    public void The_window_records_what_the_players_own_mouse_and_keyboard_do()
+    {
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
+        Skip.If(!Tool("xdotool", "version"), "xdotool is not installed: it stands in for the player's hands.");
+        using var fixture = new TestRuntime();
+        var folder = fixture.NewTempFolder("record");
+        var script = Path.Combine(folder, "end.jsonl");
+        File.WriteAllText(script, """{"at": 5, "quit": true}""");
+        var recording = Path.Combine(folder, "recorded.jsonl");
+        (int Code, string Log) Attempt()
+        {
+            var game = Task.Run(() => WindowScreenshotTests.RunGame("--scene", "Game", "--input", script, "--record-input", recording,
+                "--data-dir", fixture.PlayerFolder));
+            // Once the window shows, the home menu is up within a frame or two: press the credits button, then tap Right.
+            if (Tool("xdotool", "search", "--sync", "--name", "Tumbleroll"))
+            {
+                Thread.Sleep(1500);
+                Assert.True(Tool("xdotool", "mousemove", "920", "640", "mousedown", "1", "sleep", "0.12", "mouseup", "1",
+                    "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right"));
+            }
+            return game.Result;
+        }
+        var (code, log) = Attempt();
+        // RunGame starts a refused window again, but the hands must be there for the second one too.
+        if (WindowScreenshotTests.DisplayRefused(log)) (code, log) = Attempt();
+        Assert.True(code == 0, log);
+
+        var lines = File.ReadAllLines(recording).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        var click = Assert.Single(lines, l => l.TryGetProperty("click", out _));
+        Assert.Equal("Canvas/MenuContainer/Credits", click.GetProperty("click").GetString());
+        var key = Assert.Single(lines, l => l.TryGetProperty("key", out _));
+        Assert.Equal("Right", key.GetProperty("key").GetString());
+        Assert.InRange(key.GetProperty("hold").GetDouble(), 0.2, 0.8);
+        Assert.True(lines[^1].GetProperty("quit").GetBoolean());
+    }
+
+    private static bool Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(30_000)) { p.Kill(); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}

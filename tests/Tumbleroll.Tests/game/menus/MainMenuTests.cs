@@ -1,0 +1,147 @@
+using Tumbleroll.Engine;
+using Tumbleroll.Tests.Game.Services;
+using Tumbleroll.Tests.Server;
+
+namespace Tumbleroll.Tests.Game.Menus;
+
+public sealed class MainMenuTests : IDisposable
+{
+    private readonly TestRuntime _game = new();
+    private readonly List<string> _events = new();
+
+    public MainMenuTests()
+    {
+        AnalyticsManager.service = new Recorder(_events);
+    }
+
+    public void Dispose()
+    {
+        HttpManager.addressOverride = null;
+        _game.Dispose();
+    }
+
+    private MainMenuManager Open()
+    {
+        Assert.True(_game.Host.LoadScene("MainMenu"));
+        _game.Host.Step();
+        return _game.Runtime.FindObjectOfType<MainMenuManager>()!;
+    }
+
+    private static bool[] Shown(MainMenuManager menu) =>
+        [menu.menuContainer!.ActiveSelf, menu.creditContainer!.ActiveSelf, menu.settingsContainer!.ActiveSelf, menu.loginContainer!.ActiveSelf];
+
+    [Fact]
+    public void Panels_open_over_the_backdrop_and_close_all_at_once()
+    {
+        var menu = Open();
+        Assert.Equal([false, false, false, false], Shown(menu));
+        Assert.Equal(SoundManager.Music.Menu, SoundManager.instance!.LastMusicPlayed);
+
+        Assert.True(_game.Host.Press("Settings"));
+        Assert.True(_game.Host.Press("Credits"));
+        Assert.Equal([true, true, true, false], Shown(menu));
+        _game.Host.Press("Close");
+        Assert.Equal([false, false, false, false], Shown(menu));
+
+        // The login button opens its panel, with the keyboard in the email field.
+        _game.Host.Press("Login");
+        Assert.Equal([true, false, false, true], Shown(menu));
+        Assert.True(menu.emailInput!.IsFocused);
+        Assert.Equal(["settings_click", "credits_click", "login_click"], _events);
+    }
+
+    [Fact]
+    public void Closing_saves_the_game_only_when_something_changed()
+    {
+        var menu = Open();
+        var saveFile = Path.Combine(_game.PlayerFolder, "game.dat");
+        File.Delete(saveFile);
+
+        menu.clickOnCloseButton();
+        Assert.False(File.Exists(saveFile));
+
+        ProgressionManager.instance!.setMusicVolume(0f);
+        menu.clickOnCloseButton();
+        Assert.True(File.Exists(saveFile));
+        File.Delete(saveFile);
+        menu.clickOnCloseButton();
+        Assert.False(File.Exists(saveFile));
+    }
+
+    [Fact]
+    public void The_back_key_quits_with_a_panel_open_and_Play_goes_to_the_ride()
+    {
+        var menu = Open();
+        menu.clickOnLoginButton();
+        _game.Runtime.Input.SetKey(Key.Escape, true);
+        _game.Host.Step();
+        Assert.True(_game.Runtime.QuitRequested);
+
+        using var other = new TestRuntime();
+        other.Host.LoadScene("MainMenu");
+        other.Host.Step();
+        other.Host.Press("Play");
+        other.Host.Step();
+        Assert.Equal("Game", other.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_login_panel_sends_what_was_typed_and_shows_the_outcome_in_words()
+    {
+        using var service = AccountServiceHost.Start();
+        HttpManager.addressOverride = service.Address.ToString();
+        var menu = Open();
+        menu.clickOnLoginButton();
+        using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "The email address is missing.",
+            "No account exists for this email address.", "The password is wrong for this email address.");
+
+        // Empty fields still go to the service, which says what is missing.
+        Assert.Equal("The email address is missing.", Attempt(menu));
+
+        menu.emailInput!.text = "ann@example.com";
+        menu.emailPasswordInput!.text = "Rolling-pass-77";
+        menu.nicknameInput!.text = "Ann";
+        Assert.Equal("Logged in as Ann", Attempt(menu));
+        Assert.True(log.Has(LogLevel.Info, "ann@example.com"));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("Rolling-pass-77", StringComparison.Ordinal));
+
+        menu.emailPasswordInput.text = "Wrong-pass-77";
+        Assert.Equal("Wrong password for this email address.", Attempt(menu));
+    }
+
+    [Fact]
+    public void Coming_back_from_the_ride_the_menu_talks_to_the_one_account_manager()
+    {
+        using var service = AccountServiceHost.Start();
+        // The first login finds no account and registers one.
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
+        HttpManager.addressOverride = service.Address.ToString();
+        Open();
+        var manager = HttpManager.instance;
+        _game.Host.Press("Play");
+        _game.Host.Step();
+        Assert.True(_game.Host.Press("Account"));
+        _game.Host.Step();
+        Assert.Equal("MainMenu", _game.Runtime.Scenes.ActiveScene.Name);
+
+        var menu = _game.Runtime.FindObjectOfType<MainMenuManager>()!;
+        Assert.Same(manager, menu.httpManager);
+        menu.clickOnLoginButton();
+        (menu.emailInput!.text, menu.emailPasswordInput!.text, menu.nicknameInput!.text) = ("ann@example.com", "Rolling-pass-77", "Ann");
+        Assert.Equal("Logged in as Ann", Attempt(menu));
+    }
+
+    private string Attempt(MainMenuManager menu)
+    {
+        _game.Host.Press("LoginEmail");
+        Assert.Equal("Logging in…", menu.loginStatus!.text);
+        AccountsScene.RunUntil(_game.Host, () => menu.loginStatus.text != "Logging in…");
+        return menu.loginStatus.text;
+    }
+
+    private sealed class Recorder(List<string> events) : IAnalyticsService
+    {
+        public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> values) => events.Add(name);
+    }
+}

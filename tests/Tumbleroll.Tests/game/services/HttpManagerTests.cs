@@ -1,0 +1,149 @@
+using System.Text;
+using Tumbleroll.Engine;
+using Tumbleroll.Tests.Server;
+using static Tumbleroll.Tests.Server.AccountApi;
+
+namespace Tumbleroll.Tests.Game.Services;
+
+public sealed class HttpManagerTests
+{
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_first_login_registers_the_typed_nickname_and_a_later_one_reads_the_user_name_back(string provider)
+    {
+        using var service = AccountServiceHost.Start(provider);
+        using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
+        const string password = "Secret-roll-4471";
+        using (var first = new AccountsScene(service.Address.ToString()))
+        {
+            var outcome = first.Login("ann@example.com", password, "Ann");
+            Assert.Equal(HttpManager.LoginOutcome.LoggedIn("Ann", registered: true), outcome);
+            Assert.NotNull(first.Manager.userId);
+            Assert.Equal(("ann@example.com", "Ann", password),
+                (first.Prefs.GetString("email"), first.Prefs.GetString("nickname"), first.Credentials.Get("emailPassword")));
+            Assert.False(first.Prefs.HasKey("emailPassword"));
+            Assert.True(log.Has(LogLevel.Error, "Email Login Failure called..."));
+            Assert.True(log.Has(LogLevel.Info, "AccountNotFound"));
+            Assert.True(log.Has(LogLevel.Info, "success email registered"));
+            Assert.True(log.Has(LogLevel.Info, first.Manager.userId!));
+            // Answers reach the game on its own thread.
+            Assert.Equal([Environment.CurrentManagedThreadId], first.OutcomeThreads);
+
+            var (_, login) = await Login(service.Http, "ann@example.com", password);
+            var (_, account) = await Get(service.Http, "v1/accounts/" + first.Manager.userId, login.GetProperty("sessionTicket").GetString());
+            Assert.Equal("Ann", account.GetProperty("userName").GetString());
+
+            var files = AllText(first.Game.PlayerFolder);
+            Assert.Contains("ann@example.com", files);
+            Assert.DoesNotContain(password, files);
+        }
+        log.Lines.Clear();
+        using (var later = new AccountsScene(service.Address.ToString()))
+        {
+            var outcome = later.Login("ann@example.com", password, "Someone else");
+            Assert.Equal(HttpManager.LoginOutcome.LoggedIn("Ann", registered: false), outcome);
+            Assert.Equal("Ann", later.Manager.nickname);
+            Assert.Equal(("ann@example.com", "Ann", password),
+                (later.Prefs.GetString("email"), later.Prefs.GetString("nickname"), later.Credentials.Get("emailPassword")));
+            var steps = log.Lines.Where(l => l.Text.EndsWith("called!", StringComparison.Ordinal)).Select(l => l.Text);
+            Assert.Equal(["Email Login Success called!", "get account Success called!"], steps);
+            Assert.False(log.Has(LogLevel.Info, "success email registered"));
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(password, StringComparison.Ordinal));
+        Assert.DoesNotContain(service.Logged, l => l.Contains(password, StringComparison.Ordinal));
+        if (provider == "sqlite") Assert.DoesNotContain(password, AllText(service.Folder));
+    }
+
+    [Fact]
+    public async Task A_wrong_password_logs_the_failure_registers_nothing_and_leaves_no_stored_login()
+    {
+        using var service = AccountServiceHost.Start();
+        await Register(service.Http, "ann@example.com", "right-password", "Ann");
+        using var scene = new AccountsScene(service.Address.ToString());
+        // What an earlier login left behind goes at the start of the attempt.
+        scene.Prefs.SetString("email", "old@example.com");
+        scene.Prefs.SetString("nickname", "Old");
+        scene.Prefs.SetString("emailPassword", "left-in-the-clear");
+        scene.Credentials.Set("emailPassword", "old-password");
+        using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "The password is wrong for this email address.");
+
+        var outcome = scene.Login("ann@example.com", "wrong-password", "Ann");
+
+        Assert.Equal("InvalidPassword", outcome.error?.name);
+        Assert.True(log.Has(LogLevel.Error, "Email Login Failure called..."));
+        Assert.True(log.Has(LogLevel.Error, "The password is wrong"));
+        Assert.True(log.Has(LogLevel.Info, "InvalidPassword"));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("register", StringComparison.OrdinalIgnoreCase));
+        Assert.Null(scene.Manager.userId);
+        NothingStored(scene);
+    }
+
+    [Fact]
+    public async Task A_refused_registration_logs_its_code_and_report_and_stores_nothing()
+    {
+        using var service = AccountServiceHost.Start();
+        await Register(service.Http, "ann@example.com", "right-password", "Ann");
+        using var scene = new AccountsScene(service.Address.ToString());
+        using var log = new LogCapture();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.",
+            "Email register Failure called...", "UserNameTaken", "This user name is already taken.");
+
+        var outcome = scene.Login("bob@example.com", "bobs-password", "ANN");
+
+        Assert.Equal("UserNameTaken", outcome.error?.name);
+        Assert.True(log.Has(LogLevel.Error, "Email register Failure called..."));
+        Assert.True(log.Has(LogLevel.Error, "UserNameTaken"));
+        Assert.True(log.Has(LogLevel.Error, "This user name is already taken."));
+        NothingStored(scene);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/", "ServiceUnreachable")]
+    [InlineData("ftp://example.com/", "ServiceUnreachable")]
+    public void A_service_that_cannot_be_reached_is_a_logged_failure(string address, string name)
+    {
+        using var expected = LogExpect.Errors("Email Login Failure called...", address.TrimEnd('/'));
+        using var scene = new AccountsScene(address);
+        using var log = new LogCapture();
+        var outcome = scene.Login("ann@example.com", "rolling-ball", "Ann");
+        Assert.Equal(name, outcome.error?.name);
+        Assert.True(log.Has(LogLevel.Error, "Email Login Failure called..."));
+        NothingStored(scene);
+    }
+
+    [Fact]
+    public void With_no_address_the_game_runs_the_service_itself_on_the_player_folder()
+    {
+        // The first login finds no account and registers one.
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
+        using var scene = new AccountsScene("");
+        var outcome = scene.Login("ann@example.com", "rolling-ball", "Ann");
+        Assert.True(outcome.loggedIn, outcome.error?.report);
+        Assert.True(File.Exists(Path.Combine(scene.Game.PlayerFolder, EmbeddedAccountService.DatabaseFileName)));
+        Assert.Equal(HttpManager.LoginOutcome.LoggedIn("Ann", registered: false), scene.Login("ann@example.com", "rolling-ball", "Zed"));
+    }
+
+    private static void NothingStored(AccountsScene scene)
+    {
+        Assert.False(scene.Prefs.HasKey("email"));
+        Assert.False(scene.Prefs.HasKey("nickname"));
+        Assert.False(scene.Prefs.HasKey("emailPassword"));
+        Assert.Null(scene.Credentials.Get("emailPassword"));
+    }
+
+    // Every file of a folder as text, read even while another process holds it open.
+    private static string AllText(string folder)
+    {
+        var text = new StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            text.Append(reader.ReadToEnd());
+        }
+        return text.ToString();
+    }
+}

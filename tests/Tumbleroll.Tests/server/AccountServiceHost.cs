@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tumbleroll.Server;
+
+namespace Tumbleroll.Tests.Server;
+
+/// <summary>
+/// The real account service on a free loopback port, with its database in a temporary folder
+/// (SQLite) or a database of its own on the PostgreSQL server that TUMBLEROLL_TEST_POSTGRES
+/// names; every line it logs is kept. Removed with its database when disposed.
+/// </summary>
+public sealed class AccountServiceHost : IDisposable
+{
+    public const string PostgresVariable = "TUMBLEROLL_TEST_POSTGRES";
+
+    private readonly string? _postgres;
+
+    private AccountServiceHost(WebApplication app, string folder, string? postgres, ManualClock clock, ConcurrentQueue<string> lines)
+    {
+        App = app;
+        Clock = clock;
+        Logged = lines;
+        Folder = folder;
+        _postgres = postgres;
+        Address = new Uri(app.Urls.First() + "/");
+        Http = new HttpClient { BaseAddress = Address };
+    }
+
+    public WebApplication App { get; }
+    public Uri Address { get; }
+    public HttpClient Http { get; }
+    public string Folder { get; }
+    public string DatabaseFile => Path.Combine(Folder, "accounts.db");
+    /// <summary>The service's clock, moved by hand.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>Every line the service logged, start-up included.</summary>
+    public IReadOnlyCollection<string> Logged { get; }
+
+    /// <summary>Skips the test when asked for PostgreSQL and no server is given.</summary>
+    public static void SkipUnlessAvailable(string provider) =>
+        Skip.If(provider == "postgres" && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresVariable)),
+            $"no PostgreSQL server given ({PostgresVariable})");
+
+    /// <param name="settings">Extra settings as "Key=value" (rate limits, keys ...). Rate limits are high unless given.</param>
+    public static AccountServiceHost Start(string provider = "sqlite", params string[] settings)
+    {
+        SkipUnlessAvailable(provider);
+        var folder = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-accounts-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        string? postgres = null;
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Accounts:Sqlite=" + Path.Combine(folder, "accounts.db"),
+            "--Accounts:RateLimit:PerAddress=10000", "--Accounts:RateLimit:PerEmail=10000", "--Accounts:RateLimit:OtherPerAddress=10000" };
+        if (provider == "postgres")
+        {
+            postgres = $"{Environment.GetEnvironmentVariable(PostgresVariable)!.TrimEnd(';')};Database=tumbleroll_test_{Guid.NewGuid():N}";
+            args.Add("--ConnectionStrings:Postgres=" + postgres);
+        }
+        args.AddRange(settings.Select(s => "--" + s));
+        var clock = new ManualClock();
+        var lines = new ConcurrentQueue<string>();
+        var app = AccountServer.Build(args.ToArray(), b =>
+        {
+            b.Logging.ClearProviders();
+            b.Logging.SetMinimumLevel(LogLevel.Trace);
+            b.Logging.AddProvider(new ListLoggerProvider(lines));
+            b.Services.AddSingleton<TimeProvider>(clock);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        return new AccountServiceHost(app, folder, postgres, clock, lines);
+    }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        if (_postgres != null)
+        {
+            using var scope = App.Services.CreateScope();
+            scope.ServiceProvider.GetRequiredService<AccountsDb>().Database.EnsureDeleted();
+        }
+        App.StopAsync().GetAwaiter().GetResult();
+        ((IAsyncDisposable)App).DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>A clock the test moves by hand, starting now.</summary>
+    public sealed class ManualClock : TimeProvider
+    {
+        private DateTimeOffset _now = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => _now;
+        public void Advance(TimeSpan by) => _now += by;
+    }
+
+    private sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(lines, categoryName);
+        public void Dispose() { }
+    }
+
+    private sealed class ListLogger(ConcurrentQueue<string> lines, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
