@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Game;
@@ -8,12 +9,7 @@ public sealed class CrashReportTests
     public void A_crash_in_the_game_writes_its_report_tells_the_player_and_leaves_the_saved_game_as_it_was()
     {
         using var t = new TestRuntime();
-        var data = TestRuntime.MakeDataFolder(t,
-            ("Configs/Shop.json", File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Configs/Shop.json"))),
-            ("Scenes/Broken.json", """
-                { "objects": [ { "name": "Progression", "components": [ { "type": "ProgressionManager" } ] },
-                               { "name": "Crash", "components": [ { "type": "CrashTest", "afterFrames": 5 } ] } ] }
-                """));
+        var data = CrashData(t);
         string[] args = ["--headless", "--frames", "60", "--data-dir", t.PlayerFolder];
         Assert.Equal(0, CommandLine.Run(args));
         Assert.True(File.Exists(Path.Combine(t.PlayerFolder, "game.dat")));
@@ -71,6 +67,31 @@ public sealed class CrashReportTests
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void A_crash_in_the_window_is_told_in_a_message_window_once_the_game_s_window_has_gone()
+    {
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
+        using var t = new TestRuntime();
+        var shot = Path.Combine(t.NewTempFolder("shot"), "crash.png");
+        var (code, log) = Tumbleroll.Tests.Engine.Hosts.WindowScreenshotTests.RunGame(
+            "--frames", "40", "--screenshot", shot, "--data-dir", t.PlayerFolder, "--data-root", CrashData(t), "--scene", "Broken");
+        Assert.True(code == 1, log);
+        var report = Assert.Single(Directory.GetFiles(t.PlayerFolder, "crash-*.txt"));
+        Assert.Contains(CrashReport.Notice(report), log);
+        // The message window's own size: the game's 1280 x 720 window closed before it opened.
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((720, 240), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+    }
+
+    // The saved game and a component that brings the game down five frames in.
+    private static string CrashData(TestRuntime t) => TestRuntime.MakeDataFolder(t,
+        ("Configs/Shop.json", File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Configs/Shop.json"))),
+        ("Scenes/Broken.json", """
+            { "objects": [ { "name": "Progression", "components": [ { "type": "ProgressionManager" } ] },
+                           { "name": "Crash", "components": [ { "type": "CrashTest", "afterFrames": 5 } ] } ] }
+            """));
 
     /// <summary>The save, its backup and checksums, by name, with their bytes.</summary>
     internal static SortedDictionary<string, string> SaveFiles(string folder) =>
