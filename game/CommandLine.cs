@@ -7,7 +7,7 @@ namespace Tumbleroll;
 
 /// <summary>
 /// The game's command line: the game itself (the root command) and its tools ("save show|check",
-/// "levels check", "autoplay"). Each option is declared once below, with the commands that take
+/// "levels check", "autoplay", "analytics report"). Each option is declared once below, with the commands that take
 /// it, so a command refuses the options of the others; adding one is one line here.
 /// <c>--help</c> and <c>-h</c> after any command print its usage.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class CommandLine
     private static readonly Command SaveCheck = new("check", "Exit 0 if the game would load a save file, 1 with the reason if not.");
     private static readonly Command LevelsCheck = new("check", "Check every level file of a folder; exit 1 when any has a problem.");
     private static readonly Command AutoplayCmd = new("autoplay", "Let the autopilot play a level (or all of them) and print its time, stars and outcome.");
+    private static readonly Command AnalyticsReportCmd = new("report", "Per level: plays, wins, losses by reason and winning times against the star times, from the event log (and a collector).");
 
     // ---- options: one line each, with the commands that take them ----
     public static readonly Option<bool> Headless = Flag("--headless", "Run without a window or sound, at 60 frames a second of game time.", Game);
@@ -26,15 +27,20 @@ public sealed class CommandLine
     public static readonly Option<int?> Level = Whole("--level", "N", "Open the ride on level N (0: the highest unlocked).", "a level number", n => n >= 0, Game);
     public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
     public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
-    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd);
+    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
-    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd);
+    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd);
     public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game);
+    public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
     public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
     public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd);
     public static readonly Option<string?> AccountsUrl = Address("--accounts-url", "The account service's address; without it the game runs the service itself.", Game);
     public static readonly Option<string?> Ads = Choice("--ads", "off: every ad fails to load, as for a player without ads.", ["on", "off"], Game);
+    public static readonly Option<string?> AnalyticsUrl = Address("--analytics-url", "Also send analytics events to this collector, in batches.", Game);
+    public static readonly Option<string?> ReportHtml = Text("--html", "FILE", "Also write the report as a page of bar charts.", AnalyticsReportCmd);
+    public static readonly Option<string?> ReportServer = Address("--server", "Add the events of this collector.", AnalyticsReportCmd);
+    public static readonly Option<string?> ReportKey = Text("--key", "KEY", "The collector's report key (or the TUMBLEROLL_ANALYTICS_KEY variable).", AnalyticsReportCmd);
     public static readonly Option<StoreFailure?> Store = StoreFailureOption("--store", "The sandbox store fails: fail-init:REASON or fail-purchase:REASON.", Game);
 
     // ---- arguments ----
@@ -92,18 +98,23 @@ public sealed class CommandLine
     public int SeedValue => Get(Seed) ?? 1;
     public string? SceneName => Get(Scene);
     public (int Width, int Height)? WindowSizeValue => Get(WindowSize);
+    public int? FrameRateCap => Get(Fps);
     public string? InputFile => Get(Input);
     public string? RecordInputFile => Get(RecordInput);
     public bool InWindow => Get(Window);
     public string? AccountsAddress => Get(AccountsUrl);
     public bool AdsOff => Get(Ads) == "off";
     public StoreFailure? StoreFailure => Get(Store);
+    public string? AnalyticsAddress => Get(AnalyticsUrl);
+    public string? ReportHtmlFile => Get(ReportHtml);
+    public string? ReportServerAddress => Get(ReportServer);
+    public string? ReportKeyText => Get(ReportKey);
 
     /// <summary>The folder --data-dir names, in full, or null when it was not given.</summary>
     public string? ChosenDataDir => Get(DataDir) is { } dir ? Path.GetFullPath(dir) : null;
 
     /// <summary>The player's data folder: --data-dir, else the environment's, else the OS default.</summary>
-    public string PlayerFolder => PlayerDataFolder.Resolve(ChosenDataDir);
+    public string PlayerFolder => GameBoot.PlayerFolder(ChosenDataDir);
 
     /// <summary>The shipped data: --data-root, else the game's own.</summary>
     public string DataRootFolder => Get(DataRoot) is { } dir ? Path.GetFullPath(dir) : GameBoot.FindDataRoot();
@@ -115,11 +126,13 @@ public sealed class CommandLine
         Game.Subcommands.Add(save);
         Game.Subcommands.Add(levels);
         Game.Subcommands.Add(AutoplayCmd);
+        Game.Subcommands.Add(new Command("analytics", "What the analytics events say.") { AnalyticsReportCmd });
 
         Game.SetAction(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error));
         SaveShow.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         SaveCheck.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         LevelsCheck.SetAction(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        AnalyticsReportCmd.SetAction(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         AutoplayCmd.SetAction(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return Game;
     }

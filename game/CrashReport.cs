@@ -15,7 +15,7 @@ public sealed class CrashReport : IDisposable
 {
     public const int LogLines = 200;
 
-    private readonly Queue<string> _recent = new();
+    private readonly Queue<(DateTimeOffset At, LogLevel Level, string Message)> _recent = new();
     private readonly IDisposable _listening;
 
     public CrashReport() => _listening = Debug.Listen(Keep);
@@ -34,8 +34,12 @@ public sealed class CrashReport : IDisposable
     {
         var lines = new List<string>();
         lock (_recent)
-            foreach (var message in _recent)
-                lines.AddRange(message.Split('\n'));
+            foreach (var (at, level, message) in _recent)
+            {
+                // As the log file writes them: every line with its UTC time and level.
+                var prefix = $"{at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)} [{Tag(level)}] ";
+                foreach (var line in message.ReplaceLineEndings("\n").Split('\n')) lines.Add(prefix + line);
+            }
         return lines.Count > LogLines ? lines[^LogLines..] : lines;
     }
 
@@ -72,21 +76,22 @@ public sealed class CrashReport : IDisposable
         sb.Append($".NET: {Environment.Version}\n");
         var lines = RecentLines();
         sb.Append($"\nLast {lines.Count} log lines:\n");
-        foreach (var line in lines) sb.Append(line.TrimEnd('\r')).Append('\n');
+        foreach (var line in lines) sb.Append(line).Append('\n');
         sb.Append("\nException:\n").Append(e).Append('\n');
         return sb.ToString();
     }
 
     private void Keep(LogLevel level, string message)
     {
-        string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         lock (_recent)
         {
             // Each message is at least one line, so this many messages always cover the lines kept.
             if (_recent.Count == LogLines) _recent.Dequeue();
-            _recent.Enqueue($"[{tag}] {message}");
+            _recent.Enqueue((Debug.Clock.GetUtcNow(), level, message));
         }
     }
+
+    private static string Tag(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
 
     public void Dispose() => _listening.Dispose();
 }

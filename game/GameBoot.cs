@@ -6,6 +6,20 @@ namespace Tumbleroll;
 public static class GameBoot
 {
     public const string FirstScene = "Splash";
+    public const string Title = "Tumbleroll";
+
+    /// <summary>The player's folder under the OS per-user data folder, and the variable that moves it.</summary>
+    public const string FolderName = "Tumbleroll";
+    public const string DataDirVariable = "TUMBLEROLL_DATA_DIR";
+
+    /// <summary>The language of texts missing in another.</summary>
+    public const string FallbackLanguage = "en";
+
+    /// <summary>The languages the game ships, the fallback first.</summary>
+    public static IReadOnlyList<string> Languages { get; } = [FallbackLanguage, "fr"];
+
+    /// <summary>The player folder: the one chosen on the command line, else the environment's, else the OS default.</summary>
+    public static string PlayerFolder(string? chosen) => PlayerDataFolder.Resolve(chosen, FolderName, DataDirVariable);
 
     /// <summary>Class-wide game state goes back to launch values whenever a runtime starts.</summary>
     public static void Prepare()
@@ -42,5 +56,6 @@ public static class GameBoot
         SoundManager.instance = null;
         ProgressionManager.ResetClassState();
         ShopManager.ResetConfig(runtime.Assets);
+        GameSettings.For(runtime).applyAtStart(runtime);
     }
 }

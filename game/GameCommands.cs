@@ -8,7 +8,8 @@ public static class GameCommands
     public static int Run(CommandLine cl, TextWriter error)
     {
         GameBoot.Prepare();
-        if (cl.ControlName != null) ControlSelector.chosen = cl.ControlName;
+        GameSettings.commandLineControl = cl.ControlName;
+        AnalyticsManager.collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
         HouseAdNetwork.switchedOff = cl.AdsOff;
         SandboxStore.failure = cl.StoreFailure;
@@ -72,6 +73,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
             HasWindow = window,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
         };
@@ -127,6 +130,8 @@ public static class GameCommands
 
     private static int Finish(InputScriptPlayer? player)
     {
+        // What the collector has not taken yet stays in the outbox for the next run.
+        AnalyticsManager.ResetClassWideState();
         int code = 0;
         if (player?.Failure is { } failure)
         {
@@ -144,7 +149,11 @@ public static class GameCommands
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
             var options = Options(cl, window: true);
-            host = new WindowHost(options, new WindowSettings { Width = size.Width, Height = size.Height, Icons = GameBoot.WindowIcons(options.DataRoot) });
+            host = new WindowHost(options, new WindowSettings
+            {
+                Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap,
+                Icons = GameBoot.WindowIcons(options.DataRoot),
+            });
         }
         catch (WindowUnavailableException e)
         {

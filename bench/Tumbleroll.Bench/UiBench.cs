@@ -85,7 +85,7 @@ internal static class UiBench
         public void Circle(Vector2 center, float radius, Color color) => Calls++;
         public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
         public void Sprite(Sprite sprite, RectF dest, Color tint, float rotationDegrees = 0) => Calls++;
-        public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint) => Calls++;
+        public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint, float borderScale = 1f) => Calls++;
         public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method) => Calls++;
         public void Text(string text, Vector2 position, float size, Color color, bool bold = false) => Calls++;
         public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);

@@ -23,6 +23,9 @@ public static class WindowBench
     {
         int frames = ArgInt(args, "--frames", 1200);
         int block = ArgInt(args, "--block", 100);
+        // 0 measures the drawing alone; a cap (the game's default is the monitor's rate) shows
+        // what the wait gives back to the machine.
+        int fps = ArgInt(args, "--fps", 0);
         string? screenshot = ArgString(args, "--screenshot");
         Tumbleroll.Engine.Debug.MinimumLevel = LogLevel.Warning;
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -34,7 +37,7 @@ public static class WindowBench
             var textureFiles = BenchScene.WriteSprites(Path.Combine(data, "Sprites", "Bench"));
             using var host = new WindowHost(
                 new RuntimeOptions { DataRoot = data, PlayerDataFolder = Path.Combine(root, "player") },
-                new WindowSettings { VSync = false });
+                new WindowSettings { VSync = false, TargetFrameRate = fps });
             var scene = BenchScene.Build(host.Runtime);
             var bare = new BareLoop(scene, textureFiles);
             try
@@ -47,15 +50,21 @@ public static class WindowBench
                 var bareTimes = new List<double>(frames);
                 long allocated = 0;
                 int hostFrames = 0;
+                var cpu = TimeSpan.Zero;
+                using var self = Process.GetCurrentProcess();
                 for (int done = 0; done < frames; done += block)
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
+                    self.Refresh();
+                    var cpuBefore = self.TotalProcessorTime;
                     for (int i = 0; i < block; i++)
                     {
                         long t = Stopwatch.GetTimestamp();
                         host.Step(Step, null);
                         hostTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                     }
+                    self.Refresh();
+                    cpu += self.TotalProcessorTime - cpuBefore;
                     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                     hostFrames += block;
                     for (int i = 0; i < block; i++)
@@ -65,9 +74,10 @@ public static class WindowBench
                         bareTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                     }
                 }
-                Report("window host", hostTimes);
+                Report(fps == 0 ? "window host" : $"window host at {fps} fps", hostTimes);
                 Report("bare raylib ", bareTimes);
                 Console.WriteLine($"ratio (mean) {hostTimes.Average() / bareTimes.Average():F2}x, (median) {Percentile(hostTimes, 0.5) / Percentile(bareTimes, 0.5):F2}x");
+                Console.WriteLine($"processor time per host frame: {cpu.TotalMilliseconds / hostFrames:F3} ms (all threads), {cpu.TotalMilliseconds / hostTimes.Sum():F2} cores busy");
                 Console.WriteLine($"allocated per host frame: {allocated / (double)hostFrames:F1} bytes ({allocated} over {hostFrames} frames)");
                 Console.WriteLine($"GC collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
             }

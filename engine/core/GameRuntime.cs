@@ -24,7 +24,8 @@ public sealed class GameRuntime
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
         Credentials = new EncryptedFileCredentials(options.PlayerDataFolder);
-        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture());
+        var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
+        Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);
         GameRandom.InitState(options.Seed);
         Starting?.Invoke(this);
@@ -45,6 +46,7 @@ public sealed class GameRuntime
     public ICredentialStore Credentials { get; }
     public Localization Localization { get; }
     public DeviceInfo Device { get; }
+    public DisplaySettings Display { get; } = new();
 
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }

@@ -15,6 +15,15 @@ public sealed class RuntimeOptions
     /// <summary>Language code; null picks it from the operating system.</summary>
     public string? Language { get; init; }
 
+    /// <summary>
+    /// The languages the game ships, its fallback first; null takes those with a file in the
+    /// data's localization folder.
+    /// </summary>
+    public IReadOnlyList<string>? Languages { get; init; }
+
+    /// <summary>The game's input actions with their built-in controls, for what the bindings file leaves out.</summary>
+    public IReadOnlyDictionary<string, InputBindings.Binding> InputActions { get; init; } = new Dictionary<string, InputBindings.Binding>();
+
     /// <summary>The audio backend; null means silence.</summary>
     public IAudioBackend? Audio { get; init; }
 

@@ -19,6 +19,8 @@ public sealed class Input
     private readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _keyTapped = new bool[Enum.GetValues<Key>().Length];
+    private bool _pointerTapped;
     private readonly StringBuilder _typed = new();
     private bool _mouse, _mouseBefore, _touchBefore;
     private int _touchCount;
@@ -55,6 +57,16 @@ public sealed class Input
     }
 
     public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+
+    /// <summary>
+    /// The key went down since the last frame, even if it is up again by now. A tap shorter than
+    /// a frame (both edges between two polls of the device) is then held for this one frame, so
+    /// it presses, and next frame releases, like any other.
+    /// </summary>
+    public void NoteKeyPressed(Key key) => _keyTapped[(int)key] = true;
+
+    /// <summary>The mouse button went down since the last frame: a click shorter than a frame still clicks.</summary>
+    public void NotePointerPressed() => _pointerTapped = true;
     public void SetPadButton(PadButton button, bool down) => _pad[(int)button] = down;
 
     public void SetPad(bool present, float stickX)
@@ -81,6 +93,13 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        for (int k = 0; k < _keys.Length; k++)
+        {
+            if (_keyTapped[k] && !_keys[k] && !_keysBefore[k]) _keys[k] = true;
+            _keyTapped[k] = false;
+        }
+        if (_pointerTapped && !_mouse && !_mouseBefore) _mouse = true;
+        _pointerTapped = false;
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
         PastedText = _pendingPaste;

@@ -4,17 +4,13 @@ using System.Text.Json;
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// The game's actions (turn left, turn right, boost, pause, retry) bound to keys, pad buttons and
-/// the pad's stick, read from "Data/Configs/Input". A missing or unreadable file, or an action it
-/// leaves out, falls back to the built-in bindings with a warning, so the game stays playable.
+/// The game's actions bound to keys, pad buttons and the pad's stick, read from
+/// "Data/Configs/Input". A missing or unreadable file, or an action it leaves out, falls back to
+/// the built-in bindings the game gave (<see cref="RuntimeOptions.InputActions"/>) with a warning,
+/// so the game stays playable.
 /// </summary>
 public sealed class InputBindings
 {
-    public const string TurnLeft = "turnLeft";
-    public const string TurnRight = "turnRight";
-    public const string Boost = "boost";
-    public const string Pause = "pause";
-    public const string Retry = "retry";
     public const string AssetPath = "Data/Configs/Input";
 
     /// <summary>One action's controls; a stick direction of -1 or 1 counts the stick pushed that way.</summary>
@@ -22,26 +18,23 @@ public sealed class InputBindings
 
     private static readonly ConditionalWeakTable<GameRuntime, InputBindings> PerRuntime = new();
 
+    /// <summary>Preference key prefix of a rebound action's keys ("keys.boost" → "B").</summary>
+    public const string PreferencePrefix = "keys.";
+
     private readonly Input _input;
     private readonly Dictionary<string, Binding> _bindings;
+    private readonly Dictionary<string, Binding> _shipped;
 
     public InputBindings(Input input, IReadOnlyDictionary<string, Binding> bindings, float stickDeadZone = DefaultDeadZone)
     {
         _input = input;
         _bindings = new Dictionary<string, Binding>(bindings);
+        _shipped = new Dictionary<string, Binding>(bindings);
         StickDeadZone = stickDeadZone;
     }
 
     public const float DefaultDeadZone = 0.35f;
 
-    public static IReadOnlyDictionary<string, Binding> Defaults { get; } = new Dictionary<string, Binding>
-    {
-        [TurnLeft] = new([Key.Left, Key.A], [PadButton.DpadLeft], -1),
-        [TurnRight] = new([Key.Right, Key.D], [PadButton.DpadRight], 1),
-        [Boost] = new([Key.Space], [PadButton.South], 0),
-        [Pause] = new([Key.Escape], [PadButton.Start], 0),
-        [Retry] = new([Key.R], [], 0),
-    };
 
     /// <summary>How far the stick must be pushed to count.</summary>
     public float StickDeadZone { get; }
@@ -53,7 +46,8 @@ public sealed class InputBindings
     public static InputBindings For(GameRuntime runtime) =>
         PerRuntime.GetValue(runtime, static r =>
         {
-            var bindings = Load(r.Input, r.Assets.LoadText(AssetPath));
+            var bindings = Load(r.Input, r.Assets.LoadText(AssetPath), r.Options.InputActions);
+            bindings.ApplySaved(r.Preferences);
             var ui = UIEventSystem.For(r);
             bindings.Suspended = () => ui.Focused != null;
             return bindings;
@@ -62,26 +56,26 @@ public sealed class InputBindings
     /// <summary>When it answers true, every action reads as not held (the keyboard belongs to someone else).</summary>
     public Func<bool>? Suspended { get; set; }
 
-    /// <summary>Bindings from the text of the bindings file (null when there is none).</summary>
-    public static InputBindings Load(Input input, string? json)
+    /// <summary>Bindings from the text of the bindings file (null when there is none), with built-in ones for what it lacks.</summary>
+    public static InputBindings Load(Input input, string? json, IReadOnlyDictionary<string, Binding> defaults)
     {
         if (json == null)
         {
             Debug.LogWarning($"Input bindings '{AssetPath}' are missing; using the built-in keys.");
-            return new InputBindings(input, Defaults);
+            return new InputBindings(input, defaults);
         }
         try
         {
-            return Parse(input, json);
+            return Parse(input, json, defaults);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             Debug.LogWarning($"Input bindings '{AssetPath}' are unreadable ({e.Message}); using the built-in keys.");
-            return new InputBindings(input, Defaults);
+            return new InputBindings(input, defaults);
         }
     }
 
-    private static InputBindings Parse(Input input, string json)
+    private static InputBindings Parse(Input input, string json, IReadOnlyDictionary<string, Binding> defaults)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
@@ -100,7 +94,7 @@ public sealed class InputBindings
             int stick = a.TryGetProperty("stick", out var s) && s.ValueKind == JsonValueKind.Number ? Math.Sign(s.GetInt32()) : 0;
             bindings[action.Name] = new Binding(keys, pad, stick);
         }
-        foreach (var (name, binding) in Defaults)
+        foreach (var (name, binding) in defaults)
         {
             if (bindings.ContainsKey(name)) continue;
             Debug.LogWarning($"Input bindings '{AssetPath}' leave out '{name}'; using its built-in keys.");
@@ -122,6 +116,55 @@ public sealed class InputBindings
             else Debug.LogWarning($"Input bindings: '{actionName}.{property}' has an unknown {typeof(T).Name} {item}.");
         }
         return result.ToArray();
+    }
+
+    public IReadOnlyList<Key> KeysOf(string action) => _bindings.TryGetValue(action, out var b) ? b.Keys : [];
+
+    /// <summary>The other action a key already belongs to, or null when it is free for this one.</summary>
+    public string? ActionUsing(Key key, string except)
+    {
+        foreach (var (name, b) in _bindings)
+            if (name != except && Array.IndexOf(b.Keys, key) >= 0) return name;
+        return null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the action's one key and keeps the choice in the preferences.
+    /// A key another action already uses is refused: that action's name comes back and nothing changes.
+    /// </summary>
+    public string? Rebind(string action, Key key, Preferences prefs)
+    {
+        if (!_bindings.TryGetValue(action, out var b)) throw new ArgumentException($"no action '{action}'", nameof(action));
+        if (ActionUsing(key, action) is { } other) return other;
+        _bindings[action] = b with { Keys = [key] };
+        prefs.SetString(PreferencePrefix + action, key.ToString());
+        return null;
+    }
+
+    /// <summary>Every action back to the keys of the bindings file, the saved choices forgotten.</summary>
+    public void ResetKeys(Preferences prefs)
+    {
+        foreach (var (name, b) in _shipped)
+        {
+            _bindings[name] = b;
+            if (prefs.HasKey(PreferencePrefix + name)) prefs.DeleteKey(PreferencePrefix + name);
+        }
+    }
+
+    // A saved key that is unknown, or that another action holds by now, leaves the file's keys.
+    private void ApplySaved(Preferences prefs)
+    {
+        foreach (var action in _shipped.Keys)
+        {
+            var saved = prefs.GetString(PreferencePrefix + action);
+            if (saved.Length == 0 || !_bindings.ContainsKey(action)) continue;
+            if (!Enum.TryParse<Key>(saved, out var key) || key == Key.None || ActionUsing(key, action) != null)
+            {
+                Debug.LogWarning($"Input bindings: the saved key '{saved}' for '{action}' cannot be used; keeping its usual keys.");
+                continue;
+            }
+            _bindings[action] = _bindings[action] with { Keys = [key] };
+        }
     }
 
     /// <summary>Held this frame by any of its controls.</summary>

@@ -5,33 +5,43 @@ namespace Tumbleroll.Engine;
 
 /// <summary>
 /// The current language's text for a key, from "Data/Localization/" + language. A missing key
-/// is logged once and shows as the key itself; a missing language falls back to English.
+/// is logged once and shows as the key itself; a missing language falls back to the game's first.
 /// </summary>
 public sealed class Localization
 {
     public const string Folder = "Data/Localization/";
-    public const string DefaultLanguage = "en";
-    public static readonly string[] Supported = ["en", "fr"];
 
     private readonly AssetStore _assets;
     private readonly HashSet<string> _reported = new();
     private Dictionary<string, string> _texts = new();
     private Dictionary<string, string> _fallback = new();
 
-    public Localization(AssetStore assets, string language)
+    /// <param name="supported">The game's languages, its fallback first.</param>
+    public Localization(AssetStore assets, string language, IReadOnlyList<string> supported)
     {
         _assets = assets;
+        Supported = supported.Count > 0 ? supported : [Neutral];
+        DefaultLanguage = Supported[0];
+        Language = DefaultLanguage;
         _fallback = Read(DefaultLanguage);
         SetLanguage(language);
     }
 
-    public string Language { get; private set; } = DefaultLanguage;
+    // Only when a game ships no text at all: every key then shows as itself.
+    private const string Neutral = "en";
+
+    public IReadOnlyList<string> Supported { get; }
+
+    /// <summary>The language used for a key the current one lacks.</summary>
+    public string DefaultLanguage { get; }
+
+    public string Language { get; private set; }
 
     public event Action? LanguageChanged;
 
     public void SetLanguage(string language)
     {
-        if (Array.IndexOf(Supported, language) < 0) language = DefaultLanguage;
+        if (!Supported.Contains(language)) language = DefaultLanguage;
         Language = language;
         _texts = language == DefaultLanguage ? _fallback : Read(language);
         LanguageChanged?.Invoke();
@@ -47,14 +57,22 @@ public sealed class Localization
         return key;
     }
 
-    /// <summary>The two-letter code of the OS language when the game has it, else English.</summary>
-    public static string LanguageFromCulture()
+    /// <summary>The languages with a text file in a data folder, in name order.</summary>
+    public static IReadOnlyList<string> Shipped(string dataRoot)
+    {
+        var dir = Path.Combine(dataRoot, Folder["Data/".Length..]);
+        if (!Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The two-letter code of the OS language when the game has it, else the game's first.</summary>
+    public static string LanguageFromCulture(IReadOnlyList<string> supported)
     {
         var code = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LANG");
         if ((code == "iv" || string.IsNullOrEmpty(code)) && !string.IsNullOrEmpty(lang) && lang.Length >= 2)
             code = lang[..2].ToLowerInvariant();
-        return Array.IndexOf(Supported, code) >= 0 ? code : DefaultLanguage;
+        return supported.Contains(code) ? code : supported.Count > 0 ? supported[0] : Neutral;
     }
 
     private Dictionary<string, string> Read(string language)

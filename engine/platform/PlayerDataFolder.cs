@@ -1,19 +1,18 @@
 namespace Tumbleroll.Engine;
 
-/// <summary>Where the player's own files live: the per-user data folder of the OS + "Tumbleroll/".</summary>
+/// <summary>Where the player's own files live: the per-user data folder of the OS + the game's folder name.</summary>
 public static partial class PlayerDataFolder
 {
-    public const string EnvironmentVariable = "TUMBLEROLL_DATA_DIR";
-    /// <summary>The folder the player chose (on the command line), else the environment's, else the OS default.</summary>
-    public static string Resolve(string? chosen)
+    /// <summary>The folder the player chose (on the command line), else the one the game's environment variable names, else the OS default.</summary>
+    public static string Resolve(string? chosen, string folderName, string environmentVariable)
     {
         if (!string.IsNullOrWhiteSpace(chosen)) return Path.GetFullPath(chosen);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        return Default();
+        return Default(folderName);
     }
 
-    public static string Default()
+    public static string Default(string folderName)
     {
         string baseDir;
         if (OperatingSystem.IsWindows())
@@ -27,6 +26,6 @@ public static partial class PlayerDataFolder
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
-        return Path.Combine(baseDir, "Tumbleroll");
+        return Path.Combine(baseDir, folderName);
     }
 }

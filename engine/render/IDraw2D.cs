@@ -32,8 +32,12 @@ public interface IDraw2D
     /// <summary>A sprite stretched over a rectangle, turned by degrees about its centre.</summary>
     void Sprite(Sprite sprite, RectF dest, Color tint, float rotationDegrees = 0f);
 
-    /// <summary>A sprite drawn in nine slices, so rounded panels keep their corners at any size.</summary>
-    void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint);
+    /// <summary>
+    /// A sprite drawn in nine slices, so rounded panels keep their corners at any size. The border
+    /// is in the sprite's pixels; its corners are drawn <paramref name="borderScale"/> times that
+    /// size on screen (the canvas's scale), and never more than half the rectangle.
+    /// </summary>
+    void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint, float borderScale = 1f);
 
     /// <summary>Only the filled part (0..1) of a sprite.</summary>
     void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method);

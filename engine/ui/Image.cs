@@ -57,7 +57,7 @@ public sealed class Image : Component, IUIGraphic
             draw.Rect(rect, c, cornerRadius * frame.PixelScale);
         }
         else if (_fillAmount < 1f) draw.SpriteFilled(s, rect, c, _fillAmount, fillMethod);
-        else if (sliceBorder > 0f) draw.SpriteSliced(s, rect, sliceBorder, c);
+        else if (sliceBorder > 0f) draw.SpriteSliced(s, rect, sliceBorder, c, frame.PixelScale);
         else
         {
             // The world turns counter-clockwise for positive angles; the screen's y points down.

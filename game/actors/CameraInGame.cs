@@ -48,8 +48,11 @@ public class CameraInGame : Component
 
     public void normalZoom() => animationMove(null, null, originalZoom, zoomDuration, null);
 
-    public void Shake(float duration, float magnitude, float timeBetweenShake) =>
-        StartCoroutine(shake(duration, magnitude, timeBetweenShake));
+    /// <summary>Shakes the view, unless the player turned screen shake off.</summary>
+    public void Shake(float duration, float magnitude, float timeBetweenShake)
+    {
+        if (GameSettings.For(Runtime).screenShake) StartCoroutine(shake(duration, magnitude, timeBetweenShake));
+    }
 
     public void animationMove(Vector3? finalPosition, Quaternion? finalRotation, float? zoom, float? duration, animationMoveCallback? callback) =>
         StartCoroutine(move(finalPosition, finalRotation, zoom, duration, callback));

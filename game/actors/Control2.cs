@@ -30,7 +30,7 @@ public class Control2 : Component
 
     public void moveSlider()
     {
-        if (horizontalSlider != null) rotation = turnFor(horizontalSlider.value, speed);
+        if (horizontalSlider != null) rotation = turnFor(horizontalSlider.value, GameSettings.For(Runtime).steer(speed));
     }
 
     // Through the slider's value binding this runs moveSlider, which ends the turn.

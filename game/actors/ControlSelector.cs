@@ -3,8 +3,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// Shows the on-screen steering control the player chose and hides the others. Until the
-/// settings let the player choose, the choice comes from the command line.
+/// Shows the on-screen steering control the player chose and hides the others. The choice
+/// comes from the settings, or from the command line for a whole run.
 /// </summary>
 public class ControlSelector : Component
 {

@@ -21,7 +21,7 @@ public class RideKeys : Component
     protected override void Update()
     {
         var keys = InputBindings.For(Runtime);
-        int turn = (keys.IsHeld(InputBindings.TurnRight) ? 1 : 0) - (keys.IsHeld(InputBindings.TurnLeft) ? 1 : 0);
+        int turn = (keys.IsHeld(GameActions.TurnRight) ? 1 : 0) - (keys.IsHeld(GameActions.TurnLeft) ? 1 : 0);
         // A held key presses a turn button at its speed (the buttons take degrees per 60 Hz
         // frame). Nothing is passed while no key is or was held, so the on-screen buttons and
         // slider keep working.
@@ -30,7 +30,7 @@ public class RideKeys : Component
         _heldTurn = turn;
         if (rideGameManager == null) return;
         // The key is the boost button's: a level that hides the button has no boost.
-        if (keys.WasPressed(InputBindings.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
+        if (keys.WasPressed(GameActions.Boost) && rideGameManager.boostButton is { } button && button.GameObject.ActiveInHierarchy)
             rideGameManager.boost();
     }
 

@@ -32,6 +32,6 @@ public class SwipeController : Component
     public void dragPending()
     {
         float step = Time.TimeScale > 0f ? 1f / Control2.referenceFrameRate : 0f;
-        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, step, speedRotation));
+        rideGameManager?.rotateAngle(angleFor(rotation, initialPos.X, getPosition().X, step, GameSettings.For(Runtime).steer(speedRotation)));
     }
 }

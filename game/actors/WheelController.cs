@@ -78,7 +78,7 @@ public class WheelController : Component
     {
         centerPos = drawnCentre();
         // The pointer's angle grows clockwise; the picture's clockwise turn is a negative angle.
-        float r = initialRotation.Z - (getAngleFromPositionAndCenter() - initialAngle);
+        float r = initialRotation.Z - GameSettings.For(Runtime).steer(getAngleFromPositionAndCenter() - initialAngle);
         Transform.EulerAngles = new Vector3(0f, 0f, r);
         rideGameManager?.rotateAngle(pictureAngleFor(r));
     }

@@ -26,6 +26,8 @@ public static class AutoplayCommand
             // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
             Seed = cl.SeedValue,
             HasWindow = inWindow,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
             Audio = inWindow ? AudioBackends.Open() : null,
         };
         Directory.CreateDirectory(folder);
@@ -38,7 +40,7 @@ public static class AutoplayCommand
             if (inWindow)
             {
                 WindowHost window;
-                try { window = new WindowHost(options); }
+                try { window = new WindowHost(options, new WindowSettings { Title = GameBoot.Title }); }
                 catch (WindowUnavailableException e)
                 {
                     errors.WriteLine(e.Message);

@@ -25,6 +25,8 @@ public sealed class MainMenuManager : Component
 
     protected override void Start()
     {
+        // Nothing pauses the main menu; it may come from the ride's home menu, where time stands still.
+        Time.TimeScale = 1f;
         disableAll();
         httpManager = FindObjectOfType<HttpManager>();
         analyticsManager = FindObjectOfType<AnalyticsManager>();
@@ -39,7 +41,8 @@ public sealed class MainMenuManager : Component
 
     protected override void Update()
     {
-        if (Input.BackPressed) Runtime.Quit();
+        // Escape while the settings wait for a key gives up the rebinding, not the game.
+        if (Input.BackPressed && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true }) Runtime.Quit();
     }
 
     public void disableAll()

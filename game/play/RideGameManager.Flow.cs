@@ -56,16 +56,18 @@ public partial class RideGameManager
     protected override void Update()
     {
         bool back = Input.BackPressed;
-        if (!rideStarted && back) clickOnCloseUI();
+        // Escape while the settings wait for a key gives up the rebinding, not the panel.
+        if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true }) clickOnCloseUI();
         // The retry key works wherever a retry button would: in the race, paused, lost or won.
-        if (rideStarted && InputBindings.For(Runtime).WasPressed(InputBindings.Retry))
+        if (rideStarted && InputBindings.For(Runtime).WasPressed(GameActions.Retry))
         {
             restartLevel();
             return;
         }
         if (endGame || !rideStarted) return;
         updateBoostCooldown();
-        if (back)
+        // The pause key (rebindable) pauses as the back key does.
+        if (back || InputBindings.For(Runtime).WasPressed(GameActions.Pause))
         {
             if (pauseUI != null && pauseUI.ActiveSelf) resume();
             else pause();

@@ -37,7 +37,9 @@ public sealed partial class ProgressionManager : Component
 
     protected override void Awake()
     {
-        if (ClaimInstance(ref instance)) load();
+        if (!ClaimInstance(ref instance)) return;
+        load();
+        GameSettings.applySavedVolumes();
     }
 
     protected override void OnDestroy()

@@ -13,17 +13,23 @@ public sealed class AnalyticsManager : Component
     /// <summary>The service events go to; the event log in the player folder unless a test sets another.</summary>
     public static IAnalyticsService? service;
 
-    /// <summary>A new run starts with no manager and the default service.</summary>
+    /// <summary>The address of the collector events are also sent to (--analytics-url); none keeps them in the log only.</summary>
+    public static Uri? collectorAddress;
+
+    /// <summary>A new run starts with no manager and the default service; a collector of the last run stops sending.</summary>
     public static void ResetClassWideState()
     {
         instance = null;
+        (service as IDisposable)?.Dispose();
         service = null;
     }
 
     protected override void Awake()
     {
         if (!ClaimInstance(ref instance)) return;
-        service ??= new EventLogAnalytics(Path.Combine(Runtime.Options.PlayerDataFolder, "analytics"));
+        if (service != null) return;
+        var log = new EventLogAnalytics(Path.Combine(Runtime.Options.PlayerDataFolder, "analytics"));
+        service = collectorAddress != null ? new AnalyticsCollector(log, collectorAddress) : log;
     }
 
     protected override void OnDestroy()

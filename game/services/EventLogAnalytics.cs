@@ -27,12 +27,19 @@ public sealed class EventLogAnalytics : IAnalyticsService
 
     public string LogPath => Path.Combine(_folder, FileName);
 
-    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> values)
+    public string Folder => _folder;
+
+    public DateTimeOffset Now => _clock.GetUtcNow();
+
+    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> values) =>
+        Append(name, Encode(name, values, _clock.GetUtcNow()));
+
+    /// <summary>Adds one encoded event line to the log.</summary>
+    public void Append(string name, byte[] line)
     {
         try
         {
             Directory.CreateDirectory(_folder);
-            var line = Encode(name, values, _clock.GetUtcNow());
             if (File.Exists(LogPath) && new FileInfo(LogPath).Length + line.Length > _maxBytes) Rotate();
             using var fs = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.Read);
             fs.Write(line);

@@ -37,7 +37,14 @@ public sealed partial class SoundManager : Component
     /// <summary>Sound switch: above 0 sounds play, 0 or below they do not.</summary>
     public float soundVolume = 1f;
 
+    /// <summary>The player's music level, 0 to 1, under the switch: heard music is <see cref="musicVolume"/> times this.</summary>
+    public float musicLevel = 1f;
+
+    /// <summary>The player's sound level, 0 to 1: each sound plays at its own volume times this.</summary>
+    public float soundLevel = 1f;
+
     private readonly Dictionary<Music, AudioSource> musicMap = new();
+    private readonly Dictionary<AudioSource, float> ownVolumes = new();
     private readonly Dictionary<Sound, AudioSource> soundMap = new();
     private Music lastMusicPlayed = Music.None;
 
@@ -46,7 +53,9 @@ public sealed partial class SoundManager : Component
 
     protected override void Awake()
     {
-        if (ClaimInstance(ref instance)) init();
+        if (!ClaimInstance(ref instance)) return;
+        init();
+        GameSettings.applySavedVolumes();
     }
 
     protected override void OnDestroy()
@@ -64,7 +73,7 @@ public sealed partial class SoundManager : Component
         stopMusic();
         lastMusicPlayed = music;
         source.loop = true;
-        source.volume = musicVolume;
+        source.volume = musicVolume * musicLevel;
         source.Play();
     }
 
@@ -86,14 +95,26 @@ public sealed partial class SoundManager : Component
     public void setMusicVolume(float value)
     {
         musicVolume = value;
-        if (musicMap.TryGetValue(lastMusicPlayed, out var source)) source.volume = value;
+        if (musicMap.TryGetValue(lastMusicPlayed, out var source)) source.volume = value * musicLevel;
     }
 
     public void setSoundVolume(float value) => soundVolume = value;
 
+    public void setMusicLevel(float level)
+    {
+        musicLevel = Math.Clamp(level, 0f, 1f);
+        setMusicVolume(musicVolume);
+    }
+
+    public void setSoundLevel(float level) => soundLevel = Math.Clamp(level, 0f, 1f);
+
     /// <summary>Starts the sound over from its beginning, at its source's own volume.</summary>
     public void playSound(Sound sound)
     {
-        if (soundVolume > 0f && soundMap.TryGetValue(sound, out var source)) source.Play();
+        if (soundVolume <= 0f || !soundMap.TryGetValue(sound, out var source)) return;
+        // The source's own volume is its mix in the game; the player's level scales it.
+        if (!ownVolumes.TryGetValue(source, out float own)) ownVolumes[source] = own = source.volume;
+        source.volume = own * soundLevel;
+        source.Play();
     }
 }

@@ -22,6 +22,8 @@ public sealed class TestRuntime : IDisposable
             PlayerDataFolder = PlayerFolder,
             Seed = seed,
             Language = language,
+            Languages = GameBoot.Languages,
+            InputActions = GameActions.Defaults,
         }, frameStep);
     }
 

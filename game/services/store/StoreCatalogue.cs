@@ -23,7 +23,7 @@ public sealed class StoreCatalogue
 
     /// <summary>The texts of a product in that language, else in English.</summary>
     public static ProductMetadata TextsFor(Entry entry, string language) =>
-        entry.Texts.TryGetValue(language, out var texts) ? texts : entry.Texts[Localization.DefaultLanguage];
+        entry.Texts.TryGetValue(language, out var texts) ? texts : entry.Texts[GameBoot.FallbackLanguage];
 
     /// <exception cref="DataFileException">The file is not valid JSON or not a catalogue.</exception>
     public static StoreCatalogue Parse(string text, string file)
@@ -60,7 +60,7 @@ public sealed class StoreCatalogue
             Unknown(t, TextKeys, file);
             texts[language] = new ProductMetadata(Text(t, "title", file), Text(t, "description", file), Text(t, "price", file));
         }
-        if (!texts.ContainsKey(Localization.DefaultLanguage))
+        if (!texts.ContainsKey(GameBoot.FallbackLanguage))
             throw new DataFileException(file, node.Line, "texts", $"product '{id}' has no English texts");
         return texts;
     }

@@ -27,7 +27,7 @@ public sealed class CrashReportTests
         var text = File.ReadAllText(report);
         Assert.Contains($"Version: {DeviceInfo.BuildVersion}\n", text);
         Assert.Contains("Operating system: ", text);
-        Assert.Contains($"[info] Tumbleroll {DeviceInfo.BuildVersion} on ", text);
+        Assert.Contains($"Z [info] Tumbleroll {DeviceInfo.BuildVersion} on ", text);
         Assert.Contains("Scene 'Broken' loaded.", text);
         Assert.Contains("GameCrashException: Crash test after 5 frames.", text[text.IndexOf("Exception:", StringComparison.Ordinal)..]);
         // The crash test spent coins it never saved: nothing of that reached the save.
@@ -38,13 +38,15 @@ public sealed class CrashReportTests
     public void A_report_keeps_the_last_lines_of_the_log_and_two_crashes_in_one_second_keep_both_reports()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-crash-{Guid.NewGuid():N}");
+        var clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 9, 5, 7, TimeSpan.Zero));
+        var logClock = Debug.Clock;
+        Debug.Clock = clock;
         try
         {
             string first, second;
             using (var report = new CrashReport())
             {
                 for (int i = 1; i <= 240; i++) Debug.Log(i % 10 == 0 ? $"line {i}\n  second half of {i}" : $"line {i}");
-                var clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 9, 5, 7, TimeSpan.Zero));
                 first = report.Write(folder, new InvalidOperationException("first"), clock);
                 second = report.Write(folder, new InvalidOperationException("second"), clock);
             }
@@ -58,12 +60,15 @@ public sealed class CrashReportTests
             var kept = lines.Skip(start + 1).TakeWhile(l => l != "").ToArray();
             // 240 messages, every tenth two lines long: the last 200 lines begin with message 60.
             Assert.Equal(CrashReport.LogLines, kept.Length);
-            Assert.Equal("[info] line 240", kept[^2]);
-            Assert.Equal("  second half of 240", kept[^1]);
-            Assert.Equal("[info] line 60", kept[0]);
+            // Written as the log file writes them: each line with its time and level.
+            const string stamp = "2026-12-23T09:05:07.000Z [info] ";
+            Assert.Equal(stamp + "line 240", kept[^2]);
+            Assert.Equal(stamp + "  second half of 240", kept[^1]);
+            Assert.Equal(stamp + "line 60", kept[0]);
         }
         finally
         {
+            Debug.Clock = logClock;
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }

@@ -83,15 +83,15 @@ public sealed class PlatformTests : IDisposable
     [InlineData(null, "from-env", "from-env")]
     public void The_player_folder_comes_from_the_option_then_the_environment(string? chosen, string? env, string expectedEnd)
     {
-        var old = Environment.GetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable);
+        var old = Environment.GetEnvironmentVariable(GameBoot.DataDirVariable);
         try
         {
-            Environment.SetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable, env);
-            Assert.EndsWith(expectedEnd, PlayerDataFolder.Resolve(chosen));
+            Environment.SetEnvironmentVariable(GameBoot.DataDirVariable, env);
+            Assert.EndsWith(expectedEnd, GameBoot.PlayerFolder(chosen));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(PlayerDataFolder.EnvironmentVariable, old);
+            Environment.SetEnvironmentVariable(GameBoot.DataDirVariable, old);
         }
     }
 }

@@ -5,13 +5,13 @@ namespace Tumbleroll.Tests.Engine.Input;
 public sealed class InputBindingsTests
 {
     [Theory]
-    [InlineData(InputBindings.TurnLeft, Key.Left)]
-    [InlineData(InputBindings.TurnLeft, Key.A)]
-    [InlineData(InputBindings.TurnRight, Key.Right)]
-    [InlineData(InputBindings.TurnRight, Key.D)]
-    [InlineData(InputBindings.Boost, Key.Space)]
-    [InlineData(InputBindings.Pause, Key.Escape)]
-    [InlineData(InputBindings.Retry, Key.R)]
+    [InlineData(GameActions.TurnLeft, Key.Left)]
+    [InlineData(GameActions.TurnLeft, Key.A)]
+    [InlineData(GameActions.TurnRight, Key.Right)]
+    [InlineData(GameActions.TurnRight, Key.D)]
+    [InlineData(GameActions.Boost, Key.Space)]
+    [InlineData(GameActions.Pause, Key.Escape)]
+    [InlineData(GameActions.Retry, Key.R)]
     public void The_shipped_file_binds_each_key_to_its_action_with_held_pressed_and_released_edges(string action, Key key)
     {
         using var game = new TestRuntime();
@@ -44,21 +44,21 @@ public sealed class InputBindingsTests
         { "stickDeadZone": 0.5, "actions": {
             "turnLeft": { "keys": ["A"], "pad": ["DpadLeft"], "stick": -1 }, "turnRight": { "stick": 1 },
             "boost": { "pad": ["South"] }, "pause": { "pad": ["Start"] }, "retry": { "keys": ["R"] } } }
-        """);
+        """, GameActions.Defaults);
         input.SetPad(true, -0.4f);
-        Assert.False(bindings.IsHeld(InputBindings.TurnLeft));
+        Assert.False(bindings.IsHeld(GameActions.TurnLeft));
         input.SetPad(true, -0.6f);
-        Assert.True(bindings.IsHeld(InputBindings.TurnLeft) && bindings.WasPressed(InputBindings.TurnLeft));
-        Assert.False(bindings.IsHeld(InputBindings.TurnRight));
+        Assert.True(bindings.IsHeld(GameActions.TurnLeft) && bindings.WasPressed(GameActions.TurnLeft));
+        Assert.False(bindings.IsHeld(GameActions.TurnRight));
         input.SetPad(true, 0.9f);
-        Assert.True(bindings.IsHeld(InputBindings.TurnRight));
+        Assert.True(bindings.IsHeld(GameActions.TurnRight));
         input.SetPad(false, 0.9f);
-        Assert.False(bindings.IsHeld(InputBindings.TurnRight));
+        Assert.False(bindings.IsHeld(GameActions.TurnRight));
 
         input.SetPadButton(PadButton.DpadLeft, true);
         input.SetPadButton(PadButton.South, true);
         input.SetPadButton(PadButton.Start, true);
-        Assert.True(bindings.IsHeld(InputBindings.TurnLeft) && bindings.WasPressed(InputBindings.Boost) && bindings.WasPressed(InputBindings.Pause));
+        Assert.True(bindings.IsHeld(GameActions.TurnLeft) && bindings.WasPressed(GameActions.Boost) && bindings.WasPressed(GameActions.Pause));
     }
 
     [Theory]
@@ -70,10 +70,10 @@ public sealed class InputBindingsTests
     {
         using var log = new LogCapture();
         var input = new Tumbleroll.Engine.Input();
-        var bindings = InputBindings.Load(input, json);
+        var bindings = InputBindings.Load(input, json, GameActions.Defaults);
         input.SetKey(Key.D, true);
         input.SetKey(Key.Space, true);
-        Assert.True(bindings.IsHeld(InputBindings.TurnRight) && bindings.IsHeld(InputBindings.Boost));
+        Assert.True(bindings.IsHeld(GameActions.TurnRight) && bindings.IsHeld(GameActions.Boost));
         Assert.True(log.Has(LogLevel.Warning, why));
     }
 
@@ -82,11 +82,11 @@ public sealed class InputBindingsTests
     {
         using var log = new LogCapture();
         var input = new Tumbleroll.Engine.Input();
-        var bindings = InputBindings.Load(input, """{ "actions": { "boost": { "keys": ["Spacebar", "B"] } } }""");
+        var bindings = InputBindings.Load(input, """{ "actions": { "boost": { "keys": ["Spacebar", "B"] } } }""", GameActions.Defaults);
         input.SetKey(Key.B, true);
         input.SetKey(Key.R, true);
-        Assert.True(bindings.IsHeld(InputBindings.Boost));
-        Assert.True(bindings.IsHeld(InputBindings.Retry));
+        Assert.True(bindings.IsHeld(GameActions.Boost));
+        Assert.True(bindings.IsHeld(GameActions.Retry));
         Assert.False(bindings.IsHeld("noSuchAction"));
         Assert.True(log.Has(LogLevel.Warning, "Spacebar"));
         Assert.True(log.Has(LogLevel.Warning, "'retry'"));
@@ -104,10 +104,30 @@ public sealed class InputBindingsTests
         var bindings = InputBindings.For(game.Runtime);
         game.Runtime.Input.SetKey(Key.R, true);
 
-        Assert.True(bindings.IsHeld(InputBindings.Retry));
+        Assert.True(bindings.IsHeld(GameActions.Retry));
         input.Focus();
-        Assert.False(bindings.IsHeld(InputBindings.Retry) || bindings.WasPressed(InputBindings.Retry));
+        Assert.False(bindings.IsHeld(GameActions.Retry) || bindings.WasPressed(GameActions.Retry));
         input.Blur();
-        Assert.True(bindings.WasPressed(InputBindings.Retry));
+        Assert.True(bindings.WasPressed(GameActions.Retry));
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_presses_the_action_for_one_frame_then_releases_it()
+    {
+        using var game = new TestRuntime();
+        var bindings = InputBindings.For(game.Runtime);
+        var input = game.Runtime.Input;
+
+        var seen = new List<(bool Held, bool Pressed, bool Released)>();
+        input.NoteKeyPressed(Key.Space);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // The device reads the key as up at every poll.
+            input.SetKey(Key.Space, false);
+            game.Runtime.RunFrame(HeadlessHost.DefaultFrameStep);
+            seen.Add((bindings.IsHeld(GameActions.Boost), bindings.WasPressed(GameActions.Boost), bindings.WasReleased(GameActions.Boost)));
+            game.Runtime.EndFrame();
+        }
+        Assert.Equal([(true, true, false), (false, false, true), (false, false, false)], seen);
     }
 }

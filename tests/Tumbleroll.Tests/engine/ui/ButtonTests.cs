@@ -30,6 +30,25 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_fall_within_one_frame_still_clicks_once()
+    {
+        // The device shows the button up at both polls; only the noted press tells of the tap.
+        _ui.Runtime.Input.SetMouse(Centre, false);
+        _ui.Runtime.Input.NotePointerPressed();
+        _ui.Step();
+        Assert.True(_ui.Runtime.Input.GetMouseButton(0));
+        _ui.Pointer(Centre, false, frames: 3);
+        Assert.Equal(1, _clicks);
+
+        // A press noted while the button is held anyway adds no second click.
+        _ui.Pointer(Centre, true);
+        _ui.Runtime.Input.NotePointerPressed();
+        _ui.Pointer(Centre, true);
+        _ui.Pointer(Centre, false);
+        Assert.Equal(2, _clicks);
+    }
+
+    [Fact]
     public void Pressing_on_the_button_and_letting_go_elsewhere_is_no_click()
     {
         _ui.Pointer(Centre, true);

@@ -14,7 +14,7 @@ public sealed class SteadyFrameTests
         public void Circle(Vector2 center, float radius, Color color) { }
         public void Line(Vector2 from, Vector2 to, float thickness, Color color) { }
         public void Sprite(Sprite sprite, RectF dest, Color tint, float rotationDegrees = 0) { }
-        public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint) { }
+        public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint, float borderScale = 1f) { }
         public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method) { }
         public void Text(string text, Vector2 position, float size, Color color, bool bold = false) { }
         public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);

@@ -78,7 +78,7 @@ public sealed class RecordingDraw : IDraw2D
     public void Circle(Vector2 center, float radius, Color color) { }
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) { }
     public void Sprite(Sprite sprite, RectF dest, Color tint, float rotationDegrees = 0) => Rects.Add((dest, tint));
-    public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint) => Rects.Add((dest, tint));
+    public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint, float borderScale = 1f) => Rects.Add((dest, tint));
     public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method) => Rects.Add((dest, tint));
     public void Text(string text, Vector2 position, float size, Color color, bool bold = false) => Texts.Add((text, position, size, color, bold));
     public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);

@@ -12,8 +12,10 @@ public sealed class SteeringTests
 
     private static RideScene Race(string control)
     {
+        // Chosen once the runtime exists, which starts from the player's saved choice.
+        var s = new RideScene((1, LongCorridor));
         ControlSelector.chosen = control;
-        var s = new RideScene((1, LongCorridor)).Start();
+        s.Start();
         ControlSelector.chosen = ControlSelector.wheel;
         s.StartRace();
         return s;

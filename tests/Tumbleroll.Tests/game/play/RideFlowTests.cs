@@ -53,7 +53,9 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal("EndGame", _s.Scene.Name);
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
 
-        // The end screen leads back to the ride.
+        // The end screen leads back to the ride, once its panel is closed.
+        Assert.True(_s.Host.Press("Close"));
+        _s.Host.Step();
         Assert.True(_s.Host.Press("Back"));
         _s.Host.Step(2);
         Assert.Equal("Game", _s.Scene.Name);

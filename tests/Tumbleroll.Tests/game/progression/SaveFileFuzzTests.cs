@@ -1,3 +1,6 @@
+// The fuzzer's mutations are the test's own, not the game's randomness: a fixed-seed
+// System.Random keeps them repeatable and apart from the runtime's sources.
+#pragma warning disable RS0030
 using static ProgressionManager;
 
 namespace Tumbleroll.Tests;

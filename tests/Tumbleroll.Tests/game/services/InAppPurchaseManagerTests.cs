@@ -189,7 +189,7 @@ public sealed class InAppPurchaseManagerTests : IDisposable
             var entry = catalogue.Find(pack.productKey);
             Assert.NotNull(entry);
             Assert.True(entry.Available);
-            Assert.All(Localization.Supported, lang => Assert.True(entry.Texts.ContainsKey(lang), $"{pack.productKey} lacks {lang}"));
+            Assert.All(GameBoot.Languages, lang => Assert.True(entry.Texts.ContainsKey(lang), $"{pack.productKey} lacks {lang}"));
         }
     }
 

@@ -93,7 +93,7 @@ public sealed class ShopConfigTests
         Assert.All(c.ballSkins, s => Assert.True(rt.Runtime.Assets.Exists(ProgressionManager.ballSkinFolder + s.path), s.path));
         Assert.All(c.trails, t => Assert.True(rt.Runtime.Assets.Exists(ProgressionManager.trailFolder + t.path + ProgressionManager.trailImageSuffix), t.path));
 
-        foreach (var lang in Localization.Supported)
+        foreach (var lang in GameBoot.Languages)
         {
             var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Localization", lang + ".json")))!;
             Assert.All(c.ballSkins.Select(s => s.path).Concat(c.trails.Select(t => t.path)), key => Assert.True(texts.ContainsKey(key), $"{lang} lacks {key}"));

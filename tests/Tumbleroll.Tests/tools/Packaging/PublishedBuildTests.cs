@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Tumbleroll.Engine;
 
@@ -80,7 +81,7 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         Assert.True(code == 0, output);
         Assert.Contains("Headless run ended after 120 frames", output);
         var first = File.ReadLines(Path.Combine(player, "tumbleroll.log")).First();
-        Assert.StartsWith($"[info] Tumbleroll {DeviceInfo.BuildVersion} on ", first);
+        Assert.Matches($@"^\d{{4}}-\d\d-\d\dT[\d:.]+Z \[info\] Tumbleroll {Regex.Escape(DeviceInfo.BuildVersion)} on ", first);
         Assert.True(File.Exists(Path.Combine(player, "game.dat")));
     }
 

@@ -10,11 +10,14 @@ public sealed class WindowSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Tumbleroll";
+    public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
 
     /// <summary>PNG files of the window's icon, one per size; the system picks the size it shows.</summary>
     public IReadOnlyList<string> Icons { get; init; } = [];
+
+    /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
+    public int? TargetFrameRate { get; init; }
 
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
@@ -50,8 +53,12 @@ public sealed partial class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         SetIcons(Settings.Icons);
-        _draw = new WindowDraw();
+        _draw = new WindowDraw(new WindowFonts(options.DataRoot));
         Runtime = new GameRuntime(options);
+        // A cap the host is given (--fps) stands for this run over the player's saved one.
+        if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
+        ApplyDisplaySettings();
+        _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
     }
 
@@ -95,6 +102,7 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)
     {
+        ApplyDisplaySettings();
         HandleWindowKeys();
         FeedInput();
         Player?.BeforeFrame();
@@ -139,12 +147,14 @@ public sealed partial class WindowHost : IDisposable
     private static unsafe void SetIcons(IReadOnlyList<string> files)
     {
         var images = new List<Raylib_cs.Image>();
+        var missing = new List<string>();
         foreach (var f in files)
         {
             var image = File.Exists(f) ? LoadImage(f) : default;
             if (IsImageValid(image)) images.Add(image);
-            else Debug.LogWarning($"The window icon {f} could not be loaded.");
+            else missing.Add(f);
         }
+        if (missing.Count > 0) Debug.LogWarning($"The window icon could not be loaded from {string.Join(", ", missing)}.");
         if (images.Count == 0) return;
         var array = images.ToArray();
         fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
@@ -170,6 +180,7 @@ public sealed partial class WindowHost : IDisposable
         _disposed = true;
         _recorder?.Dispose();
         _draw.Dispose();
+        _presses?.Dispose();
         CloseWindow();
     }
 }

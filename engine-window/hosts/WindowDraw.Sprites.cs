@@ -17,17 +17,24 @@ internal sealed partial class WindowDraw
     public void Sprite(Sprite sprite, RectF dest, Color tint, float rotationDegrees = 0f) =>
         Sprite(sprite, dest.Center, new Vector2(dest.Width, dest.Height), rotationDegrees, tint, false, false);
 
-    public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint)
+    public void SpriteSliced(Sprite sprite, RectF dest, float borderPixels, Color tint, float borderScale = 1f)
     {
         var tex = _textures.Get(sprite);
-        int border = (int)Math.Clamp(borderPixels, 0f, MathF.Min(tex.Width, tex.Height) / 2f);
-        var info = new NPatchInfo
-        {
-            Source = new Rectangle(0, 0, tex.Width, tex.Height),
-            Left = border, Top = border, Right = border, Bottom = border,
-            Layout = NPatchLayout.NinePatch,
-        };
-        DrawTextureNPatch(tex, info, Rl(dest), Vector2.Zero, 0f, ToRaylib(tint));
+        float b = Math.Clamp(borderPixels, 0f, MathF.Min(tex.Width, tex.Height) / 2f);
+        // Corners follow the canvas's scale, so a small window gets small corners rather than a
+        // squeezed middle; a rectangle thinner than two corners shares itself between them.
+        float d = MathF.Min(b * MathF.Max(borderScale, 0f), MathF.Min(dest.Width, dest.Height) / 2f);
+        var c = ToRaylib(tint);
+        ReadOnlySpan<float> sx = [0f, b, tex.Width - b, tex.Width], sy = [0f, b, tex.Height - b, tex.Height];
+        ReadOnlySpan<float> dx = [dest.X, dest.X + d, dest.Right - d, dest.Right], dy = [dest.Y, dest.Y + d, dest.Bottom - d, dest.Bottom];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                if (w <= 0f || h <= 0f) continue;
+                DrawTexturePro(tex, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0f, c);
+            }
     }
 
     public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method)

@@ -5,8 +5,11 @@ using static Raylib_cs.Raylib;
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// The regular and bold text fonts: the system's DejaVu Sans (found through fontconfig, else the
-/// usual font folders), with Raylib's built-in font when neither can be found or read.
+/// The regular and bold text fonts: the game's own ("Data/Fonts/Regular.ttf" and "Bold.ttf")
+/// when it ships them, else the system's DejaVu Sans (found through fontconfig, else the usual
+/// font folders), else Raylib's built-in font. Every file is checked by <see cref="FontFileCheck"/>
+/// first, as the native loader crashes on a damaged one; a refused file is a warning and the
+/// next candidate is tried.
 /// </summary>
 internal sealed class WindowFonts : IDisposable
 {
@@ -25,11 +28,12 @@ internal sealed class WindowFonts : IDisposable
     private readonly Font _regular, _bold;
     private readonly bool _regularOwned, _boldOwned;
 
-    public WindowFonts()
+    /// <param name="dataRoot">The game's data folder, which may hold its own fonts in Fonts/.</param>
+    public WindowFonts(string? dataRoot = null)
     {
         int[] codepoints = Codepoints();
-        (_regular, _regularOwned) = LoadOrDefault(Find("DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular");
-        (_bold, _boldOwned) = LoadOrDefault(Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold");
+        (_regular, _regularOwned) = LoadOrDefault(Candidates(dataRoot, "Regular.ttf", "DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular");
+        (_bold, _boldOwned) = LoadOrDefault(Candidates(dataRoot, "Bold.ttf", "DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold");
         if (!_boldOwned && _regularOwned) (_bold, _boldOwned) = (_regular, false);
     }
 
@@ -50,10 +54,25 @@ internal sealed class WindowFonts : IDisposable
         return list.ToArray();
     }
 
-    private static (Font, bool) LoadOrDefault(string? file, int[] codepoints, string what)
+    private static IEnumerable<string> Candidates(string? dataRoot, string ownName, string pattern, string systemName)
     {
-        if (file != null)
+        if (dataRoot != null)
         {
+            var own = Path.Combine(dataRoot, "Fonts", ownName);
+            if (File.Exists(own)) yield return own;
+        }
+        if (Find(pattern, systemName) is { } system) yield return system;
+    }
+
+    private static (Font, bool) LoadOrDefault(IEnumerable<string> files, int[] codepoints, string what)
+    {
+        foreach (var file in files)
+        {
+            if (FontFileCheck.Problem(file) is { } problem)
+            {
+                Debug.LogWarning($"The {what} font {file} is refused: {problem}. Trying the next font.");
+                continue;
+            }
             var font = LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
             if (IsFontValid(font) && font.Texture.Id != 0)
             {
@@ -64,9 +83,9 @@ internal sealed class WindowFonts : IDisposable
                 font.Texture = atlas;
                 return (font, true);
             }
-            Debug.LogWarning($"The {what} font {file} could not be read; using the built-in font.");
+            Debug.LogWarning($"The {what} font {file} could not be read. Trying the next font.");
         }
-        else Debug.LogWarning($"No {what} DejaVu font found; using the built-in font.");
+        Debug.LogWarning($"No usable {what} font: using the built-in font.");
         return (GetFontDefault(), false);
     }
 

@@ -40,6 +40,8 @@ public sealed partial class WindowHost
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
     /// <summary>The engine keys and pad buttons the window reads from the player's devices.</summary>
     internal static IEnumerable<Key> ReadKeys => Keys.Select(k => k.Key);
 
@@ -49,13 +51,14 @@ public sealed partial class WindowHost
     private const float StickDeadZone = 0.2f;
 
     private readonly char[] _typed = new char[64];
+    private X11ButtonPresses? _presses;
 
     private void HandleWindowKeys()
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         // Borderless rather than exclusive: the desktop keeps its resolution and switching back is instant.
         if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
-            ToggleBorderlessWindowed();
+            Runtime.Display.Fullscreen = !Runtime.Display.Fullscreen;
     }
 
     private void FeedScreen()
@@ -72,9 +75,17 @@ public sealed partial class WindowHost
         var input = Runtime.Input;
         FeedScreen();
         foreach (var (rk, key) in Keys) input.SetKey(key, IsKeyDown(rk));
+        // The device is polled once a frame: a key pressed and let go between two polls reads as
+        // up at both, but its press is still in the library's queue of pressed keys.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (KeyByRaylib.TryGetValue((KeyboardKey)k, out var tapped)) input.NoteKeyPressed(tapped);
 
         bool mouseDown = IsMouseButtonDown(MouseButton.Left);
-        input.SetMouse(GetMousePosition(), mouseDown);
+        var mouse = GetMousePosition();
+        input.SetMouse(mouse, mouseDown);
+        // A click over this window that went down and up since the last frame still clicks.
+        if (_presses?.TakePresses() > 0 && IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < GetScreenWidth() && mouse.Y < GetScreenHeight())
+            input.NotePointerPressed();
         // The desktop library reports the held mouse as a touch too; only a touch without it is a real one.
         input.SetTouch(GetTouchPointCount() > 0 && !mouseDown ? GetTouchPosition(0) : null);
         float wheel = GetMouseWheelMove();

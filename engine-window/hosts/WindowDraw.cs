@@ -15,9 +15,11 @@ internal sealed partial class WindowDraw : IDraw2D, IDrawWorld, IDisposable
     private const int RlQuads = 0x0007;
 
     private readonly WindowTextures _textures = new();
-    private readonly WindowFonts _fonts = new();
+    private readonly WindowFonts _fonts;
     private readonly RectF[] _clips = new RectF[32];
     private int _clipDepth;
+
+    public WindowDraw(WindowFonts fonts) => _fonts = fonts;
 
     public Vector2 ScreenSize { get; private set; }
 

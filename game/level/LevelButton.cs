@@ -1,0 +1,36 @@
+using System.Globalization;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>One unlocked level on the level map: its number, the stars earned and the best time.</summary>
+public sealed class LevelButton : Component
+{
+    public Label? text;
+    public Label? bestTimeText;
+    public int level;
+    public SelectLevelManager? selectLevelManager;
+    public GameObject? starContainer;
+    public GameObject? star1;
+    public GameObject? star2;
+    public GameObject? star3;
+
+    public void init(int _level, int nbStars, SelectLevelManager _selectLevelManager, float bestTime = 0f)
+    {
+        level = _level;
+        selectLevelManager = _selectLevelManager;
+        if (text != null) text.text = _level.ToString(CultureInfo.InvariantCulture);
+        starContainer?.SetActive(nbStars > 0);
+        star1?.SetActive(nbStars > 0);
+        star2?.SetActive(nbStars > 1);
+        star3?.SetActive(nbStars > 2);
+        if (bestTimeText != null)
+        {
+            // A level never won has no best time to show.
+            bestTimeText.GameObject.SetActive(bestTime > 0f);
+            bestTimeText.text = bestTime.ToString("F2", CultureInfo.InvariantCulture) + " s";
+        }
+    }
+
+    public void clicked() => selectLevelManager?.loadLevel(level);
+}

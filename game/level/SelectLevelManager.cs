@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The level map: one button per level of the world, numbered with its stars and best time
+/// when unlocked, a padlock when not. Choosing a level reloads the ride scene on it. The grid
+/// scrolls with the wheel, a drag, the arrow keys and Home / End.
+/// </summary>
+public sealed class SelectLevelManager : Component
+{
+    public GameObject? levelsContainer;
+    public Template? levelUnlockedTemplate;
+    public Template? levelLockedTemplate;
+    public AnalyticsManager? analyticsManager;
+
+    /// <summary>The view the grid scrolls in; the keys move it by one row.</summary>
+    public ScrollView? scrollView;
+
+    /// <summary>Canvas units one arrow key press scrolls.</summary>
+    public float keyScrollStep = 150f;
+
+    protected override void Start()
+    {
+        if (ProgressionManager.instance is { } progression)
+            loadLevels(progression.gameData.maxLevelUnlocked, SharedData.maxLevel);
+        analyticsManager = FindObjectOfType<AnalyticsManager>();
+        SoundManager.instance?.playMusic(SoundManager.Music.Menu);
+        // Open on the newest level, so a long world does not hide it below the fold.
+        if (ProgressionManager.instance is { } p) scrollView?.ScrollTo(Math.Clamp(p.gameData.maxLevelUnlocked, 1, SharedData.maxLevel) - 1);
+    }
+
+    protected override void Update()
+    {
+        if (scrollView == null) return;
+        float step = 0f;
+        if (Input.GetKeyDown(Key.Down)) step = keyScrollStep;
+        else if (Input.GetKeyDown(Key.Up)) step = -keyScrollStep;
+        else if (Input.GetKeyDown(Key.End)) step = float.MaxValue / 4;
+        else if (Input.GetKeyDown(Key.Home)) step = -float.MaxValue / 4;
+        if (step != 0f) scrollView.ScrollOffset += new Vector2(0f, step);
+    }
+
+    public void loadLevels(int levelUnlocked, int levelMax)
+    {
+        if (levelsContainer == null) return;
+        var levels = ProgressionManager.instance?.gameData.levels;
+        for (int i = 0; i < levelMax; i++)
+        {
+            GameObject clone;
+            if (i < levelUnlocked && levelUnlockedTemplate != null)
+            {
+                clone = Instantiate(levelUnlockedTemplate, levelsContainer.Transform);
+                var record = levels != null && i < levels.Count ? levels[i] : null;
+                clone.GetComponent<LevelButton>()?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
+            }
+            else if (levelLockedTemplate != null) clone = Instantiate(levelLockedTemplate, levelsContainer.Transform);
+            else continue;
+            clone.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    public void loadLevel(int level)
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        analyticsManager?.sendClickedEvent("load-level-" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SharedData.selectedWorld = 1;
+        SharedData.selectedLevel = level;
+        Runtime.Scenes.LoadScene(RideGameManager.gameScene);
+    }
+
+    /// <summary>The panel's close button: back to the home menu of the ride scene.</summary>
+    public void clickOnCloseButton() => FindObjectOfType<RideGameManager>()?.clickOnCloseUI();
+}

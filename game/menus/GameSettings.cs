@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The player's choices beyond the saved game's volume switches, kept in the preferences and
+/// read once per run: volume levels, steering, display, language and screen shake. The key
+/// bindings are kept there too, by <see cref="InputBindings"/>.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string KEY_MUSIC_LEVEL = "musicLevel";
+    public const string KEY_SOUND_LEVEL = "soundLevel";
+    public const string KEY_CONTROL = "control";
+    public const string KEY_SENSITIVITY = "steeringSensitivity";
+    public const string KEY_INVERT = "steeringInvert";
+    public const string KEY_FULLSCREEN = "fullscreen";
+    public const string KEY_FRAME_CAP = "frameRate";
+    public const string KEY_LANGUAGE = "language";
+    public const string KEY_SCREEN_SHAKE = "screenShake";
+
+    public const float minSensitivity = 0.5f;
+    public const float maxSensitivity = 2f;
+
+    /// <summary>The frame caps offered, in frames a second; 0, the default, leaves the rate to the display.</summary>
+    public static readonly int[] frameCaps = [DisplaySettings.MonitorRate, 30, 60, 120, 144, 0];
+
+    private static readonly ConditionalWeakTable<GameRuntime, GameSettings> PerRuntime = new();
+
+    private readonly Preferences _prefs;
+
+    private GameSettings(Preferences prefs)
+    {
+        _prefs = prefs;
+        musicLevel = Math.Clamp(prefs.GetFloat(KEY_MUSIC_LEVEL, 1f), 0f, 1f);
+        soundLevel = Math.Clamp(prefs.GetFloat(KEY_SOUND_LEVEL, 1f), 0f, 1f);
+        control = prefs.GetString(KEY_CONTROL, ControlSelector.wheel) is var c && c is ControlSelector.wheel or ControlSelector.swipe or ControlSelector.slider
+            ? c : ControlSelector.wheel;
+        sensitivity = Math.Clamp(prefs.GetFloat(KEY_SENSITIVITY, 1f), minSensitivity, maxSensitivity);
+        invert = prefs.GetInt(KEY_INVERT, 0) != 0;
+        fullscreen = prefs.GetInt(KEY_FULLSCREEN, 0) != 0;
+        frameCap = prefs.GetInt(KEY_FRAME_CAP, DisplaySettings.MonitorRate) is var cap && Array.IndexOf(frameCaps, cap) >= 0 ? cap : DisplaySettings.MonitorRate;
+        language = prefs.GetString(KEY_LANGUAGE, "");
+        screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
+    }
+
+    /// <summary>The runtime's settings, read from its preferences on first use.</summary>
+    public static GameSettings For(GameRuntime runtime) => PerRuntime.GetValue(runtime, static r => new GameSettings(r.Preferences));
+
+    public float musicLevel { get; private set; }
+    public float soundLevel { get; private set; }
+    public string control { get; private set; }
+    public float sensitivity { get; private set; }
+    public bool invert { get; private set; }
+    public bool fullscreen { get; private set; }
+    public int frameCap { get; private set; }
+
+    /// <summary>The language the player chose; empty while they have not (the system's is used).</summary>
+    public string language { get; private set; }
+    public bool screenShake { get; private set; }
+
+    public void setMusicLevel(float v) { musicLevel = Math.Clamp(v, 0f, 1f); _prefs.SetFloat(KEY_MUSIC_LEVEL, musicLevel); }
+    public void setSoundLevel(float v) { soundLevel = Math.Clamp(v, 0f, 1f); _prefs.SetFloat(KEY_SOUND_LEVEL, soundLevel); }
+    public void setControl(string c) { control = c; _prefs.SetString(KEY_CONTROL, c); }
+    public void setSensitivity(float v) { sensitivity = Math.Clamp(v, minSensitivity, maxSensitivity); _prefs.SetFloat(KEY_SENSITIVITY, sensitivity); }
+    public void setInvert(bool on) { invert = on; _prefs.SetInt(KEY_INVERT, on ? 1 : 0); }
+    public void setFullscreen(bool on) { fullscreen = on; _prefs.SetInt(KEY_FULLSCREEN, on ? 1 : 0); }
+    public void setFrameCap(int cap) { frameCap = cap; _prefs.SetInt(KEY_FRAME_CAP, cap); }
+    public void setLanguage(string code) { language = code; _prefs.SetString(KEY_LANGUAGE, code); }
+    public void setScreenShake(bool on) { screenShake = on; _prefs.SetInt(KEY_SCREEN_SHAKE, on ? 1 : 0); }
+
+    /// <summary>A steering movement as the player wants it: scaled by the sensitivity, turned round when inverted.</summary>
+    public float steer(float amount) => amount * sensitivity * (invert ? -1f : 1f);
+
+    /// <summary>What a new run takes from the preferences before its first scene: language, display and steering.</summary>
+    /// <summary>The steering asked for on the command line; it wins over the saved choice for the whole run.</summary>
+    public static string? commandLineControl;
+
+    public void applyAtStart(GameRuntime runtime)
+    {
+        // A language given by the host (tests, tools) stands; otherwise the player's choice beats the system's.
+        if (language.Length > 0 && runtime.Options.Language == null) runtime.Localization.SetLanguage(language);
+        runtime.Display.Fullscreen = fullscreen;
+        runtime.Display.FrameCap = frameCap;
+        ControlSelector.chosen = commandLineControl ?? control;
+    }
+
+    /// <summary>
+    /// The saved game's volume switches and the volume levels, handed to the sound service. Each
+    /// long-lived manager calls it when it has claimed its place, so whichever comes second
+    /// finds the other and the game starts at the player's volumes, not at full volume.
+    /// </summary>
+    public static void applySavedVolumes()
+    {
+        if (SoundManager.instance is not { } sound || ProgressionManager.instance is not { gameData: { } game }) return;
+        var settings = For(sound.Runtime);
+        sound.setMusicLevel(settings.musicLevel);
+        sound.setSoundLevel(settings.soundLevel);
+        sound.setMusicVolume(game.musicVolume);
+        sound.setSoundVolume(game.soundVolume);
+    }
+}

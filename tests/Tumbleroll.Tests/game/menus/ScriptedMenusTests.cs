@@ -1,0 +1,38 @@
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Game.Menus;
+
+/// <summary>The settings and the level map driven from the first scene by an input script, as a player would.</summary>
+public sealed class ScriptedMenusTests : IDisposable
+{
+    // The splash hands over to the ride scene after 1.5 s.
+    private const string Script = """
+        {"at": 2.5, "click": "Canvas/SettingsContainer/Settings"}
+        {"at": 3.0, "click": "English"}
+        {"at": 3.5, "click": "Canvas/SettingsMenu/Close"}
+        {"at": 4.0, "click": "Canvas/MenuContainer/Map"}
+        {"at": 4.5, "click": "1"}
+        {"at": 5.5, "quit": true}
+        """;
+
+    private readonly TestRuntime _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_player_switches_to_French_then_picks_level_one_on_the_map()
+    {
+        _game.Host.LoadScene(GameBoot.FirstScene);
+        var player = _game.Host.Play(InputScript.Parse(Script));
+        _game.Host.RunUntil(() => player.Finished, 60 * 10);
+        Assert.Null(player.Failure);
+
+        Assert.Equal("fr", _game.Runtime.Localization.Language);
+        Assert.Equal("fr", _game.Runtime.Preferences.GetString(GameSettings.KEY_LANGUAGE));
+        var scene = _game.Runtime.Scenes.ActiveScene;
+        Assert.Equal("Jouer", scene.Find("Canvas/PlayContainer/Play/Text")!.GetComponent<Label>()!.text);
+        Assert.True(scene.Find("Canvas/PlayContainer")!.ActiveInHierarchy);
+        var events = new EventLogAnalytics(Path.Combine(_game.PlayerFolder, "analytics")).ReadAll().Select(e => e.GetProperty("event").GetString());
+        Assert.Contains("load-level-1_click", events);
+    }
+}

@@ -1,0 +1,193 @@
+using Tumbleroll.Engine;
+using Tumbleroll.Tests.Game.Play;
+
+namespace Tumbleroll.Tests.Game.Menus;
+
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly RideScene _ride = new();
+
+    public void Dispose() => _ride.Dispose();
+
+    private const string Panel = "Canvas/SettingsMenu";
+
+    private SettingManager Open()
+    {
+        Assert.True(_ride.Host.Press("Settings"));
+        _ride.Host.Step();
+        return _ride.Find(Panel).GetComponent<SettingManager>()!;
+    }
+
+    private Toggle Switch(string row) => _ride.Find($"{Panel}/Rows/{row}/Switch").GetComponent<Toggle>()!;
+
+    /// <summary>A second run of the game on the same player folder, as the next start would be.</summary>
+    private HeadlessHost NextStart(string? language = "en")
+    {
+        var host = new HeadlessHost(new RuntimeOptions
+        {
+            DataRoot = _ride.Test.DataRoot,
+            PlayerDataFolder = _ride.Test.PlayerFolder,
+            Language = language,
+        });
+        SharedData.selectedLevel = 1;
+        host.LoadScene("Game");
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void A_half_music_volume_shows_on_opening_changes_nothing_and_off_then_on_stores_one()
+    {
+        _ride.Start();
+        var progress = _ride.Progress;
+        progress.gameData.musicVolume = 0.5f;
+        progress.gameData.soundVolume = 0f;
+        Open();
+        Assert.True(Switch("Music").isOn);
+        Assert.False(Switch("Sound").isOn);
+        Assert.False(progress.IsChanged);
+        Assert.Equal((0.5f, 0f), (progress.gameData.musicVolume, progress.gameData.soundVolume));
+
+        Switch("Music").Press();
+        Assert.Equal(0f, SoundManager.instance!.musicVolume);
+        Switch("Music").Press();
+        Assert.Equal(1f, progress.gameData.musicVolume);
+        Assert.Equal(1f, SoundManager.instance.musicVolume);
+        Assert.True(progress.IsChanged);
+    }
+
+    [Fact]
+    public void Turning_sounds_off_is_silent_and_turning_them_on_clicks()
+    {
+        _ride.Start();
+        Open();
+        var click = SoundManager.instance!.SourceOf(SoundManager.Sound.Click)!;
+        click.Stop();
+        Switch("Sound").Press();
+        Assert.False(click.IsPlaying);
+        Assert.Equal(0f, _ride.Progress.gameData.soundVolume);
+        Switch("Sound").Press();
+        Assert.True(click.IsPlaying);
+    }
+
+    [Fact]
+    public void A_rebinding_is_refused_when_the_key_is_taken_and_the_one_kept_is_used_on_the_next_start()
+    {
+        _ride.Start();
+        var settings = Open();
+        Assert.True(_ride.Host.Press("Bind"));          // the first row: turn left
+        _ride.Tap(Key.Space);                            // the boost's key
+        Assert.Equal("Space is already used for Boost", _ride.Text($"{Panel}/Rows/Keys/Message"));
+        Assert.Equal([Key.Left, Key.A], InputBindings.For(_ride.Runtime).KeysOf(GameActions.TurnLeft));
+
+        settings.clickOnRebindButton(GameActions.Boost);
+        _ride.Tap(Key.B);
+        Assert.Equal("B", _ride.Text($"{Panel}/Rows/Keyboost/Bind/Text"));
+        Assert.Equal("", _ride.Text($"{Panel}/Rows/Keys/Message"));
+
+        var next = NextStart();
+        var bindings = InputBindings.For(next.Runtime);
+        Assert.Equal([Key.B], bindings.KeysOf(GameActions.Boost));
+        next.Runtime.Input.SetKey(Key.B, true);
+        next.Step();
+        Assert.True(bindings.IsHeld(GameActions.Boost));
+
+        settings.clickOnResetKeysButton();
+        Assert.Equal([Key.Space], InputBindings.For(_ride.Runtime).KeysOf(GameActions.Boost));
+        Assert.Equal([Key.Space], InputBindings.For(NextStart().Runtime).KeysOf(GameActions.Boost));
+    }
+
+    [Fact]
+    public void Escape_gives_up_a_rebinding_without_closing_the_panel_and_a_rebound_pause_key_pauses_the_ride()
+    {
+        _ride.Start();
+        var settings = Open();
+        settings.clickOnRebindButton(GameActions.Pause);
+        _ride.Tap(Key.Escape);
+        Assert.True(_ride.Shown(Panel));
+        Assert.Equal("Escape", _ride.Text($"{Panel}/Rows/Keypause/Bind/Text"));
+
+        settings.clickOnRebindButton(GameActions.Pause);
+        _ride.Tap(Key.P);
+        _ride.Host.Press("Close");
+        _ride.StartRace();
+        _ride.Tap(Key.P);
+        Assert.True(_ride.Shown("Canvas/PauseUI"));
+    }
+
+    [Fact]
+    public void The_language_switch_changes_the_shown_texts_at_once_and_is_kept_for_the_next_start()
+    {
+        _ride.Start();
+        Open();
+        _ride.Find($"{Panel}/Rows/Language/Choice").GetComponent<Button>()!.Press();
+        _ride.Host.Step();
+        Assert.Equal("fr", _ride.Runtime.Localization.Language);
+        Assert.Equal("Réglages", _ride.Text($"{Panel}/Title"));
+        Assert.Equal("Français", _ride.Text($"{Panel}/Rows/Language/Choice/Text"));
+        Assert.Equal("Jouer", _ride.Text("Canvas/PlayContainer/Play/Text"));
+        Assert.Equal("Niveau 1", _ride.Text("Canvas/GameTitleContainer/LevelNumber"));
+        Assert.Equal("Volant", _ride.Text($"{Panel}/Rows/Steering/Choice/Text"));
+        Assert.Equal("fr", NextStart(language: null).Runtime.Localization.Language);
+    }
+
+    [Fact]
+    public void Steering_display_and_volume_levels_apply_at_once_and_at_the_next_start()
+    {
+        _ride.Start();
+        var settings = Open();
+        settings.clickOnControlButton();                 // wheel → swipe
+        Switch("Fullscreen").Press();
+        settings.clickOnFrameCapButton();                // the screen's rate → 30
+        settings.clickOnFrameCapButton();                // 30 → 60
+        Switch("Shake").Press();
+        Switch("Invert").Press();
+        var music = _ride.Find($"{Panel}/Rows/Music/Level").GetComponent<Slider>()!;
+        music.value = 0.25f;
+        settings.musicLevelReleased();
+        var menuMusic = SoundManager.instance!.SourceOf(SoundManager.Music.Menu)!;
+        Assert.Equal(0.25f, menuMusic.volume, 3);
+        _ride.Progress.gameData.soundVolume = 0f;
+        _ride.Progress.save();
+
+        var next = NextStart();
+        Assert.Equal((true, 60), (next.Runtime.Display.Fullscreen, next.Runtime.Display.FrameCap));
+        Assert.Equal(ControlSelector.swipe, ControlSelector.chosen);
+        var game = GameSettings.For(next.Runtime);
+        Assert.Equal((false, true, -2f), (game.screenShake, game.invert, game.steer(2f)));
+        // The saved volumes reach the sound service as the game starts, not only when a switch changes.
+        Assert.Equal((0f, 0.25f), (SoundManager.instance!.soundVolume, SoundManager.instance.musicLevel));
+        Assert.Equal(0.25f, SoundManager.instance.SourceOf(SoundManager.Music.Menu)!.volume, 3);
+    }
+
+    [Fact]
+    public void A_steering_control_chosen_on_the_home_menu_is_the_one_the_race_shows()
+    {
+        _ride.Start();
+        Open().clickOnControlButton();                   // wheel → swipe
+        _ride.Host.Press("Close");
+        _ride.StartRace();
+        Assert.True(_ride.Shown("Canvas/ControlUI/Controls/SwipePanel"));
+        Assert.False(_ride.Shown("Canvas/ControlUI/Controls/WheelPanel"));
+    }
+
+    [Fact]
+    public void In_the_main_menu_the_same_panel_saves_a_changed_switch_on_close_and_Escape_gives_up_a_rebinding_only()
+    {
+        _ride.Host.LoadScene("MainMenu");
+        _ride.Host.Step();
+        Assert.True(_ride.Host.Press("Settings"));
+        _ride.Host.Step();
+        var settings = _ride.Find("Canvas/SettingsContainer").GetComponent<SettingManager>()!;
+        settings.clickOnRebindButton(GameActions.Boost);
+        _ride.Tap(Key.Escape);
+        Assert.False(_ride.Runtime.QuitRequested);
+
+        _ride.Find("Canvas/SettingsContainer/Rows/Music/Switch").GetComponent<Toggle>()!.Press();
+        Assert.True(_ride.Progress.IsChanged);
+        _ride.Host.Press("Close");
+        Assert.False(_ride.Progress.IsChanged);
+        Assert.False(_ride.Find("Canvas/SettingsContainer").ActiveSelf);
+        Assert.Equal(0f, NextStart().Runtime.FindObjectOfType<ProgressionManager>()!.gameData.musicVolume);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using Tumbleroll.Tests.Server;
+
+namespace Tumbleroll.Tests.Game.Services;
+
+public sealed class AnalyticsCollectorTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-analytics-{Guid.NewGuid():N}");
+    private int _status = 202;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private LoopbackServer Server() => new((_, body) =>
+        (_status, _status == 202 ? $"{{\"stored\":{JsonDocument.Parse(body).RootElement.GetProperty("events").GetArrayLength()}}}" : "{}"));
+
+    // A long round, so only the test's own flushes send anything.
+    private AnalyticsCollector Collector(Uri address, int batchSize = 100) =>
+        new(new EventLogAnalytics(_folder), address, batchSize: batchSize, interval: TimeSpan.FromHours(1));
+
+    private static void Send(AnalyticsCollector c, int level) =>
+        c.CustomEvent("won-level", [new("level", level), new("time", 12.5f)]);
+
+    private static int[] Levels(string body) =>
+        JsonDocument.Parse(body).RootElement.GetProperty("events").EnumerateArray()
+            .Select(e => e.GetProperty("values").GetProperty("level").GetInt32()).ToArray();
+
+    [Fact]
+    public async Task Events_go_in_batches_in_order_and_a_failed_send_keeps_them_for_later()
+    {
+        using var server = Server();
+        using var collector = Collector(server.Address, batchSize: 2);
+        _status = 503;
+        for (int i = 1; i <= 3; i++) Send(collector, i);
+
+        Assert.False(await collector.FlushAsync());
+        Assert.Equal(3, collector.Pending);
+        Assert.Equal(3, new EventLogAnalytics(_folder).ReadAll().Count());   // the log has them whatever the collector says
+
+        _status = 202;
+        Assert.True(await collector.FlushAsync());
+        Assert.Equal(0, collector.Pending);
+        // The sender may have tried on its own meanwhile; what the collector took is each event once, in order.
+        var sent = server.Requests.Where(r => r.Status == 202).ToList();
+        Assert.All(sent, r => Assert.Equal("/v1/analytics/events", r.Url));
+        Assert.Equal([[1, 2], [3]], sent.Select(r => Levels(r.Body)));
+        var first = JsonDocument.Parse(sent[0].Body).RootElement.GetProperty("events")[0];
+        Assert.Equal("won-level", first.GetProperty("event").GetString());
+        Assert.True(first.TryGetProperty("at", out _));
+    }
+
+    [Fact]
+    public async Task What_one_run_could_not_send_the_next_run_sends()
+    {
+        using (var down = Collector(new Uri("http://127.0.0.1:9/")))
+        {
+            Send(down, 7);
+            Assert.False(await down.FlushAsync());
+        }
+        using var server = Server();
+        using var next = Collector(server.Address);
+        Assert.True(await next.FlushAsync());
+        Assert.Equal([7], Levels(server.Requests.Single().Body));
+    }
+
+    [Fact]
+    public async Task A_batch_the_collector_refuses_is_set_aside_not_dropped()
+    {
+        using var refused = LogExpect.Errors("the collector refused 1 events (400)");
+        using var server = Server();
+        using var collector = Collector(server.Address);
+        _status = 400;
+        Send(collector, 4);
+        Assert.True(await collector.FlushAsync());
+        Assert.Equal(0, collector.Pending);
+        Assert.Contains("\"level\":4", File.ReadAllText(collector.RejectedPath));
+    }
+
+    [Fact]
+    public async Task The_game_hands_an_event_over_without_waiting_for_the_network()
+    {
+        var release = new ManualResetEventSlim();
+        using var server = new LoopbackServer((_, _) => { release.Wait(TimeSpan.FromSeconds(20)); return (202, "{\"stored\":1}"); });
+        using var collector = Collector(server.Address, batchSize: 1);
+        Send(collector, 1);                 // a full batch: the sender starts a request that hangs
+        Send(collector, 2);
+        Send(collector, 3);
+        Assert.Equal(3, new EventLogAnalytics(_folder).ReadAll().Count());
+        release.Set();
+        Assert.True(await collector.FlushAsync());
+    }
+
+    [Fact]
+    public async Task With_a_collector_address_the_game_s_events_reach_it_as_well_as_the_log()
+    {
+        using var server = Server();
+        AnalyticsManager.collectorAddress = server.Address;
+        try
+        {
+            using var game = new TestRuntime(TestRuntime.MakeDataFolder(null,
+                ("Scenes/Game.json", """{ "objects": [ { "name": "Analytics", "components": [ { "type": "AnalyticsManager" } ] } ] }""")));
+            game.Host.LoadScene("Game");
+            AnalyticsManager.instance!.sendClickedEvent("load-level-3");
+            var collector = Assert.IsType<AnalyticsCollector>(AnalyticsManager.service);
+            Assert.True(await collector.FlushAsync());
+            var sent = JsonDocument.Parse(server.Requests.Single(r => r.Status == 202).Body).RootElement.GetProperty("events")[0];
+            Assert.Equal("load-level-3_click", sent.GetProperty("event").GetString());
+            Assert.Single(new EventLogAnalytics(Path.Combine(game.PlayerFolder, "analytics")).ReadAll());
+        }
+        finally
+        {
+            AnalyticsManager.collectorAddress = null;
+            AnalyticsManager.ResetClassWideState();
+        }
+    }
+
+    [Fact]
+    public async Task The_account_service_stores_what_the_game_sends_and_the_report_reads_it_back_counting_each_event_once()
+    {
+        using var service = AccountServiceHost.Start("sqlite", "Analytics:ReportKey=designer-key");
+        // The log sits in the player folder's analytics folder, where the report reads it.
+        using (var collector = new AnalyticsCollector(new EventLogAnalytics(Path.Combine(_folder, "analytics")), service.Address, interval: TimeSpan.FromHours(1)))
+        {
+            Send(collector, 5);
+            Send(collector, 5);
+            collector.CustomEvent("lost-level", [new("level", 6), new("time", 3f), new("lostReason", "timer"), new("killerId", "")]);
+            Assert.True(await collector.FlushAsync());
+        }
+        var (o, e) = (new StringWriter(), new StringWriter());
+        int code = CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key"], o, e);
+        Assert.True(code == 0, e.ToString());
+        var output = o.ToString();
+        Assert.Contains("3 events.", output);                  // the player's own log
+        Assert.Contains("0 more events", output);              // the collector holds the same three
+        Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", output);
+        Assert.Contains("Level 6: 1 plays, 0 wins, 1 losses", output);
+    }
+}
