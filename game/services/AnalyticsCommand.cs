@@ -15,12 +15,12 @@ public static class AnalyticsCommand
     public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
     {
         var report = new AnalyticsReport();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new Seen();
         var folder = Path.Combine(cl.PlayerFolder, "analytics");
         int local = 0;
         foreach (var file in LogFiles(folder))
             foreach (var line in File.ReadLines(file))
-                if (Take(report, seen, line)) local++;
+                if (Take(report, seen, line, atCollector: false)) local++;
         output.WriteLine($"Event log {folder}: {local} events.");
 
         if (cl.ReportServerAddress != null)
@@ -65,14 +65,24 @@ public static class AnalyticsCommand
         return File.Exists(current) ? rotated.Append(current) : rotated;
     }
 
-    // An event seen in the log and again at the collector counts once.
-    private static bool Take(AnalyticsReport report, HashSet<string> seen, string text)
+    // An event seen in the log and again at the collector counts once, and so does one the
+    // collector holds twice (a batch sent again); two alike in the log (the same event twice
+    // within a millisecond) are two events.
+    private static bool Take(AnalyticsReport report, Seen seen, string text, bool atCollector)
     {
         if (text.Length == 0) return false;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (!seen.Add(JsonSerializer.Serialize(doc.RootElement))) return false;
+            var same = JsonSerializer.Serialize(doc.RootElement);
+            seen.InLog.TryGetValue(same, out int n);
+            if (!atCollector) seen.InLog[same] = n + 1;
+            else if (n > 0)
+            {
+                seen.InLog[same] = n - 1;
+                return false;
+            }
+            else if (!seen.AtCollectorOnly.Add(same)) return false;
             report.Add(doc.RootElement);
             return true;
         }
@@ -83,7 +93,7 @@ public static class AnalyticsCommand
         }
     }
 
-    private static int Fetch(string server, string key, AnalyticsReport report, HashSet<string> seen)
+    private static int Fetch(string server, string key, AnalyticsReport report, Seen seen)
     {
         using var http = new HttpClient();
         http.Timeout = TimeSpan.FromSeconds(30);
@@ -102,7 +112,7 @@ public static class AnalyticsCommand
             foreach (var item in events.EnumerateArray())
             {
                 after = Math.Max(after, item.GetProperty("id").GetInt64());
-                if (Take(report, seen, item.GetProperty("event").GetRawText())) taken++;
+                if (Take(report, seen, item.GetProperty("event").GetRawText(), atCollector: true)) taken++;
                 n++;
             }
             if (n < PageSize) return taken;
@@ -118,5 +128,13 @@ public static class AnalyticsCommand
             if (LevelFile.Parse(text, new List<LevelProblem>()) is { } level)
                 stats.StarTimes = [level.time3Star, level.time2Star, level.time1Star];
         }
+    }
+
+    private sealed class Seen
+    {
+        /// <summary>The log's events by their text, with how many of each the collector has not matched yet.</summary>
+        public Dictionary<string, int> InLog { get; } = new(StringComparer.Ordinal);
+
+        public HashSet<string> AtCollectorOnly { get; } = new(StringComparer.Ordinal);
     }
 }
