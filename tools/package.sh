@@ -38,6 +38,8 @@ for rid in "${rids[@]}"; do
     # Its own build folders, so packing never disturbs a developer's build or a test run.
     dotnet publish "$root/game/Tumbleroll.csproj" -c Release -r "$rid" --nologo -v q --disable-build-servers \
         --artifacts-path "$out/.build/$rid" -o "$app"
+    # The game runs the account service inside itself; the service's own program is not for players.
+    rm -f "$app/Tumbleroll.Server" "$app/Tumbleroll.Server.exe"
     case "$rid" in
         linux-*)
             cp "$root/tools/packaging/linux/install.sh" "$root/tools/packaging/linux/uninstall.sh" \

@@ -86,6 +86,31 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
     }
 
     [Fact]
+    public void The_build_runs_the_account_service_inside_itself_when_the_player_logs_in()
+    {
+        var home = build.NewFolder("home");
+        var player = Path.Combine(home, "player");
+        var script = Path.Combine(home, "login.jsonl");
+        File.WriteAllLines(script,
+        [
+            """{"at": 0.5, "click": "Canvas/Login"}""",
+            """{"at": 1.0, "click": "Canvas/LoginContainer/EmailRow/EmailFrame/Email"}""",
+            """{"at": 1.2, "text": "ann@example.com"}""",
+            """{"at": 1.4, "click": "Canvas/LoginContainer/PasswordRow/PasswordFrame/Password"}""",
+            """{"at": 1.6, "text": "Rolling-pass-77"}""",
+            """{"at": 1.8, "click": "Canvas/LoginContainer/NicknameRow/NicknameFrame/Nickname"}""",
+            """{"at": 2.0, "text": "Ann"}""",
+            """{"at": 2.2, "click": "Canvas/LoginContainer/LoginEmail"}""",
+            // Headless game time runs far ahead of the real time the service takes to start.
+            """{"at": 2000, "quit": true}""",
+        ]);
+        var (code, output) = Run(Game, NoSdk(home), "--headless", "--scene", "MainMenu", "--input", script, "--data-dir", player);
+        Assert.True(code == 0, output);
+        Assert.Contains("Account service started inside the game", output);
+        Assert.True(File.Exists(Path.Combine(player, "accounts.db")), output);
+    }
+
+    [Fact]
     public void A_crash_in_the_build_writes_its_report_and_leaves_the_saved_game_untouched()
     {
         var home = build.NewFolder("home");
