@@ -48,6 +48,9 @@ public sealed class GameRuntime
     public DeviceInfo Device { get; }
     public DisplaySettings Display { get; } = new();
 
+    /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
+    public IUrlOpener Urls { get; set; } = new SystemUrlOpener();
+
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -75,14 +78,15 @@ public sealed class GameRuntime
     public void Destroy(Component component) => Objects.Destroy(component);
 
     /// <summary>
-    /// Everything of one frame before drawing, in order: per-frame work (after start-ups),
-    /// delayed calls and routines, physics steps for the scaled time that passed, after-frame work,
-    /// then audio for the real time that passed.
+    /// Everything of one frame before drawing, in order: the frame's keys to a modal overlay if one
+    /// shows, per-frame work (after start-ups), delayed calls and routines, physics steps for the
+    /// scaled time that passed, after-frame work, then audio for the real time that passed.
     /// </summary>
     public void RunFrame(float unscaledStep)
     {
         Time.Advance(unscaledStep);
         Input.BeginFrame();
+        UIEventSystem.For(this).BeginFrame();
         Objects.RunStarts();
         Objects.RunUpdates();
         Scheduler.RunFrame(Time.DeltaTime, Time.UnscaledDeltaTime);

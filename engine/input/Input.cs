@@ -31,12 +31,14 @@ public sealed class Input
     public int ScreenHeight { get; set; } = 720;
     public float Dpi { get; set; } = 96f;
 
+    private float _stick, _stickBefore;
+
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
-    public float PadStickX { get; private set; }
+    public float PadStickX => _keysTaken ? 0f : _stick;
 
     /// <summary>The stick as it was last frame, so a push can be told from a hold.</summary>
-    public float PreviousPadStickX { get; private set; }
+    public float PreviousPadStickX => _keysTaken ? 0f : _stickBefore;
     public bool HasPad { get; private set; }
 
     /// <summary>Text typed this frame (for focused text fields).</summary>
@@ -72,7 +74,7 @@ public sealed class Input
     public void SetPad(bool present, float stickX)
     {
         HasPad = present;
-        PadStickX = stickX;
+        _stick = stickX;
     }
 
     public void AddWheel(float delta) => _pendingWheel += delta;
@@ -114,22 +116,38 @@ public sealed class Input
         Array.Copy(_pad, _padBefore, _pad.Length);
         _mouseBefore = _mouse;
         _touchBefore = _touchCount > 0;
-        PreviousPadStickX = PadStickX;
+        _stickBefore = _stick;
     }
+
+    private bool _keysTaken;
+
+    /// <summary>
+    /// True for a frame in which a modal overlay has the keyboard and the pad: every read of a key,
+    /// a pad button or the stick then sees nothing pressed, and the overlay gets its keys from the
+    /// user interface instead (see <see cref="Modal"/>). The pointer is not affected here; the
+    /// user interface sends it only into the overlay.
+    /// </summary>
+    public bool KeysTaken => _keysTaken;
+
+    internal void TakeKeys(bool taken) => _keysTaken = taken;
+
+    // What the devices say whoever has the keys: for the modal layer and the input recorder.
+    internal bool RawKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
+    internal bool RawKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
     // ---- reading (game) ----
 
-    public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+    public bool GetKey(Key key) => !_keysTaken && _keys[(int)key];
+    public bool GetKeyDown(Key key) => !_keysTaken && RawKeyDown(key);
+    public bool GetKeyUp(Key key) => !_keysTaken && RawKeyUp(key);
 
     /// <summary>Whether the key was held last frame.</summary>
-    public bool GetKeyBefore(Key key) => _keysBefore[(int)key];
+    public bool GetKeyBefore(Key key) => !_keysTaken && _keysBefore[(int)key];
 
-    public bool GetPadButtonBefore(PadButton b) => _padBefore[(int)b];
+    public bool GetPadButtonBefore(PadButton b) => !_keysTaken && _padBefore[(int)b];
 
-    public bool GetPadButton(PadButton b) => _pad[(int)b];
-    public bool GetPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];
+    public bool GetPadButton(PadButton b) => !_keysTaken && _pad[(int)b];
+    public bool GetPadButtonDown(PadButton b) => !_keysTaken && _pad[(int)b] && !_padBefore[(int)b];
 
     public bool GetMouseButton(int button) => button == 0 && _mouse;
     public bool GetMouseButtonDown(int button) => button == 0 && _mouse && !_mouseBefore;

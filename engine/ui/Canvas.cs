@@ -33,13 +33,22 @@ public sealed class Canvas : Component, IScreenDrawable
 
     public int ScreenOrder => sortOrder;
 
+    /// <summary>Lays the tree out clear of the window's reserved strips (<see cref="SafeArea"/>), scaled to what they leave.</summary>
+    public bool useSafeArea;
+
     /// <summary>Not inside another canvas.</summary>
     public bool IsRoot => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() == null;
 
     public Vector2 ScreenSize => new(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight));
 
+    /// <summary>The part of the screen the tree is laid out in, in pixels with y downwards.</summary>
+    public RectF ScreenArea =>
+        useSafeArea ? SafeArea.For(Runtime).Area(ScreenSize) : new RectF(0f, 0f, ScreenSize.X, ScreenSize.Y);
+
     /// <summary>Screen pixels per canvas unit for the current window size.</summary>
-    public float PixelsPerUnit => ScaleFor(ScreenSize);
+    public float PixelsPerUnit => ScaleFor(SizeOf(ScreenArea));
+
+    private static Vector2 SizeOf(RectF area) => new(MathF.Max(1f, area.Width), MathF.Max(1f, area.Height));
 
     /// <summary>The scale rule by itself: pixels per unit for a screen of that size.</summary>
     public float ScaleFor(Vector2 screen)
@@ -52,8 +61,15 @@ public sealed class Canvas : Component, IScreenDrawable
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 
-    /// <summary>The canvas's own frame: the whole screen in canvas units.</summary>
-    public UIFrame RootFrame => UIFrame.ForScreen(ScreenSize, PixelsPerUnit);
+    /// <summary>The canvas's own frame: its part of the screen in canvas units.</summary>
+    public UIFrame RootFrame
+    {
+        get
+        {
+            var area = ScreenArea;
+            return UIFrame.ForArea(area, ScreenSize.Y, ScaleFor(SizeOf(area)));
+        }
+    }
 
     protected override void OnEnable() => UIEventSystem.For(Runtime).Register(this);
     protected override void OnDisable() => UIEventSystem.For(Runtime).Unregister(this);

@@ -7,7 +7,9 @@ namespace Tumbleroll.Engine;
 /// The pointer and keyboard focus of one runtime's user interface. Once a frame (from the first
 /// canvas that updates) it finds the top-most element under the pointer across all canvases and
 /// sends hover, down, up, click, drag and wheel events; it remembers which text field has focus.
-/// Touch and mouse come through the same path: the first touch, else the mouse.
+/// Touch and mouse come through the same path: the first touch, else the mouse. While a
+/// <see cref="Modal"/> overlay shows, the pointer reaches only the top-most one and the keys go
+/// to it alone.
 /// </summary>
 public sealed class UIEventSystem
 {
@@ -17,6 +19,8 @@ public sealed class UIEventSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly List<Node> _nodes = new();
+    private readonly List<Modal> _modals = new();
+    private Modal? _keyModal;
     private long _frame = -1;
     private bool _wasHeld;
     private Vector2 _lastPosition, _pressPosition;
@@ -48,6 +52,47 @@ public sealed class UIEventSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    internal void Show(Modal modal)
+    {
+        _modals.Remove(modal);
+        _modals.Add(modal);
+    }
+
+    internal void Hide(Modal modal) => _modals.Remove(modal);
+
+    /// <summary>The modal overlay that has the pointer and the keys, or null when none shows.</summary>
+    public Modal? TopModal
+    {
+        get
+        {
+            Modal? top = null;
+            int topOrder = int.MinValue;
+            // Equal orders: the latest shown is on top.
+            foreach (var m in _modals)
+            {
+                if (m.IsDestroyed || !m.IsActiveAndEnabled) continue;
+                int order = m.Order;
+                if (order >= topOrder) (top, topOrder) = (m, order);
+            }
+            return top;
+        }
+    }
+
+    /// <summary>
+    /// Called by the runtime once the frame's input is in: a modal overlay on top takes the keys
+    /// for the whole frame, so whichever object updates first, none sees a key the overlay
+    /// answered. Its back and submit actions run here, before the frame's updates.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        var input = _runtime.Input;
+        _keyModal = TopModal;
+        input.TakeKeys(_keyModal != null);
+        if (_keyModal == null) return;
+        if (input.RawKeyDown(Key.Escape)) _keyModal.onBack.Invoke(_keyModal.Name);
+        else if (input.RawKeyDown(Key.Enter)) _keyModal.onSubmit.Invoke(_keyModal.Name);
+    }
+
     /// <summary>Gives the keyboard to a control (null takes it away), telling the one that had it.</summary>
     public void SetFocus(IFocusable? focus)
     {
@@ -65,7 +110,9 @@ public sealed class UIEventSystem
         if (frame == _frame) return;
         _frame = frame;
 
-        if (Focused is Component fc && (fc.IsDestroyed || !fc.IsActiveAndEnabled)) SetFocus(null);
+        var modal = TopModal;
+        if (Focused is Component fc && (fc.IsDestroyed || !fc.IsActiveAndEnabled || (modal != null && !IsWithin(fc.GameObject, modal.GameObject))))
+            SetFocus(null);
 
         var input = _runtime.Input;
         bool held = input.PointerHeld;
@@ -144,9 +191,10 @@ public sealed class UIEventSystem
         if (dragging && Alive(drag)) Send<IDragHandler>(drag!, e, static (h, ev) => h.OnDragEnd(ev));
     }
 
-    /// <summary>The top-most pointer target at a screen position, across every canvas.</summary>
+    /// <summary>The top-most pointer target at a screen position, across every canvas (inside the top modal overlay while one shows).</summary>
     public GameObject? HitTest(Vector2 position)
     {
+        var modal = TopModal?.GameObject;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++)
             if (_canvases[i].IsRoot && _canvases[i].IsActiveAndEnabled) _sorted.Add(_canvases[i]);
@@ -165,10 +213,18 @@ public sealed class UIEventSystem
             for (int i = _nodes.Count - 1; i >= 0; i--)
             {
                 var n = _nodes[i];
-                if (n.Target && n.Clip.Contains(position) && n.Frame.ScreenRect.Contains(position)) return n.Object;
+                if (n.Target && n.Clip.Contains(position) && n.Frame.ScreenRect.Contains(position) && (modal == null || IsWithin(n.Object, modal)))
+                    return n.Object;
             }
         }
         return null;
+    }
+
+    private static bool IsWithin(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
     }
 
     internal static bool IsPointerTarget(GameObject go)

@@ -11,7 +11,12 @@ public readonly record struct UIFrame(RectF Local, Vector2 Scale, Vector2 Offset
 {
     /// <summary>The canvas itself: the whole screen, in canvas units.</summary>
     public static UIFrame ForScreen(Vector2 screenSize, float pixelsPerUnit) =>
-        new(new RectF(0, 0, screenSize.X / pixelsPerUnit, screenSize.Y / pixelsPerUnit), Vector2.One, Vector2.Zero, pixelsPerUnit, screenSize.Y);
+        ForArea(new RectF(0, 0, screenSize.X, screenSize.Y), screenSize.Y, pixelsPerUnit);
+
+    /// <summary>A canvas laid out in part of the screen (pixels, y downwards), in canvas units.</summary>
+    public static UIFrame ForArea(RectF area, float screenHeight, float pixelsPerUnit) =>
+        new(new RectF(area.X / pixelsPerUnit, (screenHeight - area.Bottom) / pixelsPerUnit, area.Width / pixelsPerUnit, area.Height / pixelsPerUnit),
+            Vector2.One, Vector2.Zero, pixelsPerUnit, screenHeight);
 
     /// <summary>The frame of a child laid out by <paramref name="e"/> inside this one, scaled about its pivot.</summary>
     public UIFrame Child(UIElement e, Vector2 localScale)

@@ -2,7 +2,7 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
-/// <summary>Shows the game's version ("Version 1.0.0") in the player's language, on a label of the scene or its own object's.</summary>
+/// <summary>Shows the game's version ("Version 1.0.0") in the player's language, on its object's label or another one.</summary>
 public sealed class VersionLabel : Component
 {
     public const string KEY_VERSION = "version";

@@ -37,6 +37,8 @@ public sealed partial class AdManager : Component
 
     private AdRewardCallback? adRewardCallback;
 
+    private readonly Dictionary<AdPosition, (IBannerAd Ad, AdSize Size)> _banners = new();
+
     // Whether the current rewarded video has paid out; one closed without it is replaced.
     private bool _rewardEarned;
 
@@ -99,12 +101,29 @@ public sealed partial class AdManager : Component
         return new AdSize((int)w, (int)h);
     }
 
-    /// <summary>Creates, loads and shows one more banner; earlier ones stay.</summary>
+    /// <summary>
+    /// Loads and shows the banner at that position: the one already there when it has that size,
+    /// else a new one in place of it.
+    /// </summary>
     public void PlayBanner(Vector2 size, BannerAdPosition position)
     {
         InitializeAdvertisement();
         if (network == null) return;
-        bannerView = network.CreateBanner(bannerAdsId, BannerSize(size, Input.Dpi), GetAdPosition(position));
+        var at = GetAdPosition(position);
+        var units = BannerSize(size, Input.Dpi);
+        // Every ride scene asks for the top banner again; a new one each time would pile them up
+        // over a session, so a position keeps one banner.
+        if (_banners.TryGetValue(at, out var old) && old.Size != units)
+        {
+            old.Ad.Destroy();
+            _banners.Remove(at);
+        }
+        if (!_banners.TryGetValue(at, out var banner))
+        {
+            banner = (network.CreateBanner(bannerAdsId, units, at), units);
+            _banners[at] = banner;
+        }
+        bannerView = banner.Ad;
         bannerView.LoadAd(AdRequest.Empty());
         bannerView.Show();
     }

@@ -15,12 +15,12 @@ public static class AnalyticsCommand
     public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
     {
         var report = new AnalyticsReport();
-        var seen = new Seen();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var folder = Path.Combine(cl.PlayerFolder, "analytics");
         int local = 0;
         foreach (var file in LogFiles(folder))
             foreach (var line in File.ReadLines(file))
-                if (Take(report, seen, line, atCollector: false)) local++;
+                if (Take(report, seen, line)) local++;
         output.WriteLine($"Event log {folder}: {local} events.");
 
         if (cl.ReportServerAddress != null)
@@ -65,25 +65,19 @@ public static class AnalyticsCommand
         return File.Exists(current) ? rotated.Append(current) : rotated;
     }
 
-    // An event seen in the log and again at the collector counts once, and so does one the
-    // collector holds twice (a batch sent again); two alike in the log (the same event twice
-    // within a millisecond) are two events.
-    private static bool Take(AnalyticsReport report, Seen seen, string text, bool atCollector)
+    // An event seen in the log and again at the collector counts once: by its id, or, for a line
+    // written before events had one, by its whole text.
+    private static bool Take(AnalyticsReport report, HashSet<string> seen, string text)
     {
         if (text.Length == 0) return false;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            var same = JsonSerializer.Serialize(doc.RootElement);
-            seen.InLog.TryGetValue(same, out int n);
-            if (!atCollector) seen.InLog[same] = n + 1;
-            else if (n > 0)
-            {
-                seen.InLog[same] = n - 1;
-                return false;
-            }
-            else if (!seen.AtCollectorOnly.Add(same)) return false;
-            report.Add(doc.RootElement);
+            var root = doc.RootElement;
+            var identity = root.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
+                ? "id:" + id.GetString() : JsonSerializer.Serialize(root);
+            if (!seen.Add(identity)) return false;
+            report.Add(root);
             return true;
         }
         catch (JsonException)
@@ -93,7 +87,7 @@ public static class AnalyticsCommand
         }
     }
 
-    private static int Fetch(string server, string key, AnalyticsReport report, Seen seen)
+    private static int Fetch(string server, string key, AnalyticsReport report, HashSet<string> seen)
     {
         using var http = new HttpClient();
         http.Timeout = TimeSpan.FromSeconds(30);
@@ -112,7 +106,7 @@ public static class AnalyticsCommand
             foreach (var item in events.EnumerateArray())
             {
                 after = Math.Max(after, item.GetProperty("id").GetInt64());
-                if (Take(report, seen, item.GetProperty("event").GetRawText(), atCollector: true)) taken++;
+                if (Take(report, seen, item.GetProperty("event").GetRawText())) taken++;
                 n++;
             }
             if (n < PageSize) return taken;
@@ -128,13 +122,5 @@ public static class AnalyticsCommand
             if (LevelFile.Parse(text, new List<LevelProblem>()) is { } level)
                 stats.StarTimes = [level.time3Star, level.time2Star, level.time1Star];
         }
-    }
-
-    private sealed class Seen
-    {
-        /// <summary>The log's events by their text, with how many of each the collector has not matched yet.</summary>
-        public Dictionary<string, int> InLog { get; } = new(StringComparer.Ordinal);
-
-        public HashSet<string> AtCollectorOnly { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -51,7 +51,11 @@ public sealed class EventLogAnalytics : IAnalyticsService
         }
     }
 
-    /// <summary>One event as a JSON line: name, time, then the values in their order.</summary>
+    /// <summary>
+    /// One event as a JSON line: name, time, an id of its own, then the values in their order.
+    /// The id tells the same event in the log and at the collector apart from two alike events of
+    /// the same millisecond (two wins of one level in quick succession).
+    /// </summary>
     public static byte[] Encode(string name, IReadOnlyList<KeyValuePair<string, object>> values, DateTimeOffset at)
     {
         using var buffer = new MemoryStream();
@@ -60,6 +64,7 @@ public sealed class EventLogAnalytics : IAnalyticsService
             w.WriteStartObject();
             w.WriteString("event", name);
             w.WriteString("at", at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("id", Guid.NewGuid().ToString("N"));
             w.WriteStartObject("values");
             foreach (var (key, value) in values)
             {

@@ -56,8 +56,8 @@ public sealed class InputRecorder : IDisposable
 
         foreach (var key in AllKeys)
         {
-            if (input.GetKeyDown(key)) _keys[key] = Open(w => w.WriteString("key", key.ToString()));
-            else if (input.GetKeyUp(key) && _keys.Remove(key, out var held)) held.Close(_now, (w, length) => w.WriteNumber("hold", Round(length)));
+            if (input.RawKeyDown(key)) _keys[key] = Open(w => w.WriteString("key", key.ToString()));
+            else if (input.RawKeyUp(key) && _keys.Remove(key, out var held)) held.Close(_now, (w, length) => w.WriteNumber("hold", Round(length)));
         }
 
         if (input.PointerPressed) PointerDown(input.PointerPosition);

@@ -78,7 +78,16 @@ public sealed class HouseAdBanner : Component
         e.sizeDelta = new Vector2(-h * 1.4f, h * 0.4f);
     }
 
-    protected override void LateUpdate() => FollowDensity();
+    // The game's panels keep clear of the strip while it shows (a canvas's safe area).
+    protected override void LateUpdate()
+    {
+        FollowDensity();
+        if (strip != null) SafeArea.For(Runtime).Reserve(this, strip.ScreenRect);
+    }
+
+    protected override void OnDisable() => SafeArea.For(Runtime).Release(this);
+
+    protected override void OnDestroy() => SafeArea.For(Runtime).Release(this);
 
     // One unit is one density-independent pixel: dpi / 160 screen pixels.
     private void FollowDensity()

@@ -4,7 +4,8 @@ namespace Tumbleroll;
 
 /// <summary>
 /// The sandbox store's confirmation: what is bought, its price, and that no money moves. Buy (or
-/// Enter) confirms, Cancel (or Escape) declines.
+/// Enter) confirms, Cancel (or Escape) declines; the template's <see cref="Modal"/> hands it the
+/// keys, so the panel behind never sees them.
 /// </summary>
 public sealed class StoreDialog : Component
 {
@@ -25,12 +26,6 @@ public sealed class StoreDialog : Component
         if (price != null) price.text = product.localizedPriceString;
         _buy = buy;
         _cancel = cancel;
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Enter)) clickOnBuyButton();
-        else if (Input.GetKeyDown(Key.Escape)) clickOnCancelButton();
     }
 
     public void clickOnBuyButton() => Answer(_buy);

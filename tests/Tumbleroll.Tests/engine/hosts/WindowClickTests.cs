@@ -4,6 +4,9 @@ using WindowHost = Tumbleroll.Engine.WindowHost;
 
 namespace Tumbleroll.Tests.Engine.Hosts;
 
+// xdotool finds the game's window by its title, which every window test's game shares: this
+// test runs on its own, after the others, so it clicks its own window.
+[Collection(AloneOnTheDisplay.Name)]
 public sealed class WindowClickTests
 {
     // A switch over the whole window: its white mark shows once it has been clicked.
@@ -57,4 +60,10 @@ public sealed class WindowClickTests
         if (!p.WaitForExit(10_000)) { p.Kill(); return -1; }
         return p.ExitCode;
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneOnTheDisplay
+{
+    public const string Name = "Alone on the display";
 }

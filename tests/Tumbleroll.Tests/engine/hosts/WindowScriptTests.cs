@@ -34,8 +34,10 @@ public sealed class WindowScriptTests
         try
         {
             Assert.Equal((width, height), (image.Width, image.Height));
-            // The credits panel covers the middle of the screen in its light paper colour.
-            var middle = GetImageColor(image, width / 2, height * 3 / 10);
+            // The credits panel sits in the middle of what the top banner (100 pixels) leaves, its
+            // light paper showing right of the middle, where its lines of text have ended.
+            int below = height - 100;
+            var middle = GetImageColor(image, width * 3 / 4, 100 + below / 2 - below / 5);
             Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"#{middle.R:X2}{middle.G:X2}{middle.B:X2} in the middle");
         }
         finally

@@ -5,7 +5,7 @@ namespace Tumbleroll.Tests.Game.Menus;
 public sealed class VersionLabelTests
 {
     [Theory]
-    [InlineData("Game", "Canvas/Credits/Footer")]
+    [InlineData("Game", "Canvas/Credits/Version")]
     [InlineData("MainMenu", "Canvas/CreditContainer/Footer")]
     public void The_credits_panels_show_the_build_s_version(string scene, string footer)
     {

@@ -204,7 +204,17 @@ public sealed class RideFlowTests : IDisposable
         _s.StartRace();
         switch (where)
         {
-            case "lost": _s.Ride.loseByTimer(); _s.Host.RunFor(1.1f); Assert.True(_s.Shown("Canvas/LostUI")); break;
+            case "lost":
+                _s.Ride.loseByTimer();
+                _s.Host.RunFor(1.1f);
+                Assert.True(_s.Shown("Canvas/LostUI"));
+                // The first loss of a run brings an interstitial, which keeps the keys until it is closed.
+                _s.Tap(Key.R);
+                Assert.False(_s.Shown("Canvas/CountdownUI"));
+                _s.Host.RunFor(3.1f);
+                Assert.True(_s.Host.Press("AdClose"));
+                _s.Host.Step();
+                break;
             case "won": _s.Ride.win(); _s.Host.RunFor(1.1f); Assert.True(_s.Shown("Canvas/WonUI")); break;
             case "paused": _s.Ride.pause(); break;
         }

@@ -59,7 +59,7 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(expected, AdManager.GetAdPosition((AdManager.BannerAdPosition)value));
 
     [Fact]
-    public void The_rides_banner_is_a_full_width_strip_at_the_top_under_the_panels_and_each_scene_adds_one()
+    public void The_rides_banner_is_a_full_width_strip_at_the_top_under_the_panels_and_later_scenes_keep_that_one()
     {
         _s.Host.RunFor(0.5f);
         var banner = _s.Runtime.FindObjectOfType<HouseAdBanner>()!;
@@ -73,12 +73,34 @@ public sealed class AdManagerTests : IDisposable
         Assert.False(string.IsNullOrEmpty(banner.title!.text));
 
         var manager = Ads;
-        _s.Start();
-        _s.Host.RunFor(0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            _s.Start();
+            _s.Host.RunFor(0.5f);
+        }
         Assert.Same(manager, AdManager.instance);
+        Assert.Equal([banner], Banners());
+        Assert.True(banner.GameObject.ActiveInHierarchy);
+    }
+
+    private List<HouseAdBanner> Banners()
+    {
         var banners = new List<HouseAdBanner>();
         _s.Runtime.Objects.FindObjectsOfType(banners);
-        Assert.Equal(2, banners.Count);
+        return banners.Where(b => !b.IsDestroyed).ToList();
+    }
+
+    [Fact]
+    public void A_position_keeps_one_banner_a_new_size_replaces_it_and_another_position_has_its_own()
+    {
+        _s.Host.RunFor(0.5f);
+        var top = Ads.bannerView;
+        Ads.PlayBanner(new Vector2(-1f, 50f), AdManager.BannerAdPosition.Top);
+        Ads.PlayBanner(new Vector2(-1f, 50f), AdManager.BannerAdPosition.Bottom);
+        _s.Host.RunFor(0.5f);
+        Assert.NotSame(top, Ads.bannerView);
+        var placed = Banners().Select(b => (b.Position, b.Size.Height)).Order().ToList();
+        Assert.Equal([(AdPosition.Top, 83), (AdPosition.Bottom, 83)], placed);
     }
 
     [Fact]

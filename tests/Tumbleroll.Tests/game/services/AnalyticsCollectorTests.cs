@@ -122,7 +122,8 @@ public sealed class AnalyticsCollectorTests : IDisposable
     {
         using var service = AccountServiceHost.Start("sqlite", "Analytics:ReportKey=designer-key");
         // The log sits in the player folder's analytics folder, where the report reads it.
-        using (var collector = new AnalyticsCollector(new EventLogAnalytics(Path.Combine(_folder, "analytics")), service.Address, interval: TimeSpan.FromHours(1)))
+        // Each event a second after the last: two alike in the same millisecond would be one event to the report.
+        using (var collector = new AnalyticsCollector(new EventLogAnalytics(Path.Combine(_folder, "analytics"), clock: new SteppingClock()), service.Address, interval: TimeSpan.FromHours(1)))
         {
             Send(collector, 5);
             Send(collector, 5);
@@ -137,5 +138,12 @@ public sealed class AnalyticsCollectorTests : IDisposable
         Assert.Contains("0 more events", output);              // the collector holds the same three
         Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", output);
         Assert.Contains("Level 6: 1 plays, 0 wins, 1 losses", output);
+    }
+
+    private sealed class SteppingClock : TimeProvider
+    {
+        private DateTimeOffset _now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => _now = _now.AddSeconds(1);
     }
 }

@@ -86,27 +86,6 @@ public sealed class AnalyticsReportTests : IDisposable
     }
 
     [Fact]
-    public void Two_alike_in_the_log_are_two_events_and_a_batch_the_collector_holds_twice_counts_once()
-    {
-        // The same win twice within one millisecond in the log; the collector has it once and a
-        // level 3 win twice, as when a batch is sent again after a lost answer.
-        File.AppendAllLines(Path.Combine(_player, "analytics", "events.jsonl"), [Won(2, 12f), Won(2, 12f)]);
-        var remote = new[] { Won(2, 12f), Won(3, 50f), Won(3, 50f) };
-        using var server = new LoopbackServer((request, _) =>
-        {
-            long after = long.Parse(request.QueryString["after"]!);
-            var page = remote.Select((e, i) => (Id: i + 1L, Event: e)).Where(x => x.Id > after)
-                .Select(x => $$"""{"id":{{x.Id}},"event":{{x.Event}}}""");
-            return (200, $$"""{"events":[{{string.Join(",", page)}}]}""");
-        });
-        var (code, output, _) = Report("--server", server.Address.AbsoluteUri, "--key", "secret");
-        Assert.Equal(0, code);
-        Assert.Contains("Level 2: 3 plays, 2 wins, 1 losses", output);
-        Assert.Contains("Level 3: 1 plays, 1 wins", output);
-        Assert.Contains("1 more events", output);
-    }
-
-    [Fact]
     public void A_server_without_a_key_is_refused_before_anything_is_asked()
     {
         var (code, _, err) = Report("--server", "http://127.0.0.1:9/");

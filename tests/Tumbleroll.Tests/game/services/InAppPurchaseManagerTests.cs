@@ -18,7 +18,6 @@ public sealed class InAppPurchaseManagerTests : IDisposable
 
     public InAppPurchaseManagerTests()
     {
-        _s.Start();
         _events = new EventLogAnalytics(_s.Test.NewTempFolder("events"));
         AnalyticsManager.service = _events;
     }
@@ -34,24 +33,33 @@ public sealed class InAppPurchaseManagerTests : IDisposable
     private int Coins => _s.Progress.gameData.totalCoins;
     private StoreDialog? Dialog => (InAppPurchaseManager.service as SandboxStore)!.OpenDialog;
 
-    /// <summary>Registers the shop's coin packs, each crediting its coins as the shop does, plus any extra ids, and lets the store answer.</summary>
-    private void Register(params string[] extra)
+    /// <summary>
+    /// Loads the ride scene, whose shop registers its coin packs (each crediting its coins) as it
+    /// starts, and listens in on the store's answer to it. Store failures are set before this.
+    /// </summary>
+    private void Begin()
     {
-        RegisterOnly(extra);
-        _s.Host.Step(2);
-    }
-
-    private void RegisterOnly(params string[] extra)
-    {
-        var packs = ShopManager.loadConfigFile().hardCurrencies
-            .Select(p => new KeyValuePair<string, InAppPurchaseManager.consumableBoughtCallback>(p.productKey, () => _s.Progress.gameData.totalCoins += p.value))
-            .Concat(extra.Select(id => new KeyValuePair<string, InAppPurchaseManager.consumableBoughtCallback>(id, () => { })))
-            .ToList();
-        Store.InitializeConsumables(packs, map =>
+        SharedData.selectedLevel = 1;
+        _s.Host.LoadScene("Game");
+        var shop = Store.consumableInitializedCallback;
+        Store.consumableInitializedCallback = map =>
         {
             _initialized = map;
             _initializedCalls++;
-        });
+            shop?.Invoke(map);
+        };
+    }
+
+    /// <summary>Registers extra ids besides the shop's packs, then lets the store answer.</summary>
+    private void Register(params string[] extra)
+    {
+        if (extra.Length > 0)
+            Store.InitializeConsumables(extra.Select(id => new KeyValuePair<string, InAppPurchaseManager.consumableBoughtCallback>(id, () => { })).ToList(), map =>
+            {
+                _initialized = map;
+                _initializedCalls++;
+            });
+        _s.Host.Step(2);
     }
 
     private List<(string Name, string Type, string Item, string? Reason)> Events() =>
@@ -68,6 +76,7 @@ public sealed class InAppPurchaseManagerTests : IDisposable
     public void Once_the_store_is_ready_every_pack_has_its_title_without_the_bracket_and_its_price_in_the_players_language(string language, string title, string price)
     {
         _s.Runtime.Localization.SetLanguage(language);
+        Begin();
         Register();
         Assert.Equal(1, _initializedCalls);
         Assert.Equal(ShopManager.loadConfigFile().hardCurrencies.Select(p => p.productKey), _initialized!.Keys);
@@ -86,6 +95,7 @@ public sealed class InAppPurchaseManagerTests : IDisposable
     [Fact]
     public void Buy_in_the_confirmation_credits_the_pack_once_and_the_handles_outlive_the_scene()
     {
+        Begin();
         Register();
         int before = Coins;
         Store.BuyProductID(Pouch);
@@ -100,11 +110,11 @@ public sealed class InAppPurchaseManagerTests : IDisposable
         Assert.Null(Dialog);
         Assert.Equal(before + 1500, Coins);
         Assert.Equal(1, _log.Lines.Count(l => l.Text == $"ProcessPurchase: PASS. Product: '{Pouch}'"));
-        Assert.Equal([("try-to-buy-item", "COINS", Pouch, null)], Events());
+        // The shop's pack credits the coins and says so.
+        Assert.Equal([("try-to-buy-item", "COINS", Pouch, null), ("buy-item-success", "COINS", "1500", null)], Events());
 
         // A new ride scene's manager can buy before its own store initialization has answered.
         _s.Start();
-        RegisterOnly();
         Assert.True(InAppPurchaseManager.IsInitialized());
         Store.BuyProductID(Vault);
         _s.Host.Step();
@@ -116,6 +126,7 @@ public sealed class InAppPurchaseManagerTests : IDisposable
     [Fact]
     public void Cancel_fails_the_purchase_as_cancelled_by_the_user_and_grants_nothing()
     {
+        Begin();
         Register();
         int before = Coins;
         Store.BuyProductID(Pouch);
@@ -136,6 +147,7 @@ public sealed class InAppPurchaseManagerTests : IDisposable
     public void A_store_that_fails_to_start_gives_no_packs_and_every_buy_fails_as_not_initialized()
     {
         SandboxStore.failure = StoreFailure.Parse("fail-init:PurchasingUnavailable", out _);
+        Begin();
         int before = Coins;
         Register();
         Assert.Equal(0, _initializedCalls);
@@ -154,6 +166,7 @@ public sealed class InAppPurchaseManagerTests : IDisposable
     public void Failed_purchases_unknown_products_and_unregistered_purchases_grant_nothing()
     {
         SandboxStore.failure = StoreFailure.Parse("fail-purchase:PaymentDeclined", out _);
+        Begin();
         Register("com.brindleworks.tumbleroll.coins.mystery");
         int before = Coins;
         // The store catalogue does not sell the extra product: it is left out, and said so.

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+public partial class RideGameManager
+{
+    public LootManager? lootManager;
+    public Label? triesLeftText;
+    public GameObject? moreLootsButton;
+    public GameObject? lootGiveUpButton;
+    public GameObject? lootContinueButton;
+
+    /// <summary>The won panel's gift: once per ride, the chests open after a watched video.</summary>
+    public void clickOnBonusButton()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        Show(lootButton, false);
+        lootManager?.initLoots(updateLootUI);
+        (adManager ?? AdManager.instance)?.PlayRewardedAd(() =>
+        {
+            disableAllUI();
+            // The won panel sits above the loot panel and would take its clicks; the race is over.
+            Show(wonUI, false);
+            Show(timerUI, false);
+            Show(lootContainer, true);
+            updateLootUI();
+        });
+    }
+
+    public void clickOnUnlockMoreLootsButton()
+    {
+        PlaySound(SoundManager.Sound.Click);
+        (adManager ?? AdManager.instance)?.PlayRewardedAd(() => lootManager?.unlockMoreItem());
+    }
+
+    public void updateLootUI()
+    {
+        if (lootManager == null) return;
+        bool open = lootManager.canUnlockMoreItem();
+        Show(lootContinueButton, !open);
+        Show(lootGiveUpButton, open);
+        if (lootManager.triesLeft <= 0)
+        {
+            Show(moreLootsButton, open);
+            Show(triesLeftText?.GameObject, false);
+            return;
+        }
+        Show(moreLootsButton, false);
+        if (triesLeftText == null) return;
+        triesLeftText.GameObject.SetActive(true);
+        triesLeftText.text = Text("tries left") + ": " + lootManager.triesLeft.ToString(CultureInfo.InvariantCulture);
+    }
+}

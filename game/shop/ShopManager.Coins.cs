@@ -1,0 +1,81 @@
+using System.Globalization;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+public partial class ShopManager
+{
+    private const string coinsType = nameof(Section.COINS);
+
+    /// <summary>The video offer's picture.</summary>
+    public Sprite? videoIcon;
+
+    /// <summary>The packs' pictures, smallest first; later packs than pictures take the last one.</summary>
+    public List<Sprite> packIcons = new();
+
+    /// <summary>Lists the video offer at once; the packs follow when the store says what they cost.</summary>
+    public void initializeHardCurrency()
+    {
+        var config = loadConfigFile();
+        int reward = config.adRewardValue;
+        var video = AddButton<HardCurrencyButton>(hardCurrencyButtonTemplate, hardCurrencyContainer, "watch video");
+        if (video != null)
+        {
+            video.initialize(Text("watch video"), reward, "", "", () => watchVideo(reward));
+            if (video.icon != null && videoIcon != null) video.icon.sprite = videoIcon;
+        }
+
+        hardCurrencyDataMap = new();
+        var bought = new List<KeyValuePair<string, InAppPurchaseManager.consumableBoughtCallback>>();
+        foreach (var pack in config.hardCurrencies)
+        {
+            hardCurrencyDataMap[pack.productKey] = new HardCurrencyData(pack.productKey, pack.value, pack.discount);
+            int value = pack.value;
+            bought.Add(new(pack.productKey, () => buyHardCurrency(value)));
+        }
+        inAppPurchaseManager?.InitializeConsumables(bought, initializeHardCurrencyUI);
+    }
+
+    public void initializeHardCurrencyUI(Dictionary<string, InAppPurchaseManager.ConsumableData> consumableDatas)
+    {
+        int index = 0;
+        foreach (var (key, pack) in hardCurrencyDataMap)
+        {
+            // A pack the store does not sell gets no button.
+            if (!consumableDatas.TryGetValue(key, out var store)) continue;
+            var button = AddButton<HardCurrencyButton>(hardCurrencyButtonTemplate, hardCurrencyContainer, key);
+            if (button == null) continue;
+            button.initialize(store.localizedTitle, pack.value, store.localizedPriceString, pack.discount, () => buyPack(pack));
+            if (button.icon != null && packIcons.Count > 0) button.icon.sprite = packIcons[Math.Min(index, packIcons.Count - 1)];
+            index++;
+        }
+        updateUI();
+    }
+
+    private void watchVideo(int reward)
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        analyticsManager?.sendTryToBuyItemEvent(coinsType, reward.ToString(CultureInfo.InvariantCulture));
+        AdManager.instance?.PlayRewardedAd(() => buyHardCurrency(reward));
+    }
+
+    private void buyPack(HardCurrencyData pack)
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        analyticsManager?.sendTryToBuyItemEvent(coinsType, pack.value.ToString(CultureInfo.InvariantCulture));
+        inAppPurchaseManager?.BuyProductID(pack.productKey);
+    }
+
+    /// <summary>Credits coins from a completed pack purchase or a watched video, saves, and goes back to the home menu.</summary>
+    public void buyHardCurrency(int value)
+    {
+        analyticsManager?.sendBuyItemSuccessEvent(coinsType, value.ToString(CultureInfo.InvariantCulture));
+        var g = Game;
+        if (g == null) return;
+        // Coins are only ever added; a catalogue value below zero is refused when it is checked.
+        if (value > 0) g.totalCoins = (int)Math.Min((long)g.totalCoins + value, int.MaxValue);
+        ProgressionManager.instance!.save();
+        updateUI();
+        rideGameManager?.clickOnCloseUI();
+    }
+}
