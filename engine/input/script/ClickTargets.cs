@@ -30,12 +30,27 @@ public static class ClickTargets
 
     private static GameObject? ByPath(GameRuntime runtime, string path, out string? problem)
     {
-        var go = runtime.Scenes.ActiveScene.Find(path);
+        var go = runtime.Scenes.ActiveScene.Find(path) ?? LongLived(runtime, path);
         problem = null;
         if (go == null) { Refuse(runtime, $"no object at {path}", out problem); return null; }
         var control = ControlOf(go);
         if (control == null) { Refuse(runtime, $"{path} takes no pointer", out problem); return null; }
         return control;
+    }
+
+    // The long-lived objects (sound, ads, the saved game) belong to no scene, but the ads'
+    // overlays on them are clicked like anything else.
+    private static GameObject? LongLived(GameRuntime runtime, string path)
+    {
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        foreach (var root in runtime.Scenes.Persistent)
+        {
+            if (root.Name != head || root.IsDestroyed || root.Transform.Parent != null) continue;
+            if (slash < 0) return root;
+            if (root.Transform.Find(path[(slash + 1)..]) is { } t) return t.GameObject;
+        }
+        return null;
     }
 
     private static GameObject? ByLabel(GameRuntime runtime, string text, out string? problem)

@@ -80,6 +80,23 @@ public sealed class ScriptedPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_script_closes_a_video_ad_by_its_path_though_the_ad_outlives_the_scene()
+    {
+        var run = NewRun();
+        var folder = run.NewTempFolder("cli");
+        var script = Path.Combine(folder, "ad.jsonl");
+        File.WriteAllText(script, """
+            {"at": 2.5, "click": "Canvas/CurrencyContainer/Add"}
+            {"at": 3.5, "click": "Watch a video"}
+            {"at": 5, "click": "HouseFullScreenAd/Card/AdClose"}
+            {"at": 6, "quit": true}
+            """);
+        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", Path.Combine(folder, "player"));
+        Assert.True(code == 0, err);
+        Assert.Contains("HandleRewardedAdClosed event received", err);
+    }
+
+    [Fact]
     public void From_the_command_line_a_missing_target_exits_3_naming_the_line_and_a_broken_script_never_starts()
     {
         var run = NewRun();

@@ -34,11 +34,16 @@ public sealed class WindowScriptTests
         try
         {
             Assert.Equal((width, height), (image.Width, image.Height));
-            // The credits panel sits in the middle of what the top banner (100 pixels) leaves, its
-            // light paper showing right of the middle, where its lines of text have ended.
-            int below = height - 100;
-            var middle = GetImageColor(image, width * 3 / 4, 100 + below / 2 - below / 5);
-            Assert.True(middle.R > 200 && middle.G > 200 && middle.B > 200, $"#{middle.R:X2}{middle.G:X2}{middle.B:X2} in the middle");
+            // The credits panel sits in the middle of what the top banner (100 pixels) leaves: down
+            // the middle of that space, its warm light paper shows far more than its dark text does
+            // (the sky behind is a cool light blue, the Play button green).
+            int below = height - 100, light = 0, samples = 0;
+            for (int y = 100 + below / 4; y <= 100 + below * 3 / 4; y += Math.Max(1, below / 40), samples++)
+            {
+                var c = GetImageColor(image, width / 2, y);
+                if (c.R > 200 && c.G > 200 && c.B > 200 && c.R >= c.B) light++;
+            }
+            Assert.True(light * 10 >= samples * 6, $"{light} of {samples} points light down the middle");
         }
         finally
         {
