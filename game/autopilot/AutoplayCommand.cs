@@ -13,6 +13,8 @@ public static class AutoplayCommand
     /// <param name="which">"all", or a level number (the command line has checked it).</param>
     public static int Run(CommandLine cl, string which, TextWriter output, TextWriter errors)
     {
+        // The ride scene is made of the game's components, which must be known before it loads.
+        GameBoot.Prepare();
         var levels = which == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(which, CultureInfo.InvariantCulture)];
 
         // The autopilot's wins go into a save of its own, never into the player's.

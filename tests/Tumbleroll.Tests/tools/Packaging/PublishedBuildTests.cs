@@ -86,6 +86,18 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
     }
 
     [Fact]
+    public void The_build_s_tools_start_on_their_own_the_level_check_and_the_autopilot()
+    {
+        var home = build.NewFolder("home");
+        var (code, output) = Run(Game, NoSdk(home), "levels", "check");
+        Assert.True(code == 0, output);
+        Assert.Contains("20 level file(s) checked, 0 with problems.", output);
+        (code, output) = Run(Game, NoSdk(home), "autoplay", "1", "--data-dir", Path.Combine(home, "autopilot"));
+        Assert.True(code == 0, output);
+        Assert.Contains("level 1: won", output);
+    }
+
+    [Fact]
     public void The_build_runs_the_account_service_inside_itself_when_the_player_logs_in()
     {
         var home = build.NewFolder("home");
