@@ -148,6 +148,7 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
+            GameBoot.WarmUp(cl.DataRootFolder, cl.PlayerFolder);
             var options = Options(cl, window: true);
             host = new WindowHost(options, new WindowSettings
             {

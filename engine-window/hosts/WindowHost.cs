@@ -46,14 +46,19 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        var fonts = WindowFonts.Begin(options.DataRoot);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
+        {
+            WindowFonts.Discard(fonts);
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
+        }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        // Below this the interface's text is too small to read.
+        SetWindowMinSize(400, 300);
         SetIcons(Settings.Icons);
-        _draw = new WindowDraw(new WindowFonts(options.DataRoot));
+        _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(options);
         // A cap the host is given (--fps) stands for this run over the player's saved one.
         if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
@@ -64,6 +69,12 @@ public sealed partial class WindowHost : IDisposable
 
     public WindowSettings Settings { get; }
     public GameRuntime Runtime { get; }
+
+    /// <summary>
+    /// When set, each frame's drawing goes through what it returns for the window's own drawers,
+    /// which it passes every call on to (a benchmark records a ride this way). Null draws straight.
+    /// </summary>
+    public Func<IDraw2D, IDrawWorld, (IDraw2D Screen, IDrawWorld World)>? DrawThrough { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public long Frame => Runtime.Time.FrameCount;
@@ -123,14 +134,15 @@ public sealed partial class WindowHost : IDisposable
         BeginDrawing();
         ClearBackground(WindowDraw.ToRaylib(camera?.backgroundColor ?? Color.Black));
         _draw.BeginFrame(size);
+        var (screen, world) = DrawThrough?.Invoke(_draw, _draw) ?? (_draw, _draw);
         foreach (var r in _list.World)
         {
-            try { r.DrawWorld(_draw, view); }
+            try { r.DrawWorld(world, view); }
             catch (Exception e) { DrawFailed(r, e); }
         }
         foreach (var s in _list.Screen)
         {
-            try { s.DrawScreen(_draw); }
+            try { s.DrawScreen(screen); }
             catch (Exception e) { DrawFailed(s, e); }
         }
         _draw.EndFrame();

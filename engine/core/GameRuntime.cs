@@ -23,7 +23,7 @@ public sealed class GameRuntime
         Input = new Input();
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
-        Credentials = new EncryptedFileCredentials(options.PlayerDataFolder);
+        Credentials = options.Credentials ?? CredentialStoreChoice.Open(options.PlayerDataFolder);
         var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
         Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);
@@ -42,7 +42,7 @@ public sealed class GameRuntime
     public IAudioBackend Audio { get; }
     public Preferences Preferences { get; }
 
-    /// <summary>Where secrets the player asked to keep (a password) are stored, encrypted.</summary>
+    /// <summary>Where secrets the player asked to keep (a password) are stored, protected.</summary>
     public ICredentialStore Credentials { get; }
     public Localization Localization { get; }
     public DeviceInfo Device { get; }

@@ -27,6 +27,9 @@ public sealed class RuntimeOptions
     /// <summary>The audio backend; null means silence.</summary>
     public IAudioBackend? Audio { get; init; }
 
+    /// <summary>Where secrets are kept; null picks the operating system's store, or an encrypted file.</summary>
+    public ICredentialStore? Credentials { get; init; }
+
     /// <summary>True when a window draws the game (false on the headless host).</summary>
     public bool HasWindow { get; init; }
 }

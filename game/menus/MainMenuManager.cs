@@ -5,7 +5,7 @@ namespace Tumbleroll;
 /// <summary>
 /// The main menu: Play, and buttons that open the settings, credits and login panels. The login
 /// panel sends the typed email, password and nickname to the account service and shows the
-/// player how the attempt ended. The back key quits.
+/// player how the attempt ended. The back key closes an open panel, else quits.
 /// </summary>
 public sealed class MainMenuManager : Component
 {
@@ -42,7 +42,10 @@ public sealed class MainMenuManager : Component
     protected override void Update()
     {
         // Escape while the settings wait for a key gives up the rebinding, not the game.
-        if (Input.BackPressed && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true }) Runtime.Quit();
+        if (!Input.BackPressed || FindObjectOfType<SettingManager>() is { isCapturingKeys: true }) return;
+        // With a panel open the back key closes it, as its close button does; on the menu itself it quits.
+        if (menuContainer is { ActiveSelf: true }) clickOnCloseButton();
+        else Runtime.Quit();
     }
 
     public void disableAll()

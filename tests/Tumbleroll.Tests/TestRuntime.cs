@@ -10,7 +10,9 @@ public sealed class TestRuntime : IDisposable
 {
     private readonly List<string> _temps = new();
 
-    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en")
+    /// <param name="credentials">The secret store for the player folder; the encrypted file when not given.</param>
+    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en",
+        Func<string, ICredentialStore>? credentials = null)
     {
         GameBoot.Prepare();
         ComponentTypes.Register(typeof(TestRuntime).Assembly);
@@ -24,6 +26,8 @@ public sealed class TestRuntime : IDisposable
             Language = language,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
+            // No test writes the desktop's own keyring.
+            Credentials = credentials?.Invoke(PlayerFolder) ?? new EncryptedFileCredentials(PlayerFolder),
         }, frameStep);
     }
 
@@ -34,6 +38,27 @@ public sealed class TestRuntime : IDisposable
     public GameRuntime Runtime => Host.Runtime;
     public string PlayerFolder { get; }
     public string DataRoot { get; }
+
+    /// <summary>
+    /// Makes this player one who has been through the tutorial, so it does not cover their home
+    /// menu (scripts written for the menus and rides themselves).
+    /// </summary>
+    public TestRuntime SeenTutorial()
+    {
+        Runtime.Preferences.SetInt(TutorialMenu.KEY_TUTORIAL_SHOWN, 1);
+        Runtime.Preferences.SetInt(TutorialMenu.KEY_DASH_TUTORIAL_SHOWN, 1);
+        return this;
+    }
+
+    /// <summary>The same for a player-data folder a game started from the command line will use.</summary>
+    public static string SeenTutorialIn(string playerFolder)
+    {
+        Directory.CreateDirectory(playerFolder);
+        var prefs = new Preferences(Path.Combine(playerFolder, "prefs.json"));
+        prefs.SetInt(TutorialMenu.KEY_TUTORIAL_SHOWN, 1);
+        prefs.SetInt(TutorialMenu.KEY_DASH_TUTORIAL_SHOWN, 1);
+        return playerFolder;
+    }
 
     public string NewTempFolder(string what)
     {

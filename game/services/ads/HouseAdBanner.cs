@@ -21,8 +21,17 @@ public sealed class HouseAdBanner : Component
     public AdPosition Position { get; private set; }
     public AdSize Size { get; private set; }
 
-    public void Place(AdSize size, AdPosition position, HousePromo.Promo promo)
+    private HousePromo.Promo? _promo;
+    private HousePromo? _promos;
+
+    /// <summary>What the banner shows.</summary>
+    public HousePromo.Promo? Promo => _promo;
+
+    /// <summary>Lays the strip out and shows the promotion; <paramref name="promos"/> remakes its texts when the language changes.</summary>
+    public void Place(AdSize size, AdPosition position, HousePromo.Promo promo, HousePromo promos)
     {
+        _promo = promo;
+        _promos = promos;
         Size = size;
         Position = position;
         FollowDensity();
@@ -62,12 +71,13 @@ public sealed class HouseAdBanner : Component
             body.text = promo.Body;
             body.fontSize = h * 0.2f;
         }
-        SetTextLeft(title, h, 0.72f);
-        SetTextLeft(body, h, 0.3f);
+        SetTextLeft(title, h, 0.72f, 0.4f);
+        // Room for two lines, so a long text in a narrow window wraps instead of running off it.
+        SetTextLeft(body, h, 0.3f, 0.5f);
     }
 
     // Texts start after the picture and fill the rest of the strip.
-    private static void SetTextLeft(Label? label, float h, float centreY)
+    private static void SetTextLeft(Label? label, float h, float centreY, float height)
     {
         var e = label?.GetComponent<UIElement>();
         if (e == null) return;
@@ -75,7 +85,18 @@ public sealed class HouseAdBanner : Component
         e.anchorMax = new Vector2(1f, centreY);
         e.pivot = new Vector2(0f, 0.5f);
         e.anchoredPosition = new Vector2(h * 1.2f, 0f);
-        e.sizeDelta = new Vector2(-h * 1.4f, h * 0.4f);
+        e.sizeDelta = new Vector2(-h * 1.4f, h * height);
+    }
+
+    protected override void Awake() => Runtime.Localization.LanguageChanged += Relocalize;
+
+    // A banner stays up while the player switches language in the settings behind it.
+    private void Relocalize()
+    {
+        if (_promo == null || _promos == null) return;
+        _promo = _promos.Relocalized(_promo);
+        if (title != null) title.text = _promo.Title;
+        if (body != null) body.text = _promo.Body;
     }
 
     // The game's panels keep clear of the strip while it shows (a canvas's safe area).
@@ -87,7 +108,11 @@ public sealed class HouseAdBanner : Component
 
     protected override void OnDisable() => SafeArea.For(Runtime).Release(this);
 
-    protected override void OnDestroy() => SafeArea.For(Runtime).Release(this);
+    protected override void OnDestroy()
+    {
+        SafeArea.For(Runtime).Release(this);
+        Runtime.Localization.LanguageChanged -= Relocalize;
+    }
 
     // One unit is one density-independent pixel: dpi / 160 screen pixels.
     private void FollowDensity()

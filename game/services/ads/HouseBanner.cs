@@ -18,7 +18,7 @@ internal sealed class HouseBanner(HouseAdNetwork network, AdSize size, AdPositio
             var go = network.Open(network.bannerTemplate);
             _view = go?.GetComponent<HouseAdBanner>();
             if (_view == null) return;
-            _view.Place(size, position, network.Promos.NextItem());
+            _view.Place(size, position, network.Promos.NextItem(), network.Promos);
             go!.SetActive(_visible);
         });
     }

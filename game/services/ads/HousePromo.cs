@@ -12,8 +12,12 @@ public sealed class HousePromo(GameRuntime runtime)
 {
     public enum Kind { Skin, Trail, Level }
 
-    /// <summary>A promotion; <paramref name="Caption"/> is written over the picture (a level's number).</summary>
-    public sealed record Promo(Kind Kind, string Title, string Body, Sprite? Picture, string Caption = "");
+    /// <summary>
+    /// A promotion; <paramref name="Caption"/> is written over the picture (a level's number).
+    /// <paramref name="Subject"/> is the item's key or the level's number, from which the texts
+    /// are made again when the player changes language.
+    /// </summary>
+    public sealed record Promo(Kind Kind, string Title, string Body, Sprite? Picture, string Caption = "", string Subject = "");
 
     private int _count, _items;
 
@@ -41,11 +45,11 @@ public sealed class HousePromo(GameRuntime runtime)
         {
             case Kind.Skin:
                 var skin = Pick(config.ballSkins.Select(s => s.path), game?.shop?.ballSkins?.Where(s => s.isUnlocked).Select(s => s.path), round);
-                if (skin != null) return Item(kind, skin, ProgressionManager.ballSkinFolder + skin, "ad skin body");
+                if (skin != null) return Item(kind, skin, ProgressionManager.ballSkinFolder + skin);
                 break;
             case Kind.Trail:
                 var trail = Pick(config.trails.Select(t => t.path), game?.shop?.trails?.Where(t => t.isUnlocked).Select(t => t.path), round);
-                if (trail != null) return Item(kind, trail, ProgressionManager.trailFolder + trail + ProgressionManager.trailImageSuffix, "ad trail body");
+                if (trail != null) return Item(kind, trail, ProgressionManager.trailFolder + trail + ProgressionManager.trailImageSuffix);
                 break;
         }
         return NextLevel(game);
@@ -61,17 +65,37 @@ public sealed class HousePromo(GameRuntime runtime)
         return from.Count == 0 ? null : from[round % from.Count];
     }
 
-    private Promo Item(Kind kind, string key, string picture, string bodyKey) =>
-        new(kind, runtime.Localization.Get(key), runtime.Localization.Get(bodyKey), runtime.Assets.LoadSprite(picture));
+    /// <summary>The same promotion with its texts in the current language.</summary>
+    public Promo Relocalized(Promo promo)
+    {
+        var (title, body) = Texts(promo.Kind, promo.Subject);
+        return promo with { Title = title, Body = body };
+    }
+
+    private (string Title, string Body) Texts(Kind kind, string subject)
+    {
+        var loc = runtime.Localization;
+        switch (kind)
+        {
+            case Kind.Skin: return (loc.Get(subject), loc.Get("ad skin body"));
+            case Kind.Trail: return (loc.Get(subject), loc.Get("ad trail body"));
+        }
+        string title = loc.Get("level") + " " + subject;
+        string name = "level_" + subject + "_title";
+        if (loc.Has(name)) title += ": " + loc.Get(name);
+        return (title, loc.Get("ad level body"));
+    }
+
+    private Promo Item(Kind kind, string key, string picture)
+    {
+        var (title, body) = Texts(kind, key);
+        return new Promo(kind, title, body, runtime.Assets.LoadSprite(picture), Subject: key);
+    }
 
     private Promo NextLevel(ProgressionManager.GameData? game)
     {
-        int level = Math.Clamp(game?.maxLevelUnlocked ?? 1, 1, SharedData.maxLevel);
-        var loc = runtime.Localization;
-        string title = loc.Get("level") + " " + level.ToString(CultureInfo.InvariantCulture);
-        string name = "level_" + level.ToString(CultureInfo.InvariantCulture) + "_title";
-        if (loc.Has(name)) title += ": " + loc.Get(name);
-        return new Promo(Kind.Level, title, loc.Get("ad level body"), runtime.Assets.LoadSprite("Data/Sprites/UI/tile_level"),
-            level.ToString(CultureInfo.InvariantCulture));
+        string level = Math.Clamp(game?.maxLevelUnlocked ?? 1, 1, SharedData.maxLevel).ToString(CultureInfo.InvariantCulture);
+        var (title, body) = Texts(Kind.Level, level);
+        return new Promo(Kind.Level, title, body, runtime.Assets.LoadSprite("Data/Sprites/UI/tile_level"), level, level);
     }
 }

@@ -4,23 +4,32 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Platform;
 
+/// <summary>The stores that keep sealed secrets in a file: AES-GCM under a key file, and Windows data protection (on Windows).</summary>
 public sealed class EncryptedFileCredentialsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tumbleroll-test-credentials").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void Secrets_come_back_from_a_new_store_and_are_never_on_disk_in_the_clear()
+    private SealedFileCredentials Open(string seal)
     {
-        var store = new EncryptedFileCredentials(_folder);
+        Skip.If(seal == "windows" && !OperatingSystem.IsWindows(), "Windows data protection");
+        return seal == "windows" && OperatingSystem.IsWindows() ? new ProtectedDataCredentials(_folder) : new EncryptedFileCredentials(_folder);
+    }
+
+    [SkippableTheory]
+    [InlineData("aes-gcm")]
+    [InlineData("windows")]
+    public void Secrets_come_back_from_a_new_store_and_are_never_on_disk_in_the_clear(string seal)
+    {
+        var store = Open(seal);
         Assert.True(store.Set("emailPassword", "Très-secret-42"));
         Assert.True(store.Set("other", "second"));
 
-        var again = new EncryptedFileCredentials(_folder);
+        var again = Open(seal);
         Assert.Equal("Très-secret-42", again.Get("emailPassword"));
         again.Delete("emailPassword");
-        Assert.Null(new EncryptedFileCredentials(_folder).Get("emailPassword"));
+        Assert.Null(Open(seal).Get("emailPassword"));
         Assert.Equal("second", again.Get("other"));
 
         foreach (var file in Directory.GetFiles(_folder))
@@ -31,10 +40,12 @@ public sealed class EncryptedFileCredentialsTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_tampered_moved_or_keyless_secret_reads_as_none()
+    [SkippableTheory]
+    [InlineData("aes-gcm")]
+    [InlineData("windows")]
+    public void A_tampered_moved_or_keyless_secret_reads_as_none(string seal)
     {
-        var store = new EncryptedFileCredentials(_folder);
+        var store = Open(seal);
         store.Set("emailPassword", "rolling-ball");
         store.Set("nickname", "Ann");
         var sealedSecrets = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(store.SecretsPath))!;
@@ -58,8 +69,11 @@ public sealed class EncryptedFileCredentialsTests : IDisposable
         Assert.True(store.Set("emailPassword", "fresh"));
         Assert.Equal("fresh", store.Get("emailPassword"));
 
-        File.Delete(store.KeyPath);
-        Assert.Null(store.Get("emailPassword"));
+        if (store is EncryptedFileCredentials file)
+        {
+            File.Delete(file.KeyPath);
+            Assert.Null(store.Get("emailPassword"));
+        }
     }
 
     [SkippableFact]

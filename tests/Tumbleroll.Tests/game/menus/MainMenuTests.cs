@@ -69,12 +69,17 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_quits_with_a_panel_open_and_Play_goes_to_the_ride()
+    public void The_back_key_closes_an_open_panel_then_quits_and_Play_goes_to_the_ride()
     {
         var menu = Open();
-        menu.clickOnLoginButton();
-        _game.Runtime.Input.SetKey(Key.Escape, true);
-        _game.Host.Step();
+        foreach (var open in new Action[] { menu.clickOnLoginButton, menu.clickOnCreditsButton, menu.clickOnSettingsButton })
+        {
+            open();
+            TapEscape();
+            Assert.Equal([false, false, false, false], Shown(menu));
+            Assert.False(_game.Runtime.QuitRequested);
+        }
+        TapEscape();
         Assert.True(_game.Runtime.QuitRequested);
 
         using var other = new TestRuntime();
@@ -130,6 +135,14 @@ public sealed class MainMenuTests : IDisposable
         menu.clickOnLoginButton();
         (menu.emailInput!.text, menu.emailPasswordInput!.text, menu.nicknameInput!.text) = ("ann@example.com", "Rolling-pass-77", "Ann");
         Assert.Equal("Logged in as Ann", Attempt(menu));
+    }
+
+    private void TapEscape()
+    {
+        _game.Runtime.Input.SetKey(Key.Escape, true);
+        _game.Host.Step();
+        _game.Runtime.Input.SetKey(Key.Escape, false);
+        _game.Host.Step();
     }
 
     private string Attempt(MainMenuManager menu)

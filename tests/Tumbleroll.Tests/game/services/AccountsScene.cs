@@ -6,10 +6,11 @@ namespace Tumbleroll.Tests.Game.Services;
 /// <summary>A headless game whose only object is the account manager, pointed at a given service address.</summary>
 public sealed class AccountsScene : IDisposable
 {
-    public AccountsScene(string serviceAddress)
+    public AccountsScene(string serviceAddress, Func<string, ICredentialStore>? credentials = null)
     {
         Game = new TestRuntime(TestRuntime.MakeDataFolder(null,
-            ("Scenes/Accounts.json", $$"""{ "objects": [ { "name": "Accounts", "components": [ { "type": "HttpManager", "serviceAddress": "{{serviceAddress}}" } ] } ] }""")));
+            ("Scenes/Accounts.json", $$"""{ "objects": [ { "name": "Accounts", "components": [ { "type": "HttpManager", "serviceAddress": "{{serviceAddress}}" } ] } ] }""")),
+            credentials: credentials);
         Game.Host.LoadScene("Accounts");
         Manager = HttpManager.instance!;
         Manager.loginOutcome += o => { Outcomes.Add(o); OutcomeThreads.Add(Environment.CurrentManagedThreadId); };

@@ -104,6 +104,23 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_shown_banner_follows_a_change_of_language()
+    {
+        _s.Host.RunFor(0.5f);
+        var banner = _s.Runtime.FindObjectOfType<HouseAdBanner>()!;
+        var loc = _s.Runtime.Localization;
+        var promo = banner.Promo!;
+        Assert.Equal(HousePromo.Kind.Skin, promo.Kind);
+        Assert.Equal((loc.Get(promo.Subject), loc.Get("ad skin body")), (banner.title!.text, banner.body!.text));
+
+        string englishBody = banner.body.text;
+        loc.SetLanguage("fr");
+        _s.Host.Step();
+        Assert.NotEqual(englishBody, banner.body.text);
+        Assert.Equal((loc.Get(promo.Subject), loc.Get("ad skin body")), (banner.title.text, banner.body.text));
+    }
+
+    [Fact]
     public void A_video_watched_to_the_end_pays_once_on_real_time_and_a_new_one_loads()
     {
         var overlay = Watch(PayA);
@@ -130,6 +147,16 @@ public sealed class AdManagerTests : IDisposable
         Watch(PayB);
         _s.Host.RunFor(5.5f);
         Assert.Equal((1, 1), (_paidA, _paidB));
+    }
+
+    [Fact]
+    public void In_a_narrow_window_a_full_window_ad_keeps_its_close_button_on_screen()
+    {
+        (_s.Runtime.Input.ScreenWidth, _s.Runtime.Input.ScreenHeight) = (400, 720);
+        Watch(PayA);
+        _s.Host.Step();
+        var close = _s.Runtime.Objects.All.First(g => g.Name == "AdClose" && g.ActiveInHierarchy).GetComponent<UIElement>()!.ScreenRect;
+        Assert.True(close.X >= 0f && close.Y >= 0f && close.Right <= 400f && close.Bottom <= 720f, close.ToString());
     }
 
     [Fact]

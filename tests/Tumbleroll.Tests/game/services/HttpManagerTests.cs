@@ -56,6 +56,24 @@ public sealed class HttpManagerTests
         if (provider == "sqlite") Assert.DoesNotContain(password, AllText(service.Folder));
     }
 
+    [SkippableFact]
+    public void On_a_desktop_with_a_keyring_the_login_is_remembered_there_and_the_next_attempt_removes_it()
+    {
+        using var keyring = new Tumbleroll.Tests.Engine.Platform.PrivateKeyring();
+        using var service = AccountServiceHost.Start();
+        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.", "The password is wrong for this email address.");
+        const string password = "Keyring-roll-5512";
+        using var scene = new AccountsScene(service.Address.ToString(), folder => CredentialStoreChoice.Open(folder, keyring.Address));
+        Assert.Equal(SecretServiceCredentials.StoreName, scene.Credentials.Name);
+
+        Assert.Equal(HttpManager.LoginOutcome.LoggedIn("Bob", registered: true), scene.Login("bob@example.com", password, "Bob"));
+        Assert.Equal(password, CredentialStoreChoice.Open(scene.Game.PlayerFolder, keyring.Address).Get("emailPassword"));
+        Assert.DoesNotContain(password, AllText(scene.Game.PlayerFolder));
+
+        Assert.Equal("InvalidPassword", scene.Login("bob@example.com", "wrong-password", "Bob").error?.name);
+        Assert.Null(CredentialStoreChoice.Open(scene.Game.PlayerFolder, keyring.Address).Get("emailPassword"));
+    }
+
     [Fact]
     public async Task A_wrong_password_logs_the_failure_registers_nothing_and_leaves_no_stored_login()
     {
