@@ -105,7 +105,7 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         var script = Path.Combine(home, "login.jsonl");
         File.WriteAllLines(script,
         [
-            """{"at": 0.5, "click": "Canvas/Login"}""",
+            """{"at": 0.5, "click": "Account"}""",
             """{"at": 1.0, "click": "Canvas/LoginContainer/EmailRow/EmailFrame/Email"}""",
             """{"at": 1.2, "text": "ann@example.com"}""",
             """{"at": 1.4, "click": "Canvas/LoginContainer/PasswordRow/PasswordFrame/Password"}""",
