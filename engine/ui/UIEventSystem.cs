@@ -271,7 +271,7 @@ public sealed partial class UIEventSystem
             {
                 call(h, e);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (GameCrashException.CanGoOn(ex))
             {
                 Debug.LogError($"Pointer event of {c.GetType().Name} on '{go.Name}' failed: {ex}");
             }
