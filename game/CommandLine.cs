@@ -30,7 +30,8 @@ public sealed class CommandLine
     public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
     public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd);
-    public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game);
+    public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game, AutoplayCmd);
+    public static readonly Option<string?> Shots = Text("--shots", "DIR", "With --window: save the home menu, the race and the outcome panel as PNGs named after the window's size.", AutoplayCmd);
     public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
     public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
@@ -92,6 +93,7 @@ public sealed class CommandLine
     public bool IsHeadless => Get(Headless);
     public int? FrameCount => Get(Frames);
     public string? ScreenshotFile => Get(Screenshot);
+    public string? ShotsFolder => Get(Shots);
     public int? LevelNumber => Get(Level);
     public string? ControlName => Get(Control);
     /// <summary>The seed asked for, else 1 (the autopilot's); the game draws its own from the clock when none is given.</summary>

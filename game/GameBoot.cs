@@ -29,6 +29,28 @@ public static class GameBoot
         GameRuntime.Starting += OnRuntimeStarting;
     }
 
+    /// <summary>
+    /// Readies on a worker thread what the splash's first frame runs first (reading the shop
+    /// catalogue and the saved game, checking one against the other) while the window opens and
+    /// keeps the main thread waiting as long. The files are only read, and nothing read is kept:
+    /// the splash reads them again, now quickly.
+    /// </summary>
+    public static Task WarmUp(string dataRoot, string playerFolder) => Task.Run(() =>
+    {
+        try
+        {
+            var catalogue = Path.Combine(dataRoot, "Configs", "Shop.json");
+            var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? File.ReadAllText(catalogue) : "{}");
+            var save = new SaveFile(playerFolder + ProgressionManager.pathGame, ProgressionManager.clock);
+            if (RegularFile.WhyNotReadable(save.FilePath, ProgressionManager.maxSaveFileBytes) != null || !File.Exists(save.FilePath)) return;
+            var bytes = RegularFile.ReadAllBytes(save.FilePath, ProgressionManager.maxSaveFileBytes);
+            var game = SaveFileReader.Decode(bytes);
+            if (GameDataCheck.Problem(game) == null) GameDataCheck.Repair(game, shop);
+            save.Check(bytes);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or SaveFormatException or FileTooLargeException or IOException or UnauthorizedAccessException) { }
+    });
+
     /// <summary>The shipped data next to the executable (Data/), or the repository's data/ folder.</summary>
     public static string FindDataRoot()
     {
@@ -41,6 +63,10 @@ public static class GameBoot
         }
         return beside;
     }
+
+    /// <summary>The game's icon at the sizes a window may show, from the shipped data.</summary>
+    public static IReadOnlyList<string> WindowIcons(string dataRoot) =>
+        [.. new[] { 16, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(dataRoot, "Icons", $"tumbleroll-{size}.png"))];
 
     private static void OnRuntimeStarting(GameRuntime runtime)
     {

@@ -25,7 +25,40 @@ public static class GameCommands
                 return 2;
             }
         }
-        return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
+        return RunGame(cl, script, error);
+    }
+
+    /// <summary>
+    /// Plays the game. An exception that escapes its loop leaves a crash report in the player
+    /// folder and a word to the player (in a window too, when the game had one), and the saved
+    /// game as it was last saved: nothing is saved on the way out.
+    /// </summary>
+    private static int RunGame(CommandLine cl, InputScript? script, TextWriter error)
+    {
+        using var report = new CrashReport();
+        try
+        {
+            return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
+        }
+        catch (Exception e)
+        {
+            string? path = null;
+            try
+            {
+                path = report.Write(cl.PlayerFolder, e, TimeProvider.System);
+                Debug.LogError($"The game stopped; its crash report is {path}: {e}");
+            }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The game stopped: {e}");
+                Debug.LogError($"The crash report could not be written: {io.Message}");
+            }
+            Debug.CloseLogFile();
+            var notice = CrashReport.Notice(path);
+            error.WriteLine(notice);
+            if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
+            return 1;
+        }
     }
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
@@ -33,6 +66,7 @@ public static class GameCommands
         var playerFolder = cl.PlayerFolder;
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
+        Debug.Log(CrashReport.StartLine);
         return new RuntimeOptions
         {
             DataRoot = cl.DataRootFolder,
@@ -114,7 +148,13 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
-            host = new WindowHost(Options(cl, window: true), new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap });
+            GameBoot.WarmUp(cl.DataRootFolder, cl.PlayerFolder);
+            var options = Options(cl, window: true);
+            host = new WindowHost(options, new WindowSettings
+            {
+                Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap,
+                Icons = GameBoot.WindowIcons(options.DataRoot),
+            });
         }
         catch (WindowUnavailableException e)
         {

@@ -13,6 +13,7 @@ public static class Program
             foreach (var (name, (what, _)) in Modes.OrderBy(m => m.Key)) Console.Error.WriteLine($"  {name,-8} {what}");
             return args.Length == 0 ? 0 : 2;
         }
+        Children.Mode = args[0];
         return mode.Run(args[1..]);
     }
 

@@ -89,6 +89,8 @@ internal static class UiBench
         public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method) => Calls++;
         public void Text(string text, Vector2 position, float size, Color color, bool bold = false) => Calls++;
         public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);
+        public void Text(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) => Calls++;
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);
         public void PushClip(RectF rect) => Calls++;
         public void PopClip() => Calls++;
     }

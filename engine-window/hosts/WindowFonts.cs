@@ -25,17 +25,51 @@ internal sealed class WindowFonts : IDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "fonts"),
     ];
 
+    private const int Padding = 4;
+
     private readonly Font _regular, _bold;
     private readonly bool _regularOwned, _boldOwned;
 
+    /// <summary>
+    /// Starts finding, checking and rasterising both fonts on worker threads: that needs no
+    /// graphics context, so it runs while the window opens, which takes as long.
+    /// </summary>
     /// <param name="dataRoot">The game's data folder, which may hold its own fonts in Fonts/.</param>
-    public WindowFonts(string? dataRoot = null)
+    public static Task<Rasterised>[] Begin(string? dataRoot = null)
     {
         int[] codepoints = Codepoints();
-        (_regular, _regularOwned) = LoadOrDefault(Candidates(dataRoot, "Regular.ttf", "DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular");
-        (_bold, _boldOwned) = LoadOrDefault(Candidates(dataRoot, "Bold.ttf", "DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold");
+        return
+        [
+            Task.Run(() => Rasterise(Candidates(dataRoot, "Regular.ttf", "DejaVu Sans", "DejaVuSans.ttf"), codepoints, "regular")),
+            Task.Run(() => Rasterise(Candidates(dataRoot, "Bold.ttf", "DejaVu Sans:bold", "DejaVuSans-Bold.ttf"), codepoints, "bold")),
+        ];
+    }
+
+    /// <summary>Makes the fonts begun by <see cref="Begin"/> into textures; needs the window.</summary>
+    public WindowFonts(Task<Rasterised>[] begun)
+    {
+        (_regular, _regularOwned) = Finish(begun[0].Result, "regular");
+        (_bold, _boldOwned) = Finish(begun[1].Result, "bold");
         if (!_boldOwned && _regularOwned) (_bold, _boldOwned) = (_regular, false);
     }
+
+    /// <summary>Frees fonts begun for a window that did not open.</summary>
+    public static unsafe void Discard(Task<Rasterised>[] begun)
+    {
+        foreach (var r in begun.Select(t => t.Result).Where(r => r.Glyphs != 0))
+        {
+            UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            MemFree((void*)r.Recs);
+            UnloadImage(r.Atlas);
+        }
+    }
+
+    /// <summary>
+    /// The glyphs and atlas picture of the first candidate that reads (no glyphs when none does),
+    /// made off the main thread, with the warnings about the candidates passed over, which the
+    /// main thread logs.
+    /// </summary>
+    internal readonly record struct Rasterised(string? File, nint Glyphs, int Count, nint Recs, Raylib_cs.Image Atlas, List<string> Warnings);
 
     public bool HasTrueType => _regularOwned;
 
@@ -64,26 +98,59 @@ internal sealed class WindowFonts : IDisposable
         if (Find(pattern, systemName) is { } system) yield return system;
     }
 
-    private static (Font, bool) LoadOrDefault(IEnumerable<string> files, int[] codepoints, string what)
+    // What LoadFontEx does, less its upload to the graphics card.
+    private static unsafe Rasterised Rasterise(IEnumerable<string> files, int[] codepoints, string what)
     {
+        var warnings = new List<string>();
         foreach (var file in files)
         {
             if (FontFileCheck.Problem(file) is { } problem)
             {
-                Debug.LogWarning($"The {what} font {file} is refused: {problem}. Trying the next font.");
+                warnings.Add($"The {what} font {file} is refused: {problem}. Trying the next font.");
                 continue;
             }
-            var font = LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
+            GlyphInfo* glyphs = null;
+            try
+            {
+                var data = File.ReadAllBytes(file);
+                fixed (byte* d = data)
+                fixed (int* c = codepoints)
+                    glyphs = LoadFontData(d, data.Length, AtlasSize, c, codepoints.Length, FontType.Default);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (glyphs == null)
+            {
+                warnings.Add($"The {what} font {file} could not be read. Trying the next font.");
+                continue;
+            }
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            // Mipmaps keep small labels crisp when they are drawn far below the atlas size. Made
+            // here they cost the window nothing; a software renderer took 50 ms a font to make them.
+            ImageMipmaps(ref atlas);
+            return new Rasterised(file, (nint)glyphs, codepoints.Length, (nint)recs, atlas, warnings);
+        }
+        return new Rasterised(null, 0, 0, 0, default, warnings);
+    }
+
+    private static unsafe (Font, bool) Finish(Rasterised r, string what)
+    {
+        foreach (var warning in r.Warnings) Debug.LogWarning(warning);
+        if (r.Glyphs != 0)
+        {
+            var font = new Font
+            {
+                BaseSize = AtlasSize, GlyphCount = r.Count, GlyphPadding = Padding,
+                Glyphs = (GlyphInfo*)r.Glyphs, Recs = (Rectangle*)r.Recs, Texture = LoadTextureFromImage(r.Atlas),
+            };
+            UnloadImage(r.Atlas);
             if (IsFontValid(font) && font.Texture.Id != 0)
             {
-                // Mipmaps keep small labels crisp when they are drawn far below the atlas size.
-                var atlas = font.Texture;
-                GenTextureMipmaps(ref atlas);
-                SetTextureFilter(atlas, TextureFilter.Trilinear);
-                font.Texture = atlas;
+                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return (font, true);
             }
-            Debug.LogWarning($"The {what} font {file} could not be read. Trying the next font.");
+            UnloadFont(font);
+            Debug.LogWarning($"The {what} font {r.File} could not be made a texture.");
         }
         Debug.LogWarning($"No usable {what} font: using the built-in font.");
         return (GetFontDefault(), false);

@@ -13,6 +13,9 @@ public sealed class WindowSettings
     public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
 
+    /// <summary>PNG files of the window's icon, one per size; the system picks the size it shows.</summary>
+    public IReadOnlyList<string> Icons { get; init; } = [];
+
     /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
     public int? TargetFrameRate { get; init; }
 
@@ -43,13 +46,19 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        var fonts = WindowFonts.Begin(options.DataRoot);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
+        {
+            WindowFonts.Discard(fonts);
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
+        }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
-        _draw = new WindowDraw(new WindowFonts(options.DataRoot));
+        // Below this the interface's text is too small to read.
+        SetWindowMinSize(400, 300);
+        SetIcons(Settings.Icons);
+        _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(options);
         // A cap the host is given (--fps) stands for this run over the player's saved one.
         if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
@@ -60,6 +69,12 @@ public sealed partial class WindowHost : IDisposable
 
     public WindowSettings Settings { get; }
     public GameRuntime Runtime { get; }
+
+    /// <summary>
+    /// When set, each frame's drawing goes through what it returns for the window's own drawers,
+    /// which it passes every call on to (a benchmark records a ride this way). Null draws straight.
+    /// </summary>
+    public Func<IDraw2D, IDrawWorld, (IDraw2D Screen, IDrawWorld World)>? DrawThrough { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public long Frame => Runtime.Time.FrameCount;
@@ -119,14 +134,15 @@ public sealed partial class WindowHost : IDisposable
         BeginDrawing();
         ClearBackground(WindowDraw.ToRaylib(camera?.backgroundColor ?? Color.Black));
         _draw.BeginFrame(size);
+        var (screen, world) = DrawThrough?.Invoke(_draw, _draw) ?? (_draw, _draw);
         foreach (var r in _list.World)
         {
-            try { r.DrawWorld(_draw, view); }
+            try { r.DrawWorld(world, view); }
             catch (Exception e) { DrawFailed(r, e); }
         }
         foreach (var s in _list.Screen)
         {
-            try { s.DrawScreen(_draw); }
+            try { s.DrawScreen(screen); }
             catch (Exception e) { DrawFailed(s, e); }
         }
         _draw.EndFrame();
@@ -137,6 +153,24 @@ public sealed partial class WindowHost : IDisposable
     private void DrawFailed(object drawable, Exception e)
     {
         if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
+    }
+
+    // A missing or broken icon file leaves the system's default icon, with a warning.
+    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    {
+        var images = new List<Raylib_cs.Image>();
+        var missing = new List<string>();
+        foreach (var f in files)
+        {
+            var image = File.Exists(f) ? LoadImage(f) : default;
+            if (IsImageValid(image)) images.Add(image);
+            else missing.Add(f);
+        }
+        if (missing.Count > 0) Debug.LogWarning($"The window icon could not be loaded from {string.Join(", ", missing)}.");
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
+        foreach (var image in array) UnloadImage(image);
     }
 
     internal static void SaveScreenshot(string path)

@@ -69,6 +69,7 @@ public sealed class SceneManager
             _runtime.Objects.FlushRemovals();
         }
         _persistent.RemoveAll(static g => g.IsDestroyed);
+        _runtime.Physics.StartScene();
 
         var scene = new Scene(name);
         ActiveScene = scene;

@@ -139,6 +139,8 @@ public sealed class Input
     // What the devices say whoever has the keys: for the modal layer and the input recorder.
     internal bool RawKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
     internal bool RawKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+    internal bool RawKeyHeld(Key key) => _keys[(int)key];
+    internal bool RawPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];
 
     // ---- reading (game) ----
 
@@ -174,6 +176,6 @@ public sealed class Input
 
     public Vector2 PointerPosition => _touchCount > 0 ? _touchPosition : MousePosition;
 
-    /// <summary>The back key: Escape.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key: Escape, or the pad's B (east) button.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
 }

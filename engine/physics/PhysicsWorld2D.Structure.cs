@@ -17,6 +17,38 @@ public sealed partial class PhysicsWorld2D
     /// </summary>
     public bool ShareStaticBody { get; set; } = true;
 
+    /// <summary>
+    /// Starts the physics over for a new scene, as in a fresh runtime: a new engine world, the
+    /// default gravity and no part-step left over. The engine's world remembers what the last
+    /// scene did (the order of its shape tree, its contact and body lists, the shared body's
+    /// fixtures), and that order changes the float sums of the next ride, so a level would roll
+    /// differently after another than alone. Bodies and shapes of objects kept across the load
+    /// are built again in the new world before the next step.
+    /// </summary>
+    internal void StartScene()
+    {
+        // Exits of the old scene's shapes still reach the objects that stay.
+        DispatchContacts();
+        foreach (var rb in _bodies)
+        {
+            rb.OnRemoved();
+            MarkDirty(rb);
+        }
+        foreach (var c in _colliders)
+        {
+            c.Fixture = null;
+            c.StaticBody = null;
+            c.SpareFixture = null;
+            c.Owner?.Colliders.Remove(c);
+            c.Owner = null;
+            MarkDirty(c);
+        }
+        _sharedStatic = null;
+        _world = NewEngineWorld();
+        _gravity = DefaultGravity;
+        _accumulator = 0f;
+    }
+
     internal void Register(Rigidbody2D rb)
     {
         if (rb.Registered) return;

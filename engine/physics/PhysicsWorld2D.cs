@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld2D
     private static readonly Vector2 DefaultGravity = new(0f, -9.8f);
 
     private readonly GameRuntime _runtime;
-    private readonly AWorld _world;
+    private AWorld _world;
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Rigidbody2D> _dirtyBodies = new();
@@ -35,14 +35,20 @@ public sealed partial class PhysicsWorld2D
     internal PhysicsWorld2D(GameRuntime runtime)
     {
         _runtime = runtime;
-        _world = new AWorld(PhysicsMath.ToAether(DefaultGravity));
+        _world = NewEngineWorld();
+    }
+
+    private AWorld NewEngineWorld()
+    {
+        var world = new AWorld(PhysicsMath.ToAether(DefaultGravity));
         // Threaded solving would make the order of float sums, and so trajectories, vary between runs.
-        _world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        _world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        _world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.EndContact = OnEndContact;
-        _world.ContactManager.PreSolve = OnPreSolve;
+        world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        world.ContactManager.PreSolve = OnPreSolve;
+        return world;
     }
 
     /// <summary>The most steps one frame may run; time beyond them is dropped so a slow frame cannot snowball.</summary>

@@ -84,12 +84,38 @@ public sealed class Localization
         if (text == null) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(text, JsonRecord.Options) ?? new();
+            // Read by hand: the serializer's first use costs the start of the game some 25 ms.
+            // A file this cannot read goes to the serializer for its error, which names the line.
+            return ReadFlat(text) ?? JsonSerializer.Deserialize<Dictionary<string, string>>(text, JsonRecord.Options) ?? new();
         }
         catch (JsonException e)
         {
             Debug.LogError($"{Folder}{language}: {JsonRecord.Describe(e)}");
             return new();
+        }
+    }
+
+    /// <summary>One object of texts by key, or null for anything else (broken or not of that shape).</summary>
+    private static Dictionary<string, string>? ReadFlat(string text)
+    {
+        var texts = new Dictionary<string, string>();
+        try
+        {
+            var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject) return reader.Read() ? null : texts;
+                if (reader.TokenType != JsonTokenType.PropertyName) return null;
+                var key = reader.GetString()!;
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String) return null;
+                texts[key] = reader.GetString()!;
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 }

@@ -47,6 +47,15 @@ public interface IDraw2D
 
     Vector2 MeasureText(string text, float size, bool bold = false);
 
+    /// <summary>
+    /// Text given as characters (a laid-out piece of a label). A drawer that can use them as they
+    /// are should, so changing labels allocate nothing; this fallback makes a string.
+    /// </summary>
+    void Text(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) =>
+        Text(text.ToString(), position, size, color, bold);
+
+    Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => MeasureText(text.ToString(), size, bold);
+
     /// <summary>Clips all drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
     void PopClip();

@@ -5,7 +5,7 @@ namespace Tumbleroll.Engine;
 /// <see cref="RichText"/>), aligned and wrapped. The layout is redone only when the text, the
 /// size or the rectangle changes, so a still screen costs no work.
 /// </summary>
-public sealed class Label : Component, IUIGraphic
+public sealed class Label : Component, IUIGraphic, ITintable
 {
     public string text = "";
 
@@ -35,10 +35,13 @@ public sealed class Label : Component, IUIGraphic
     private TextAnchor _laidAnchor;
     private float _laidSpacing;
     private IDraw2D? _measurer;
-    private Func<string, bool, float>? _measure;
+    private TextLayout.Measure? _measure;
     private float _measureSize;
 
     public bool RaycastTarget => raycastTarget;
+
+    /// <summary>The colour an animation tints (the same as <see cref="color"/>).</summary>
+    public Color Tint { get => color; set => color = value; }
 
     /// <summary>The layout of the last drawing (pixels from the rectangle's top-left corner).</summary>
     public TextLayout Layout => _layout;
@@ -68,7 +71,7 @@ public sealed class Label : Component, IUIGraphic
         {
             var p = pieces[i];
             var c = p.Color is { } own ? own with { A = own.A * color.A } : color;
-            draw.Text(p.Text, new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
+            draw.Text(_layout.TextOf(p), new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
         }
     }
 
@@ -85,9 +88,6 @@ public sealed class Label : Component, IUIGraphic
         _measureSize = size;
         _measure ??= (s, b) => _measurer!.MeasureText(s, _measureSize, b).X;
 
-        var runs = richText ? RichText.Parse(text) : [new TextRun(text, null, false)];
-        if (bold)
-            for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Bold = true };
-        _layout.Build(runs, _measure, size, lineSpacing, width, height, wrap, alignment);
+        _layout.Build(text, richText, bold, _measure, size, lineSpacing, width, height, wrap, alignment);
     }
 }

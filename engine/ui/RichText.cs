@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Tumbleroll.Engine;
 
 /// <summary>
@@ -20,81 +18,49 @@ public static class RichText
         ["brown"] = new(0.647f, 0.165f, 0.165f), ["pink"] = new(1, 0.753f, 0.796f), ["gold"] = new(1, 0.843f, 0),
     };
 
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan = Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>A colour by name (case ignored) or "#RRGGBB(AA)".</summary>
-    public static bool TryParseColor(string text, out Color color)
+    public static bool TryParseColor(ReadOnlySpan<char> text, out Color color)
     {
         if (text.StartsWith('#')) return Color.TryParseHex(text, out color);
-        return Named.TryGetValue(text, out color);
+        return NamedBySpan.TryGetValue(text, out color);
     }
 
     public static List<TextRun> Parse(string? text)
     {
-        var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
-        var colors = new List<Color>();
-        int bold = 0;
-        var current = new StringBuilder();
-
-        void Flush()
-        {
-            if (current.Length == 0) return;
-            Color? c = colors.Count > 0 ? colors[^1] : null;
-            var run = new TextRun(current.ToString(), c, bold > 0);
-            // Neighbouring runs of one style are one run (a tag that changes nothing splits nothing).
-            if (runs.Count > 0 && runs[^1].Color == run.Color && runs[^1].Bold == run.Bold)
-                runs[^1] = runs[^1] with { Text = runs[^1].Text + run.Text };
-            else runs.Add(run);
-            current.Clear();
-        }
-
-        int i = 0;
-        while (i < text.Length)
-        {
-            int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
-            // A '<' inside the would-be tag means this one is not a tag; the next may be.
-            if (close > 0 && text.IndexOf('<', i + 1, close - i - 1) < 0)
-            {
-                var tag = text.AsSpan(i + 1, close - i - 1);
-                if (TryTag(tag, colors, ref bold, Flush))
-                {
-                    i = close + 1;
-                    continue;
-                }
-            }
-            current.Append(text[i]);
-            i++;
-        }
-        Flush();
+        var styled = new StyledText();
+        styled.Set(text);
+        var runs = new List<TextRun>(styled.Spans.Count);
+        foreach (var span in styled.Spans) runs.Add(new TextRun(styled.TextOf(span).ToString(), span.Color, span.Bold));
         return runs;
     }
 
     /// <summary>All the text without its markup.</summary>
     public static string Strip(string? text)
     {
-        var sb = new StringBuilder();
-        foreach (var r in Parse(text)) sb.Append(r.Text);
-        return sb.ToString();
+        var styled = new StyledText();
+        styled.Set(text);
+        return styled.Chars.ToString();
     }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, List<Color> colors, ref int bold, Action flush)
+    /// <summary>Applies one tag (without its angle brackets) to the open styles; false when it is not one.</summary>
+    internal static bool TryTag(ReadOnlySpan<char> tag, List<Color> colors, ref int bold)
     {
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
         {
-            flush();
             bold++;
             return true;
         }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
         {
             if (bold == 0) return false;
-            flush();
             bold--;
             return true;
         }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
             if (colors.Count == 0) return false;
-            flush();
             colors.RemoveAt(colors.Count - 1);
             return true;
         }
@@ -102,8 +68,7 @@ public static class RichText
         {
             var value = tag["color=".Length..].Trim();
             if (value.Length >= 2 && value[0] is '"' or '\'' && value[^1] == value[0]) value = value[1..^1];
-            if (!TryParseColor(value.ToString(), out var c)) return false;
-            flush();
+            if (!TryParseColor(value, out var c)) return false;
             colors.Add(c);
             return true;
         }

@@ -1,82 +1,86 @@
 using System.Numerics;
-using System.Text;
 
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// Lays styled runs out in a box: lines broken at newlines and, when wrapping, between words
-/// that no longer fit (a word wider than the box keeps a line of its own), then aligned.
-/// Positions are pixels from the box's top-left corner.
+/// Lays a text with markup out in a box: lines broken at newlines and, when wrapping, between
+/// words that no longer fit (a word wider than the box keeps a line of its own), then aligned.
+/// Positions are pixels from the box's top-left corner. Pieces point into the layout's own
+/// buffer, which is reused, so laying out a new text makes nothing new once the buffers have grown.
 /// </summary>
 public sealed class TextLayout
 {
-    public readonly record struct Piece(string Text, Vector2 Position, Color? Color, bool Bold);
+    /// <summary>One text drawn in one style; its characters are <see cref="TextOf"/>.</summary>
+    public readonly record struct Piece(int Start, int Length, Vector2 Position, Color? Color, bool Bold);
 
+    /// <summary>Width of a text at the layout's size, bold or not.</summary>
+    public delegate float Measure(ReadOnlySpan<char> text, bool bold);
+
+    private readonly record struct Token(int Start, int Length, float X, float W, Color? Color, bool Bold, bool Space);
+
+    private readonly StyledText _text = new();
     private readonly List<Piece> _pieces = new();
     private readonly List<float> _lineWidths = new();
     private readonly List<int> _pieceLines = new();
+    private readonly List<Token> _line = new();
+    private float _lineHeight;
 
     public IReadOnlyList<Piece> Pieces => _pieces;
     public int LineCount => _lineWidths.Count;
-    public float LineHeight { get; private set; }
+    public float LineHeight => _lineHeight;
     public Vector2 Size { get; private set; }
 
-    /// <param name="measure">Width of a text at the layout's size, bold or not.</param>
-    public void Build(IReadOnlyList<TextRun> runs, Func<string, bool, float> measure, float textSize, float lineSpacing, float boxWidth, float boxHeight, bool wrap, TextAnchor anchor)
+    public ReadOnlySpan<char> TextOf(in Piece piece) => _text.Chars.Slice(piece.Start, piece.Length);
+
+    /// <param name="markup">Read colour and bold tags; off shows the text as typed.</param>
+    /// <param name="bold">All of it bold.</param>
+    public void Build(string? text, bool markup, bool bold, Measure measure, float textSize, float lineSpacing, float boxWidth, float boxHeight, bool wrap, TextAnchor anchor)
     {
+        _text.Set(text, markup, bold);
         _pieces.Clear();
         _lineWidths.Clear();
         _pieceLines.Clear();
-        float lineHeight = textSize * lineSpacing;
-        LineHeight = lineHeight;
-        var line = new List<(string Text, float X, float W, Color? Color, bool Bold, bool Space)>();
+        _line.Clear();
+        _lineHeight = textSize * lineSpacing;
+        var chars = _text.Chars;
         float x = 0f;
-
-        void EndLine()
-        {
-            // Spaces that end a wrapped line take no room.
-            while (line.Count > 0 && line[^1].Space) line.RemoveAt(line.Count - 1);
-            float width = line.Count == 0 ? 0f : line[^1].X + line[^1].W;
-            int index = _lineWidths.Count;
-            _lineWidths.Add(width);
-            // Neighbours of one style are drawn as one text.
-            var sb = new StringBuilder();
-            for (int i = 0; i < line.Count; i++)
-            {
-                int start = i;
-                sb.Clear().Append(line[i].Text);
-                while (i + 1 < line.Count && line[i + 1].Color == line[start].Color && line[i + 1].Bold == line[start].Bold)
-                    sb.Append(line[++i].Text);
-                _pieces.Add(new Piece(sb.ToString(), new Vector2(line[start].X, index * lineHeight), line[start].Color, line[start].Bold));
-                _pieceLines.Add(index);
-            }
-            line.Clear();
-            x = 0f;
-        }
-
         bool wrapped = false;
-        foreach (var run in runs)
+        var spans = _text.Spans;
+        for (int k = 0; k < spans.Count; k++)
         {
-            foreach (var token in Tokens(run.Text))
+            var span = spans[k];
+            int i = span.Start, end = span.Start + span.Length;
+            while (i < end)
             {
-                if (token == "\n") { EndLine(); wrapped = false; continue; }
-                bool space = token[0] == ' ';
-                // Spaces that would start a wrapped line are dropped with the break.
-                if (space && wrapped && line.Count == 0) continue;
-                float w = measure(token, run.Bold);
-                if (wrap && !space && x + w > boxWidth && line.Exists(static p => !p.Space))
+                if (chars[i] == '\n')
                 {
                     EndLine();
+                    x = 0f;
+                    wrapped = false;
+                    i++;
+                    continue;
+                }
+                // A word, or a run of spaces.
+                int start = i;
+                bool space = chars[i] == ' ';
+                while (i < end && chars[i] != '\n' && (chars[i] == ' ') == space) i++;
+                // Spaces that would start a wrapped line are dropped with the break.
+                if (space && wrapped && _line.Count == 0) continue;
+                float w = measure(chars[start..i], span.Bold);
+                if (wrap && !space && x + w > boxWidth && HasWord())
+                {
+                    EndLine();
+                    x = 0f;
                     wrapped = true;
                 }
-                line.Add((token, x, w, run.Color, run.Bold, space));
+                _line.Add(new Token(start, i - start, x, w, span.Color, span.Bold, space));
                 x += w;
             }
         }
         EndLine();
 
         // The spacing goes between lines, not under the last one, so one line centres on its glyphs.
-        float height = (_lineWidths.Count - 1) * lineHeight + textSize;
+        float height = (_lineWidths.Count - 1) * _lineHeight + textSize;
         float maxWidth = 0f;
         foreach (var w in _lineWidths) maxWidth = MathF.Max(maxWidth, w);
         Size = new Vector2(maxWidth, height);
@@ -91,19 +95,29 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>Words, runs of spaces and newlines, in order.</summary>
-    private static IEnumerable<string> Tokens(string text)
+    private bool HasWord()
     {
-        int i = 0;
-        while (i < text.Length)
+        foreach (var t in _line)
+            if (!t.Space) return true;
+        return false;
+    }
+
+    private void EndLine()
+    {
+        // Spaces that end a wrapped line take no room.
+        while (_line.Count > 0 && _line[^1].Space) _line.RemoveAt(_line.Count - 1);
+        float width = _line.Count == 0 ? 0f : _line[^1].X + _line[^1].W;
+        int index = _lineWidths.Count;
+        _lineWidths.Add(width);
+        // Neighbours of one style are drawn as one text; within a line they are neighbours in the buffer too.
+        for (int i = 0; i < _line.Count; i++)
         {
-            char c = text[i];
-            if (c == '\r') { i++; continue; }
-            if (c == '\n') { yield return "\n"; i++; continue; }
-            int start = i;
-            bool space = c == ' ';
-            while (i < text.Length && text[i] != '\n' && text[i] != '\r' && (text[i] == ' ') == space) i++;
-            yield return text[start..i];
+            var first = _line[i];
+            while (i + 1 < _line.Count && _line[i + 1].Color == first.Color && _line[i + 1].Bold == first.Bold) i++;
+            var last = _line[i];
+            _pieces.Add(new Piece(first.Start, last.Start + last.Length - first.Start, new Vector2(first.X, index * _lineHeight), first.Color, first.Bold));
+            _pieceLines.Add(index);
         }
+        _line.Clear();
     }
 }

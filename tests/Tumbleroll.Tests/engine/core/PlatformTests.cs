@@ -45,6 +45,20 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal("en", loc.Language);
     }
 
+    [Theory]
+    [InlineData("{ // a greeting\n \"hello\": \"Salut\", }", "Salut", null)]
+    [InlineData("{ \"hello\": 5 }", "Hello", "(line 1, column 13 at $.hello)")]
+    [InlineData("{ \"hello\":\n \"Salut\"", "Hello", "(line 2")]
+    [InlineData("[ \"hello\" ]", "Hello", "(line 1")]
+    [InlineData("{ \"hello\": \"Salut\" } { }", "Hello", "(line 1")]
+    public void A_language_file_that_is_not_one_object_of_texts_is_refused_naming_where(string french, string hello, string? where)
+    {
+        using var expected = where != null ? LogExpect.Errors("Data/Localization/fr: invalid JSON " + where) : null;
+        using var game = new TestRuntime(TestRuntime.MakeDataFolder(null,
+            ("Localization/en.json", """{ "hello": "Hello" }"""), ("Localization/fr.json", french)), language: "fr");
+        Assert.Equal(hello, game.Runtime.Localization.Get("hello"));
+    }
+
     [Fact]
     public void Preferences_persist_in_the_player_folder_and_a_damaged_file_starts_from_defaults()
     {

@@ -85,3 +85,40 @@ public class DeterminismTests
         }
     }
 }
+
+public class SceneLoadPhysicsTests
+{
+    [Fact]
+    public void A_new_scene_starts_the_physics_afresh_and_a_body_kept_across_the_load_rolls_on_in_it()
+    {
+        using var scene = new PhysicsScene();
+        scene.Runtime.Scenes.RegisterBuilder("Floor", static (runtime, _) =>
+        {
+            var floor = runtime.CreateObject("Floor", new Vector3(0f, -3f, 0f));
+            floor.AddComponent<BoxCollider2D>().size = new Vector2(40f, 1f);
+            return true;
+        });
+        // The old scene: a wall in the way, a turned world, and slow motion leaving part of a step.
+        scene.Box("Wall", new Vector2(2f, 0f), new Vector2(1f, 10f));
+        var ball = scene.Ball(new Vector2(0f, 0f));
+        scene.Runtime.Scenes.DontDestroyOnLoad(ball.GameObject);
+        scene.Physics.Gravity = new Vector2(9.8f, 0f);
+        scene.Step();
+        ball.velocity = new Vector2(-3f, 0f);
+        scene.Runtime.Time.TimeScale = 0.3f;
+        scene.Step();
+        Assert.True(scene.Physics.StepFraction > 0f);
+
+        Assert.True(scene.Host.LoadScene("Floor"));
+        scene.Runtime.Time.TimeScale = 1f;
+
+        Assert.Equal(new Vector2(0f, -9.8f), scene.Physics.Gravity);
+        Assert.Equal(0f, scene.Physics.StepFraction);
+        Assert.True(ball.velocity.X < -2.9f, $"velocity {ball.velocity}");
+        scene.Step(120);
+        // Only the floor and the kept ball are in the world; the ball has come to rest on the floor.
+        Assert.Equal(2, scene.Physics.BodyCount);
+        Assert.InRange(ball.position.Y, -2.11f, -2.09f);
+        Assert.True(ball.position.X < -3f, $"position {ball.position}");
+    }
+}

@@ -44,16 +44,15 @@ public sealed class RichTextTests
     {
         // 10 pixels per character, a box 100 pixels wide.
         var layout = new TextLayout();
-        var runs = RichText.Parse("one two <b>three</b> four\nfive");
-        layout.Build(runs, (s, _) => s.Length * 10f, 20f, 1f, 100f, 100f, wrap: true, TextAnchor.UpperRight);
+        layout.Build("one two <b>three</b> four\r\nfive", markup: true, bold: false, (s, _) => s.Length * 10f, 20f, 1f, 100f, 100f, wrap: true, TextAnchor.UpperRight);
 
-        var lines = layout.Pieces.GroupBy(p => p.Position.Y).Select(g => string.Concat(g.Select(p => p.Text))).ToList();
+        var lines = layout.Pieces.GroupBy(p => p.Position.Y).Select(g => string.Concat(g.Select(p => layout.TextOf(p).ToString()))).ToList();
         Assert.Equal(["one two", "three four", "five"], lines);
         Assert.Equal(3, layout.LineCount);
         Assert.Equal(new Vector2(100, 60), layout.Size);
         // Right-aligned: "one two" (70 wide) starts 30 in, "five" 60 in.
         Assert.Equal([30f, 0f, 60f], layout.Pieces.GroupBy(p => p.Position.Y).Select(g => g.First().Position.X));
-        Assert.Contains(layout.Pieces, p => p is { Text: "three", Bold: true });
+        Assert.Contains(layout.Pieces, p => p.Bold && layout.TextOf(p).SequenceEqual("three"));
     }
 
     [Fact]

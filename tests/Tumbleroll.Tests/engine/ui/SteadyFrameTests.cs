@@ -18,6 +18,8 @@ public sealed class SteadyFrameTests
         public void SpriteFilled(Sprite sprite, RectF dest, Color tint, float fill, FillMethod method) { }
         public void Text(string text, Vector2 position, float size, Color color, bool bold = false) { }
         public Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);
+        public void Text(ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) { }
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);
         public void PushClip(RectF rect) { }
         public void PopClip() { }
     }
@@ -53,5 +55,33 @@ public sealed class SteadyFrameTests
             ui.Canvas.DrawScreen(draw);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_label_whose_text_changes_every_frame_lays_it_out_and_draws_it_without_allocating()
+    {
+        using var ui = new UiScene();
+        var timer = ui.Element("Timer", UiScene.Center, Vector2.Zero, new Vector2(200, 40)).AddComponent<Label>();
+        var notice = ui.Element("Notice", UiScene.Center, new Vector2(0, 100), new Vector2(160, 200)).AddComponent<Label>();
+        // Made beforehand, as the race timer makes its texts: only the layout is under test.
+        var times = Enumerable.Range(0, 50).Select(i => $"00:{i / 10:00}.{i % 100:00}").ToArray();
+        var notices = Enumerable.Range(0, 50).Select(i => $"<b>Level {i}</b>\r\nwon in <color=#FFCC00>{i}.5 s</color>, a new best time for this world").ToArray();
+        var draw = new NullDraw();
+        ui.Step(1);
+        for (int i = 0; i < 3; i++)
+        {
+            (timer.text, notice.text) = (times[i], notices[i]);
+            ui.Canvas.DrawScreen(draw);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 3; i < times.Length; i++)
+        {
+            (timer.text, notice.text) = (times[i], notices[i]);
+            ui.Canvas.DrawScreen(draw);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(notice.Layout.LineCount > 2, "the notice wraps");
+        Assert.Equal("won in ", notice.Layout.TextOf(notice.Layout.Pieces[1]).ToString());
     }
 }

@@ -44,6 +44,43 @@ public sealed class AutopilotTests
         Assert.Equal(first, Ride(7));
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    public void A_level_rides_the_same_after_another_level_as_in_a_fresh_game(int before, int level)
+    {
+        // The shared random source runs on across rides; it starts again from the same seed for
+        // the compared ride, so only what the earlier ride left behind could tell the two apart.
+        static (AutoplayResult Result, List<int> Path) RideTracked(TestRuntime test, int level)
+        {
+            GameRandom.InitState(1);
+            var path = new List<int>();
+            RideGameManager? ride = null;
+            var result = Autoplay.Ride(test.Runtime, () =>
+            {
+                test.Host.Step();
+                if (ride == null || ride.IsDestroyed) ride = test.Runtime.FindObjectOfType<RideGameManager>();
+                if (ride?.character is not { } ball) return;
+                var p = ball.Transform.Position;
+                path.Add(BitConverter.SingleToInt32Bits(p.X));
+                path.Add(BitConverter.SingleToInt32Bits(p.Y));
+            }, level);
+            return (result, path);
+        }
+
+        (AutoplayResult Result, List<int> Path) alone, after;
+        using (var fresh = new TestRuntime()) alone = RideTracked(fresh, level);
+        using (var played = new TestRuntime())
+        {
+            Assert.True(Autoplay.Ride(played.Runtime, () => played.Host.Step(), before).Won);
+            after = RideTracked(played, level);
+        }
+
+        Assert.True(alone.Result.Won, alone.Result.ToString());
+        Assert.Equal(alone.Result, after.Result);
+        Assert.Equal(alone.Path, after.Path);
+    }
+
     [Fact]
     public void Watching_the_beams_from_Play_tells_when_each_switches_next()
     {
@@ -128,5 +165,14 @@ public sealed class ShippedLevelsTests
         Assert.Contains(levels, l => l.boss == "Chameleon");
         Assert.Contains(levels, l => l.boss == "Runner");
         Assert.False(string.IsNullOrEmpty(levels[^1].boss));
+    }
+
+    [Fact]
+    public void A_process_of_its_own_plays_a_level_from_the_command_line()
+    {
+        using var test = new TestRuntime();
+        var (code, log) = Tumbleroll.Tests.Engine.Hosts.WindowScreenshotTests.RunGame("autoplay", "1", "--data-dir", test.PlayerFolder);
+        Assert.True(code == 0, log);
+        Assert.Contains("level 1: won", log);
     }
 }

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tumbleroll.Bench;
+
+/// <summary>
+/// Start-up: from process start to the first frame drawn and saved, then the exit, for the game
+/// (its splash, "--frames 1 --screenshot") and for a bare Raylib-cs program that opens the same
+/// window and draws one frame, each a fresh process, alternating, several rounds.
+/// Options: --rounds N (10), --game FILE (the game to start: a published executable, or by
+/// default the game built beside this program, run by dotnet like the bare program).
+/// </summary>
+internal static class StartupBench
+{
+    internal static void Register()
+    {
+        Program.Add("startup", "process start to the first drawn frame: the game against a bare Raylib-cs program (xvfb-run)", Run);
+        Program.Add("bare-window", "(used by startup) opens a 1280x720 window, draws and saves one frame, exits", BareWindow);
+    }
+
+    public static int Run(string[] args)
+    {
+        int rounds = Stats.Option(args, "--rounds", 10);
+        int at = Array.IndexOf(args, "--game");
+        string? game = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var folder = Path.Combine(Path.GetTempPath(), "tumbleroll-bench-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var gameStart = game == null
+                ? DotnetStart(Path.Combine(AppContext.BaseDirectory, "Tumbleroll.dll"))
+                : game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? DotnetStart(game) : new ProcessStartInfo(game);
+            foreach (var a in new[] { "--frames", "1", "--screenshot", Path.Combine(folder, "game.png"), "--data-dir", Path.Combine(folder, "player") })
+                gameStart.ArgumentList.Add(a);
+            var bareStart = Children.Self(["bare-window", Path.Combine(folder, "bare.png")]);
+            Console.WriteLine($"startup: process start to exit after one drawn and saved 1280x720 frame; game: {Describe(gameStart)}; bare: {Describe(bareStart)}; {Stats.Machine()}");
+
+            // Once each unmeasured: the files are in the cache as they are for a player's second start.
+            Time(gameStart);
+            Time(bareStart);
+            var (gameMs, bareMs, ratios) = (new List<double>(), new List<double>(), new List<double>());
+            for (int i = 0; i < rounds; i++)
+            {
+                gameMs.Add(Time(gameStart));
+                bareMs.Add(Time(bareStart));
+                ratios.Add(gameMs[^1] / bareMs[^1]);
+            }
+            Console.WriteLine($"game: {Stats.Spread(gameMs, "F0")} ms");
+            Console.WriteLine($"bare: {Stats.Spread(bareMs, "F0")} ms");
+            Console.WriteLine($"game / bare: {Stats.Spread(ratios)} (median of the ratios of each round); {_failures} run(s) crashed and were started again");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static ProcessStartInfo DotnetStart(string dll)
+    {
+        var psi = new ProcessStartInfo(Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? Environment.ProcessPath! : "dotnet");
+        psi.ArgumentList.Add(dll);
+        return psi;
+    }
+
+    private static string Describe(ProcessStartInfo psi) =>
+        Path.GetFileName(psi.FileName) + (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet" ? " " + Path.GetFileName(psi.ArgumentList[0]) : "");
+
+    /// <summary>Runs that failed and were started again (a start under Xvfb now and then crashes on its way out).</summary>
+    private static int _failures;
+
+    private static double Time(ProcessStartInfo psi)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            double ms = TimeOnce(psi, out int exit);
+            if (exit == 0) return ms;
+            _failures++;
+            if (attempt == 2) throw new InvalidOperationException($"{Describe(psi)} exited with {exit} three times");
+        }
+    }
+
+    private static double TimeOnce(ProcessStartInfo psi, out int exit)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        exit = p.ExitCode;
+        return ms;
+    }
+
+    /// <summary>The bare program: a window, one frame with a text, saved, closed.</summary>
+    private static int BareWindow(string[] args)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(1280, 720, "bare");
+        BeginDrawing();
+        ClearBackground(Color.SkyBlue);
+        DrawText("Tumbleroll", 500, 340, 40, Color.White);
+        EndDrawing();
+        var image = LoadImageFromScreen();
+        ExportImage(image, args.Length > 0 ? args[0] : "bare.png");
+        UnloadImage(image);
+        CloseWindow();
+        return 0;
+    }
+}
