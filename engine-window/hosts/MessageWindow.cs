@@ -17,9 +17,10 @@ public static class MessageWindow
     /// </summary>
     public static bool Show(string title, string message, int? frames = null, string? screenshot = null)
     {
-        if (WindowHost.DisplayProblem() != null) return false;
+        if (WindowHost.HoldDisplay(out var held) != null) return false;
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(Width, Height, title);
+        WindowHost.ReleaseDisplay(held);
         if (!IsWindowReady()) return false;
         SetTargetFPS(30);
         var lines = Wrap(message, Width - 2 * Margin);

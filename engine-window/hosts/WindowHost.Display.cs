@@ -11,21 +11,39 @@ public sealed partial class WindowHost
     /// </summary>
     public static string? DisplayProblem()
     {
+        var problem = HoldDisplay(out var held);
+        ReleaseDisplay(held);
+        return problem;
+    }
+
+    /// <summary>
+    /// <see cref="DisplayProblem"/>, keeping the connection it tried open until
+    /// <see cref="ReleaseDisplay"/>. An X server that loses its last client resets itself, and
+    /// refuses connections while it does: closing the trial connection right before the window
+    /// library opens its own would, on a display with no other client (Xvfb), now and then
+    /// refuse the window, which Raylib does not survive. The held connection bridges that gap.
+    /// </summary>
+    internal static string? HoldDisplay(out IntPtr held)
+    {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                    ? "no display (DISPLAY is not set)"
-                    : $"the display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
-            XCloseDisplay(display);
-            return null;
+            held = XOpenDisplay(IntPtr.Zero);
+            if (held != IntPtr.Zero) return null;
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? "no display (DISPLAY is not set)"
+                : $"the display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library is not installed";
         }
+    }
+
+    internal static void ReleaseDisplay(IntPtr held)
+    {
+        if (held != IntPtr.Zero) XCloseDisplay(held);
     }
 
     [DllImport("libX11.so.6")]

@@ -36,21 +36,31 @@ public sealed partial class WindowHost : IDisposable
     private long _lastTick;
     private bool _disposed;
 
-    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> where none can open.</summary>
+    /// <summary>
+    /// Opens the window; throws <see cref="WindowUnavailableException"/> where none can open. The
+    /// host owns the sound device given in <paramref name="options"/>: it is closed with the
+    /// window, or at once when no window opens.
+    /// </summary>
     public WindowHost(RuntimeOptions options, WindowSettings? settings = null)
     {
         Settings = settings ?? new WindowSettings();
-        if (DisplayProblem() is { } problem)
+        if (HoldDisplay(out var held) is { } problem)
+        {
+            options.Audio?.Dispose();
             throw new WindowUnavailableException($"No window can open: {problem}. Run with --headless to play without one.");
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         var fonts = WindowFonts.Begin(options.DataRoot);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
+        // The window has a connection of its own now: the trial one may go.
+        ReleaseDisplay(held);
         if (!IsWindowReady())
         {
             WindowFonts.Discard(fonts);
+            options.Audio?.Dispose();
             throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
         }
         // Escape is the game's back key, not a way out of the program.
@@ -190,6 +200,10 @@ public sealed partial class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The sound device's mixer runs on a thread of its own: it is stopped here, on the main
+        // thread and before the window, so nothing is left playing while the process tears down
+        // the native libraries under it.
+        Runtime.Audio.Dispose();
         _recorder?.Dispose();
         _draw.Dispose();
         _presses?.Dispose();
