@@ -52,12 +52,21 @@ public sealed class PrivateKeyring : IDisposable
         _keyring.StandardInput.Close();
         _keyring.BeginOutputReadLine();
         _keyring.BeginErrorReadLine();
+        // Up means the game would use it and its default is the login collection that Lock
+        // locks: the daemon answers on the bus before it has made that collection the default.
         var waited = Stopwatch.StartNew();
-        while (SecretServiceCredentials.TryOpen(Address, _home, out var whyNot) == null)
+        string? whyNot;
+        while ((whyNot = SecretServiceCredentials.TryOpen(Address, _home, out var problem) == null ? problem : DefaultIsNotLogin()) != null)
         {
             if (waited.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"the test keyring did not come up: {whyNot}");
             Thread.Sleep(50);
         }
+    }
+
+    private string? DefaultIsNotLogin()
+    {
+        var alias = Send("org.freedesktop.Secret.Service.ReadAlias", "string:default");
+        return alias.Contains($"\"{Collection}\"", StringComparison.Ordinal) ? null : $"its default collection is not the login one ({alias.Trim()})";
     }
 
     private string Send(string method, params string[] arguments)
