@@ -35,31 +35,58 @@ public sealed partial class WindowHost : IDisposable
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> where none can open.</summary>
     public WindowHost(RuntimeOptions options, WindowSettings? settings = null)
+        : this(options.DataRoot, Task.FromResult(options), settings)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="options"/> are still being made on another thread
+    /// (opening the sound device, say): the main thread waits on the display for a while, and the
+    /// runtime is only built once both are ready. Whatever happens, the options are finished with
+    /// before this returns or throws, so a caller may clean up after them.
+    /// </summary>
+    public WindowHost(string dataRoot, Task<RuntimeOptions> options, WindowSettings? settings = null)
     {
         Settings = settings ?? new WindowSettings();
         if (DisplayProblem() is { } problem)
-            throw new WindowUnavailableException($"No window can open: {problem}. Run with --headless to play without one.");
+            throw Unavailable(options, $"No window can open: {problem}. Run with --headless to play without one.");
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        var fonts = WindowFonts.Begin(options.DataRoot);
+        var fonts = WindowFonts.Begin(dataRoot);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
         {
             WindowFonts.Discard(fonts);
-            throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
+            throw Unavailable(options, "No window could be opened. Run with --headless to play without one.");
+        }
+        RuntimeOptions ready;
+        try { ready = options.GetAwaiter().GetResult(); }
+        catch
+        {
+            WindowFonts.Discard(fonts);
+            CloseWindow();
+            throw;
         }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         _draw = new WindowDraw(new WindowFonts(fonts));
-        Runtime = new GameRuntime(options);
+        Runtime = new GameRuntime(ready);
         // A cap the host is given (--fps) stands for this run over the player's saved one.
         if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
         ApplyDisplaySettings();
         _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
+    }
+
+    private static WindowUnavailableException Unavailable(Task options, string message)
+    {
+        // The options' own failure, if any, is not this one's to report.
+        try { options.Wait(); }
+        catch (AggregateException) { }
+        return new WindowUnavailableException(message);
     }
 
     public WindowSettings Settings { get; }
