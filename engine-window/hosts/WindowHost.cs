@@ -74,6 +74,8 @@ public sealed partial class WindowHost : IDisposable
         SetWindowMinSize(320, 180);
         _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(ready);
+        // The first scene's pictures decode on workers while it loads; its first frame uploads them.
+        Runtime.Assets.SpriteLoaded += _draw.Textures.Prefetch;
         // A cap the host is given (--fps) stands for this run over the player's saved one.
         if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
         ApplyDisplaySettings();
@@ -142,9 +144,19 @@ public sealed partial class WindowHost : IDisposable
         Runtime.RunFrame(dt);
         _recorder?.AfterFrame();
         Draw();
+        if (_prefetching) StopPrefetching();
         if (screenshot != null) SaveScreenshot(screenshot);
         ScriptScreenshot();
         Runtime.EndFrame();
+    }
+
+    private bool _prefetching = true;
+
+    private void StopPrefetching()
+    {
+        _prefetching = false;
+        Runtime.Assets.SpriteLoaded -= _draw.Textures.Prefetch;
+        _draw.Textures.DropPrefetched();
     }
 
     private void Draw()
