@@ -55,6 +55,9 @@ public static class GameCommands
             InputActions = GameActions.Defaults,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
+            // Asking the session bus for the Secret Service is a round trip: done here, it runs
+            // while a window opens.
+            Credentials = CredentialStoreChoice.Open(playerFolder),
         };
     }
 
@@ -128,8 +131,9 @@ public static class GameCommands
             var size = cl.WindowSizeValue ?? (1280, 720);
             var (dataRoot, playerFolder, seed) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed));
             GameBoot.WarmUp(dataRoot, playerFolder);
-            // The log is open before anything can be written to it; the class-wide set-up and the
-            // sound device (tens of milliseconds) are done on a worker while the window opens.
+            // The log is open before anything can be written to it; the class-wide set-up, the
+            // sound device and the credential store (tens of milliseconds) are made on a worker
+            // while the window opens.
             OpenLog(cl);
             var options = Task.Run(() =>
             {
