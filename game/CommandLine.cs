@@ -30,7 +30,8 @@ public sealed class CommandLine
     public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
     public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd);
-    public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game);
+    public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game, AutoplayCmd);
+    public static readonly Option<string?> Shots = Text("--shots", "DIR", "With --window: save the home menu, the race and the outcome panel as PNGs named after the window's size.", AutoplayCmd);
     public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
     public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
@@ -92,6 +93,7 @@ public sealed class CommandLine
     public bool IsHeadless => Get(Headless);
     public int? FrameCount => Get(Frames);
     public string? ScreenshotFile => Get(Screenshot);
+    public string? ShotsFolder => Get(Shots);
     public int? LevelNumber => Get(Level);
     public string? ControlName => Get(Control);
     /// <summary>The seed asked for, else 1 (the autopilot's); the game draws its own from the clock when none is given.</summary>
@@ -172,6 +174,9 @@ public sealed class CommandLine
         return option;
     }
 
+    // An option or argument takes one word; anything else is reported as an empty one.
+    private static string OnlyToken(ArgumentResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+
     private static Option<bool> Flag(string name, string description, params Command[] on) =>
         On(new Option<bool>(name) { Description = description }, on);
 
@@ -185,7 +190,7 @@ public sealed class CommandLine
             HelpName = helpName,
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && ok(n)) return n;
                 r.AddError($"{name} needs {rule}, not '{token}'.");
                 return null;
@@ -199,7 +204,7 @@ public sealed class CommandLine
             HelpName = string.Join('|', choices),
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 if (choices.Contains(token)) return token;
                 r.AddError($"{name} takes {string.Join(", ", choices[..^1])} or {choices[^1]}, not '{token}'.");
                 return null;
@@ -213,7 +218,7 @@ public sealed class CommandLine
             HelpName = "URL",
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return token;
                 r.AddError($"{name} needs an address like http://127.0.0.1:5080, not '{token}'.");
                 return null;
@@ -227,7 +232,7 @@ public sealed class CommandLine
             HelpName = "fail-init:REASON|fail-purchase:REASON",
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 var failure = Tumbleroll.StoreFailure.Parse(token, out var problem);
                 if (failure == null) r.AddError(problem ?? $"{name} takes fail-init:REASON or fail-purchase:REASON");
                 return failure;
@@ -241,7 +246,7 @@ public sealed class CommandLine
             HelpName = "WxH",
             CustomParser = r =>
             {
-                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var token = OnlyToken(r);
                 var parts = token.Split('x');
                 if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                     && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 1 && h >= 1)
@@ -272,7 +277,7 @@ public sealed class CommandLine
         var argument = new Argument<string>("N|all") { Description = "A level number, or all of them." };
         argument.Validators.Add(r =>
         {
-            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var token = OnlyToken(r);
             if (token != "all" && !int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 r.AddError($"autoplay needs a level number or 'all', not '{token}'.");
         });

@@ -64,6 +64,10 @@ public static class GameBoot
         return beside;
     }
 
+    /// <summary>The game's icon at the sizes a window may show, from the shipped data.</summary>
+    public static IReadOnlyList<string> WindowIcons(string dataRoot) =>
+        [.. new[] { 16, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(dataRoot, "Icons", $"tumbleroll-{size}.png"))];
+
     private static void OnRuntimeStarting(GameRuntime runtime)
     {
         SharedData.Reset();

@@ -26,7 +26,40 @@ public static class GameCommands
                 return 2;
             }
         }
-        return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
+        return RunGame(cl, script, error);
+    }
+
+    /// <summary>
+    /// Plays the game. An exception that escapes its loop leaves a crash report in the player
+    /// folder and a word to the player (in a window too, when the game had one), and the saved
+    /// game as it was last saved: nothing is saved on the way out.
+    /// </summary>
+    private static int RunGame(CommandLine cl, InputScript? script, TextWriter error)
+    {
+        using var report = new CrashReport();
+        try
+        {
+            return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
+        }
+        catch (Exception e)
+        {
+            string? path = null;
+            try
+            {
+                path = report.Write(cl.PlayerFolder, e, TimeProvider.System);
+                Debug.LogError($"The game stopped; its crash report is {path}: {e}");
+            }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The game stopped: {e}");
+                Debug.LogError($"The crash report could not be written: {io.Message}");
+            }
+            Debug.CloseLogFile();
+            var notice = CrashReport.Notice(path);
+            error.WriteLine(notice);
+            if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
+            return 1;
+        }
     }
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
@@ -40,6 +73,7 @@ public static class GameCommands
         var playerFolder = cl.PlayerFolder;
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
+        Debug.Log(CrashReport.StartLine);
     }
 
     // Takes the command line's values, not the command line: it may run on another thread.
@@ -140,7 +174,11 @@ public static class GameCommands
                 GameBoot.Prepare();
                 return OptionsAfterLog(dataRoot, playerFolder, seed, window: true);
             });
-            host = new WindowHost(dataRoot, options, new WindowSettings { Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap });
+            host = new WindowHost(dataRoot, options, new WindowSettings
+            {
+                Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap,
+                Icons = GameBoot.WindowIcons(dataRoot),
+            });
         }
         catch (WindowUnavailableException e)
         {

@@ -23,7 +23,7 @@ internal sealed partial class WindowDraw
         float b = Math.Clamp(borderPixels, 0f, MathF.Min(tex.Width, tex.Height) / 2f);
         // Corners follow the canvas's scale, so a small window gets small corners rather than a
         // squeezed middle; a rectangle thinner than two corners shares itself between them.
-        float d = MathF.Min(b * MathF.Max(borderScale, 0f), MathF.Min(dest.Width, dest.Height) / 2f);
+        float d = Image.DrawnSliceBorder(b, dest, borderScale);
         var c = ToRaylib(tint);
         ReadOnlySpan<float> sx = [0f, b, tex.Width - b, tex.Width], sy = [0f, b, tex.Height - b, tex.Height];
         ReadOnlySpan<float> dx = [dest.X, dest.X + d, dest.Right - d, dest.Right], dy = [dest.Y, dest.Y + d, dest.Bottom - d, dest.Bottom];

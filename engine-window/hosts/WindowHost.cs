@@ -13,6 +13,9 @@ public sealed class WindowSettings
     public string Title { get; init; } = "";
     public bool VSync { get; init; } = true;
 
+    /// <summary>PNG files of the window's icon, one per size; the system picks the size it shows.</summary>
+    public IReadOnlyList<string> Icons { get; init; } = [];
+
     /// <summary>Frames a second at most, 0 for uncapped; null takes the player's preference or the monitor's rate.</summary>
     public int? TargetFrameRate { get; init; }
 
@@ -71,7 +74,9 @@ public sealed partial class WindowHost : IDisposable
         }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        // Below this the interface's text is too small to read.
+        SetWindowMinSize(400, 300);
+        SetIcons(Settings.Icons);
         _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(ready);
         // The first scene's pictures decode on workers while it loads; its first frame uploads them.
@@ -187,6 +192,24 @@ public sealed partial class WindowHost : IDisposable
     private void DrawFailed(object drawable, Exception e)
     {
         if (_failed.Add(drawable)) Debug.LogError($"Drawing {drawable} failed: {e}");
+    }
+
+    // A missing or broken icon file leaves the system's default icon, with a warning.
+    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    {
+        var images = new List<Raylib_cs.Image>();
+        var missing = new List<string>();
+        foreach (var f in files)
+        {
+            var image = File.Exists(f) ? LoadImage(f) : default;
+            if (IsImageValid(image)) images.Add(image);
+            else missing.Add(f);
+        }
+        if (missing.Count > 0) Debug.LogWarning($"The window icon could not be loaded from {string.Join(", ", missing)}.");
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
+        foreach (var image in array) UnloadImage(image);
     }
 
     internal static void SaveScreenshot(string path)

@@ -225,7 +225,7 @@ public sealed class ObjectRegistry
         {
             call(c);
         }
-        catch (Exception e)
+        catch (Exception e) when (GameCrashException.CanGoOn(e))
         {
             // A failing component is logged and the frame goes on, as the game expects.
             Debug.LogError($"{what} of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}");

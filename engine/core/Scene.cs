@@ -11,11 +11,14 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>A root object by name, or a path below it ("Canvas/PausePanel").</summary>
-    public GameObject? Find(string path)
+    public GameObject? Find(string path) => FindAmong(_roots, path);
+
+    /// <summary>The same search among any set of root objects.</summary>
+    internal static GameObject? FindAmong(IEnumerable<GameObject> roots, string path)
     {
         int slash = path.IndexOf('/');
         string head = slash < 0 ? path : path[..slash];
-        foreach (var root in _roots)
+        foreach (var root in roots)
         {
             if (root.Name != head || root.IsDestroyed) continue;
             if (slash < 0) return root;

@@ -115,7 +115,7 @@ public sealed class Scheduler
                     if (call.Action != null) call.Action();
                     else call.Method!.Invoke(call.Target, null);
                 }
-                catch (Exception e)
+                catch (Exception e) when (GameCrashException.CanGoOn(e))
                 {
                     Debug.LogError($"Delayed call {call.Name} failed: {(e as TargetInvocationException)?.InnerException ?? e}");
                 }
@@ -175,7 +175,7 @@ public sealed class Scheduler
         {
             more = r.Body.MoveNext();
         }
-        catch (Exception e)
+        catch (Exception e) when (GameCrashException.CanGoOn(e))
         {
             Debug.LogError($"Routine of {r.Owner} failed: {e}");
             return false;

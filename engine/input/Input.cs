@@ -15,6 +15,11 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// </summary>
 public sealed class Input
 {
+    private static readonly Key[] s_everyKey = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    /// <summary>Every key but <see cref="Key.None"/>, for code that waits for whichever key comes next.</summary>
+    public static ReadOnlySpan<Key> EveryKey => s_everyKey;
+
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
@@ -134,6 +139,8 @@ public sealed class Input
     // What the devices say whoever has the keys: for the modal layer and the input recorder.
     internal bool RawKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
     internal bool RawKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+    internal bool RawKeyHeld(Key key) => _keys[(int)key];
+    internal bool RawPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];
 
     // ---- reading (game) ----
 
@@ -169,6 +176,6 @@ public sealed class Input
 
     public Vector2 PointerPosition => _touchCount > 0 ? _touchPosition : MousePosition;
 
-    /// <summary>The back key: Escape.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>The back key: Escape, or the pad's B (east) button.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.East);
 }

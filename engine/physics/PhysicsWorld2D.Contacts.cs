@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld2D
                     default: c.CallCollisionEnter(other); break;
                 }
             }
-            catch (Exception ex)
+            catch (Exception ex) when (GameCrashException.CanGoOn(ex))
             {
                 Debug.LogError($"Contact callback of {c.GetType().Name} on '{go.Name}' failed: {ex}");
             }

@@ -39,19 +39,24 @@ public sealed class DeviceInfo
     public string Platform =>
         OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
 
-    /// <summary>The game's version text, from the entry assembly.</summary>
-    public string AppVersion
+    /// <summary>The game's version text.</summary>
+    public string AppVersion => BuildVersion;
+
+    /// <summary>
+    /// The version set for the whole build. Every assembly of the game carries it, so the engine's
+    /// own is the game's, also under a test host whose entry assembly is not the game.
+    /// </summary>
+    public static string BuildVersion { get; } = ReadBuildVersion();
+
+    private static string ReadBuildVersion()
     {
-        get
+        var asm = typeof(DeviceInfo).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (info != null)
         {
-            var asm = Assembly.GetEntryAssembly() ?? typeof(DeviceInfo).Assembly;
-            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (info != null)
-            {
-                int plus = info.IndexOf('+');
-                return plus > 0 ? info[..plus] : info;
-            }
-            return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
         }
+        return asm.GetName().Version?.ToString(3) ?? "0.0.0";
     }
 }

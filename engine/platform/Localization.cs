@@ -57,6 +57,9 @@ public sealed class Localization
         return key;
     }
 
+    /// <summary>The key's text with its {0}, {1}... filled in, numbers written alike in every language.</summary>
+    public string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
+
     /// <summary>The languages with a text file in a data folder, in name order.</summary>
     public static IReadOnlyList<string> Shipped(string dataRoot)
     {

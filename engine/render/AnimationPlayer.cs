@@ -5,7 +5,8 @@ namespace Tumbleroll.Engine;
 /// <summary>
 /// Plays clips by name on its object: scale, position offset, turn and tint over time. The
 /// values are applied on top of the object's own at the moment the clip starts, and to every
-/// tintable component of the object (sprites, images). A finished clip holds its last frame.
+/// tintable component of the object (sprites, images, labels); interface objects move by their
+/// element's anchored position. A finished clip holds its last frame.
 /// </summary>
 public sealed class AnimationPlayer : Component
 {
@@ -18,6 +19,7 @@ public sealed class AnimationPlayer : Component
     private float _time;
     private bool _playing;
     private Vector3 _baseScale, _basePosition;
+    private Vector2 _baseAnchored;
     private Quaternion _baseRotation;
     private readonly List<(ITintable Target, Color Base)> _tints = new();
 
@@ -53,6 +55,7 @@ public sealed class AnimationPlayer : Component
         var t = Transform;
         _baseScale = t.LocalScale;
         _basePosition = t.LocalPosition;
+        _baseAnchored = GetComponent<UIElement>()?.anchoredPosition ?? Vector2.Zero;
         _baseRotation = t.LocalRotation;
         _tints.Clear();
         foreach (var c in GameObject.Components)
@@ -98,7 +101,9 @@ public sealed class AnimationPlayer : Component
         if (clip.position.Count > 0)
         {
             var o = AnimationClip.Sample(clip.position, _time);
-            t.LocalPosition = _basePosition + new Vector3(o.X, o.Y, 0f);
+            // Interface objects are laid out by their element, not their transform.
+            if (GetComponent<UIElement>() is { } e) e.anchoredPosition = _baseAnchored + o;
+            else t.LocalPosition = _basePosition + new Vector3(o.X, o.Y, 0f);
         }
         if (clip.rotation.Count > 0)
             t.LocalRotation = _baseRotation * Euler.AboutZ(AnimationClip.Sample(clip.rotation, _time));
@@ -119,7 +124,11 @@ public sealed class AnimationPlayer : Component
         var clip = _current!;
         var t = Transform;
         if (clip.scale.Count > 0) t.LocalScale = _baseScale;
-        if (clip.position.Count > 0) t.LocalPosition = _basePosition;
+        if (clip.position.Count > 0)
+        {
+            if (GetComponent<UIElement>() is { } e) e.anchoredPosition = _baseAnchored;
+            else t.LocalPosition = _basePosition;
+        }
         if (clip.rotation.Count > 0) t.LocalRotation = _baseRotation;
         if (clip.tint.Count > 0 || clip.alpha.Count > 0)
             foreach (var (target, baseColor) in _tints) target.Tint = baseColor;

@@ -17,6 +17,12 @@ public sealed class Canvas : Component, IScreenDrawable
 
         /// <summary>A fixed number of pixels per unit, whatever the window.</summary>
         ConstantPixelSize,
+
+        /// <summary>
+        /// Units grow with the window so that the whole reference rectangle always fits: a narrow
+        /// or a flat window gets room to spare along one side, never a layout cut or crowded.
+        /// </summary>
+        Expand,
     }
 
     public ScaleMode scaleMode = ScaleMode.ScaleWithScreenSize;
@@ -55,6 +61,7 @@ public sealed class Canvas : Component, IScreenDrawable
     {
         if (scaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
         if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
+        if (scaleMode == ScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
         // Blending in log space keeps the scale symmetric: twice as wide and half as tall is 1.
         float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         float logW = MathF.Log2(screen.X / referenceResolution.X), logH = MathF.Log2(screen.Y / referenceResolution.Y);
@@ -77,29 +84,51 @@ public sealed class Canvas : Component, IScreenDrawable
 
     protected override void Update() => UIEventSystem.For(Runtime).Process();
 
+    /// <summary>The colour of the ring round the control the keyboard or pad has selected.</summary>
+    public Color focusColor = new(1f, 0.86f, 0.25f);
+
     public void DrawScreen(IDraw2D draw)
     {
         if (!IsRoot || !IsActiveAndEnabled) return;
+        var ui = UIEventSystem.For(Runtime);
+        _focused = ui.FocusVisible ? ui.Selected?.GameObject : null;
         DrawTree(draw, GameObject, RootFrame);
     }
 
-    private static void DrawTree(IDraw2D draw, GameObject go, in UIFrame frame)
+    private GameObject? _focused;
+
+    private void DrawTree(IDraw2D draw, GameObject go, in UIFrame frame)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IUIGraphic g && comps[i].Enabled && !comps[i].IsDestroyed) g.DrawUI(draw, frame);
 
         var children = go.Transform.Children;
-        if (children.Count == 0) return;
-        var scroll = Arrange(go, frame);
-        if (scroll != null) draw.PushClip(frame.ScreenRect);
-        for (int i = 0; i < children.Count; i++)
+        if (children.Count > 0)
         {
-            var child = children[i].GameObject;
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            DrawTree(draw, child, UIElement.Apply(frame, child));
+            var scroll = Arrange(go, frame);
+            if (scroll != null) draw.PushClip(frame.ScreenRect);
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].GameObject;
+                if (!child.ActiveSelf || child.IsDestroyed) continue;
+                DrawTree(draw, child, UIElement.Apply(frame, child));
+            }
+            if (scroll != null) draw.PopClip();
         }
-        if (scroll != null) draw.PopClip();
+        if (ReferenceEquals(go, _focused)) DrawFocusRing(draw, frame);
+    }
+
+    // A dark ring outside a light one reads on any background; both keep their weight at any
+    // window size, and the rounding follows the shorter side so round buttons get a round ring.
+    private void DrawFocusRing(IDraw2D draw, in UIFrame frame)
+    {
+        float px = frame.PixelScale;
+        float weight = MathF.Max(2f, 5f * px);
+        var outer = frame.ScreenRect.Inset(-2.2f * weight);
+        var inner = frame.ScreenRect.Inset(-1.2f * weight);
+        draw.RectOutline(outer, new Color(0.1f, 0.06f, 0.2f, 0.85f), weight, MathF.Min(outer.Width, outer.Height) / 2f);
+        draw.RectOutline(inner, focusColor, weight, MathF.Min(inner.Width, inner.Height) / 2f);
     }
 
     /// <summary>Lets the object's layout components place its children; returns its scroll view, which clips them.</summary>

@@ -5,7 +5,7 @@ namespace Tumbleroll.Engine;
 /// nine-sliced for panels that must keep their corners at any size, or filled in part for
 /// cooldowns and progress bars.
 /// </summary>
-public sealed class Image : Component, IUIGraphic
+public sealed class Image : Component, IUIGraphic, ITintable
 {
     private float _fillAmount = 1f;
 
@@ -38,6 +38,9 @@ public sealed class Image : Component, IUIGraphic
 
     public bool RaycastTarget => raycastTarget;
 
+    /// <summary>The colour an animation tints (the same as <see cref="color"/>).</summary>
+    public Color Tint { get => color; set => color = value; }
+
     /// <summary>The colour the image is drawn with now.</summary>
     public Color DrawnColor => Multiply(color, StateTint);
 
@@ -65,6 +68,15 @@ public sealed class Image : Component, IUIGraphic
             draw.Sprite(s, rect, c, z == 0f ? 0f : -z);
         }
     }
+
+    /// <summary>
+    /// How wide the kept border is drawn: a sprite pixel per canvas unit, so corners and outlines
+    /// keep their weight at any window size; where the rectangle is shorter than two borders the
+    /// border shrinks to half its shorter side, the same on both axes, so a pill stays round
+    /// instead of turning pointed.
+    /// </summary>
+    public static float DrawnSliceBorder(float border, RectF rect, float pixelScale) =>
+        MathF.Max(0f, MathF.Min(border * pixelScale, MathF.Min(rect.Width, rect.Height) / 2f));
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -5,7 +5,7 @@ namespace Tumbleroll.Engine;
 /// <see cref="RichText"/>), aligned and wrapped. The layout is redone only when the text, the
 /// size or the rectangle changes, so a still screen costs no work.
 /// </summary>
-public sealed class Label : Component, IUIGraphic
+public sealed class Label : Component, IUIGraphic, ITintable
 {
     public string text = "";
 
@@ -39,6 +39,9 @@ public sealed class Label : Component, IUIGraphic
     private float _measureSize;
 
     public bool RaycastTarget => raycastTarget;
+
+    /// <summary>The colour an animation tints (the same as <see cref="color"/>).</summary>
+    public Color Tint { get => color; set => color = value; }
 
     /// <summary>The layout of the last drawing (pixels from the rectangle's top-left corner).</summary>
     public TextLayout Layout => _layout;

@@ -11,6 +11,12 @@ public abstract class Selectable : Component, IPointerHandler
     public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
     public bool interactable = true;
+
+    /// <summary>Whether the arrows, Tab and the d-pad can select it; the ride's own controls turn it off.</summary>
+    public bool navigable = true;
+
+    /// <summary>The control a panel's keyboard focus starts on (its main action).</summary>
+    public bool defaultSelected;
     public Transition transition = Transition.ColorTint;
 
     /// <summary>The image that shows the state; the object's own image when not set.</summary>
@@ -30,8 +36,18 @@ public abstract class Selectable : Component, IPointerHandler
     public SelectionState State =>
         !interactable ? SelectionState.Disabled
         : IsPointerDown ? SelectionState.Pressed
-        : IsPointerInside ? SelectionState.Highlighted
+        : IsPointerInside || HasVisibleFocus ? SelectionState.Highlighted
         : SelectionState.Normal;
+
+    /// <summary>Selected by the keyboard or pad, with the focus ring showing.</summary>
+    public bool HasVisibleFocus
+    {
+        get
+        {
+            var ui = UIEventSystem.For(Runtime);
+            return ui.FocusVisible && ReferenceEquals(ui.Selected, this);
+        }
+    }
 
     protected override void Awake()
     {

@@ -6,12 +6,13 @@ namespace Tumbleroll.Engine;
 /// <summary>
 /// The pointer and keyboard focus of one runtime's user interface. Once a frame (from the first
 /// canvas that updates) it finds the top-most element under the pointer across all canvases and
-/// sends hover, down, up, click, drag and wheel events; it remembers which text field has focus.
+/// sends hover, down, up, click, drag and wheel events; it remembers which text field has focus
+/// and which control the keyboard or pad has selected (see the navigation part).
 /// Touch and mouse come through the same path: the first touch, else the mouse. While a
 /// <see cref="Modal"/> overlay shows, the pointer reaches only the top-most one and the keys go
 /// to it alone.
 /// </summary>
-public sealed class UIEventSystem
+public sealed partial class UIEventSystem
 {
     private static readonly ConditionalWeakTable<GameRuntime, UIEventSystem> Systems = new();
 
@@ -140,8 +141,11 @@ public sealed class UIEventSystem
         if (input.MouseWheel != 0f && Bubble<IScrollHandler>(hit) is { } scroller)
             Send<IScrollHandler>(scroller, e, static (h, ev) => h.OnScroll(ev));
 
+        // The pointer taking over hides the keyboard's focus until a key asks for it again.
+        if (held && !_wasHeld || position != _lastPosition) FocusVisible = false;
         _wasHeld = held;
         _lastPosition = position;
+        Navigate();
     }
 
     private void PointerDown(GameObject? hit, GameObject? pressTarget, Vector2 position, PointerEvent e)
@@ -241,14 +245,14 @@ public sealed class UIEventSystem
     }
 
     /// <summary>The object itself or its nearest ancestor with an enabled component of that kind.</summary>
-    private static GameObject? Bubble<T>(GameObject? from) where T : class
+    internal static GameObject? Bubble<T>(GameObject? from) where T : class
     {
         for (var t = from?.Transform; t != null; t = t.Parent)
             if (FirstOf<T>(t.GameObject) != null) return t.GameObject;
         return null;
     }
 
-    private static T? FirstOf<T>(GameObject go) where T : class
+    internal static T? FirstOf<T>(GameObject go) where T : class
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -267,7 +271,7 @@ public sealed class UIEventSystem
             {
                 call(h, e);
             }
-            catch (Exception ex)
+            catch (Exception ex) when (GameCrashException.CanGoOn(ex))
             {
                 Debug.LogError($"Pointer event of {c.GetType().Name} on '{go.Name}' failed: {ex}");
             }

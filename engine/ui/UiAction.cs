@@ -88,7 +88,7 @@ public sealed record UiAction
         {
             _method.Invoke(_instance, args);
         }
-        catch (TargetInvocationException e)
+        catch (TargetInvocationException e) when (GameCrashException.CanGoOn(e))
         {
             // A failing handler is the game's fault, not the control's: log it and go on.
             Debug.LogError($"UI action {component}.{method} of '{owner}' failed: {e.InnerException}");

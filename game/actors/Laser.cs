@@ -16,6 +16,12 @@ public class Laser : Component
 
     public bool isVisible;
 
+    /// <summary>Glows at the emitters, shown for the last moments before the beam lights.</summary>
+    public List<GameObject> warnings = new();
+
+    /// <summary>Seconds of warning before the beam lights.</summary>
+    public const float warningSeconds = 0.6f;
+
     /// <summary>Seconds left until the next switch.</summary>
     public float nextCycleAt;
 
@@ -28,16 +34,28 @@ public class Laser : Component
         isVisible = false;
         laser?.SetActive(false);
         nextCycleAt = offDuration;
+        Warn(false);
     }
 
     protected override void Update()
     {
         nextCycleAt -= Time.DeltaTime;
+        Warn(!isVisible && nextCycleAt <= warningSeconds);
         if (nextCycleAt > 0f) return;
         isVisible = !isVisible;
         laser?.SetActive(isVisible);
         if (isVisible) SoundManager.instance?.playSound(SoundManager.Sound.Laser);
         // The overshoot is dropped: the next phase counts from this frame.
         nextCycleAt = isVisible ? onDuration : offDuration;
+        Warn(false);
+    }
+
+    private bool _warning;
+
+    private void Warn(bool on)
+    {
+        if (on == _warning) return;
+        _warning = on;
+        foreach (var w in warnings) w.SetActive(on);
     }
 }

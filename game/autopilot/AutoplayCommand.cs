@@ -13,6 +13,7 @@ public static class AutoplayCommand
     /// <param name="which">"all", or a level number (the command line has checked it).</param>
     public static int Run(CommandLine cl, string which, TextWriter output, TextWriter errors)
     {
+        // The game's components must be known before its scenes can load, in a process of its own too.
         GameBoot.Prepare();
         var levels = which == "all" ? Enumerable.Range(1, SharedData.maxLevel).ToList() : [int.Parse(which, CultureInfo.InvariantCulture)];
 
@@ -41,7 +42,11 @@ public static class AutoplayCommand
             if (inWindow)
             {
                 WindowHost window;
-                try { window = new WindowHost(options, new WindowSettings { Title = GameBoot.Title }); }
+                var size = cl.WindowSizeValue;
+                var settings = size is { } ws
+                    ? new WindowSettings { Title = GameBoot.Title, Width = ws.Width, Height = ws.Height }
+                    : new WindowSettings { Title = GameBoot.Title };
+                try { window = new WindowHost(options, settings); }
                 catch (WindowUnavailableException e)
                 {
                     errors.WriteLine(e.Message);
@@ -51,12 +56,14 @@ public static class AutoplayCommand
                     foreach (var n in levels)
                     {
                         if (window.ShouldClose) break;
-                        var r = Autoplay.Ride(window.Runtime, () => window.Step(), n, () => window.ShouldClose);
+                        var shots = cl.ShotsFolder is { } shotsFolder ? new AutoplayShots(Path.GetFullPath(shotsFolder)) : null;
+                        var r = Autoplay.Ride(window.Runtime, () => window.Step(shots?.Next(window.Runtime)), n, () => window.ShouldClose);
                         output.WriteLine(r);
                         results.Add(r);
                         // Time to watch the won panel reveal its stars (or read the lost panel).
                         double until = window.Runtime.Time.UnscaledTime + 4.0;
                         while (window.Runtime.Time.UnscaledTime < until && !window.ShouldClose) window.Step();
+                        if (shots != null && !window.ShouldClose) window.Step(shots.Next(window.Runtime, outcome: true));
                     }
             }
             else

@@ -61,6 +61,8 @@ public static class LevelChecker
     /// <summary>"levels check [DIR]": 0 when every level file is good, 1 when any has a problem.</summary>
     public static int RunCommand(string? folder, TextWriter output, TextWriter errors)
     {
+        // Boss templates name the game's components, which must be known before they are read.
+        GameBoot.Prepare();
         string dir = folder ?? Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1");
         if (!Directory.Exists(dir))
         {

@@ -23,12 +23,13 @@ public sealed class SelectLevelManager : Component
 
     protected override void Start()
     {
-        if (ProgressionManager.instance is { } progression)
-            loadLevels(progression.gameData.maxLevelUnlocked, SharedData.maxLevel);
         analyticsManager = FindObjectOfType<AnalyticsManager>();
         SoundManager.instance?.playMusic(SoundManager.Music.Menu);
+        if (ProgressionManager.instance is not { } progression) return;
+        int unlocked = progression.gameData.maxLevelUnlocked;
+        loadLevels(unlocked, SharedData.maxLevel);
         // Open on the newest level, so a long world does not hide it below the fold.
-        if (ProgressionManager.instance is { } p) scrollView?.ScrollTo(Math.Clamp(p.gameData.maxLevelUnlocked, 1, SharedData.maxLevel) - 1);
+        scrollView?.ScrollTo(Math.Clamp(unlocked, 1, SharedData.maxLevel) - 1);
     }
 
     protected override void Update()

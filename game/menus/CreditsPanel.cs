@@ -21,18 +21,29 @@ public sealed class CreditsPanel : Component
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Fill;
 
+    private CreditsSerializer? _credits;
+    private bool _creditsRead;
+
     private void Fill()
     {
         if (body == null) return;
+        // The list is the same in every language: it is read once, and only the headings follow a change.
+        if (!_creditsRead)
+        {
+            _credits = Read();
+            _creditsRead = true;
+        }
+        body.text = _credits == null
+            ? Runtime.Localization.Get("credits text")
+            : Format(_credits, Runtime.Localization.Get("made by"), Runtime.Localization.Get("libraries"));
+    }
+
+    private CreditsSerializer? Read()
+    {
         var text = Runtime.Assets.LoadText(creditsPath);
         var credits = text == null ? null : JsonRecord.TryFromJson<CreditsSerializer>(text, creditsPath);
-        if (credits == null)
-        {
-            Debug.LogWarning($"The credits {creditsPath} could not be read; the panel shows the short credits.");
-            body.text = Runtime.Localization.Get("credits text");
-            return;
-        }
-        body.text = Format(credits, Runtime.Localization.Get("made by"), Runtime.Localization.Get("libraries"));
+        if (credits == null) Debug.LogWarning($"The credits {creditsPath} could not be read; the panel shows the short credits.");
+        return credits;
     }
 
     /// <summary>The credits as the panel shows them: makers first, then each library with its version and licence.</summary>

@@ -23,7 +23,10 @@ public sealed class GameSettings
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
 
-    /// <summary>The frame caps offered, in frames a second; 0, the default, leaves the rate to the display.</summary>
+    /// <summary>
+    /// The frame caps offered, in the order the settings button steps through them: the monitor's
+    /// rate (the default), fixed rates in frames a second, then 0 for no cap.
+    /// </summary>
     public static readonly int[] frameCaps = [DisplaySettings.MonitorRate, 30, 60, 120, 144, 0];
 
     private static readonly ConditionalWeakTable<GameRuntime, GameSettings> PerRuntime = new();
@@ -73,10 +76,10 @@ public sealed class GameSettings
     /// <summary>A steering movement as the player wants it: scaled by the sensitivity, turned round when inverted.</summary>
     public float steer(float amount) => amount * sensitivity * (invert ? -1f : 1f);
 
-    /// <summary>What a new run takes from the preferences before its first scene: language, display and steering.</summary>
     /// <summary>The steering asked for on the command line; it wins over the saved choice for the whole run.</summary>
     public static string? commandLineControl;
 
+    /// <summary>What a new run takes from the preferences before its first scene: language, display and steering.</summary>
     public void applyAtStart(GameRuntime runtime)
     {
         // A language given by the host (tests, tools) stands; otherwise the player's choice beats the system's.

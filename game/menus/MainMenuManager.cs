@@ -112,7 +112,7 @@ public sealed class MainMenuManager : Component
     {
         if (outcome.loggedIn)
         {
-            SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Runtime.Localization.Get("logged in as"), outcome.userName));
+            SetStatus(Runtime.Localization.Format("logged in as", outcome.userName));
             SoundManager.instance?.playSound(SoundManager.Sound.Click);
             return;
         }

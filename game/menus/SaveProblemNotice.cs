@@ -19,6 +19,6 @@ public sealed class SaveProblemNotice : Component
             GameObject.SetActive(false);
             return;
         }
-        label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Runtime.Localization.Get(KEY_SAVE_CANNOT_OPEN), pm.Storage.Folder);
+        label.text = Runtime.Localization.Format(KEY_SAVE_CANNOT_OPEN, pm.Storage.Folder);
     }
 }

@@ -22,9 +22,9 @@ public sealed partial class SettingManager
     {
         if (_rebinding == null) return;
         var input = Input;
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in Input.EveryKey)
         {
-            if (key == Key.None || !input.GetKeyDown(key)) continue;
+            if (!input.GetKeyDown(key)) continue;
             // Escape gives up the rebinding, as it leaves every other screen.
             if (key == Key.Escape)
             {
@@ -53,7 +53,7 @@ public sealed partial class SettingManager
         var other = InputBindings.For(Runtime).Rebind(action, key, Runtime.Preferences);
         RefreshKeys();
         if (other != null)
-            Text(keyMessageText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Localized("key taken"), key, Localized("key " + other)));
+            Text(keyMessageText, Runtime.Localization.Format("key taken", key, Localized("key " + other)));
         else Text(keyMessageText, "");
         PlayClick();
         return other == null;

@@ -78,7 +78,7 @@ public sealed partial class SettingManager
         PlayClick();
     }
 
-    /// <summary>The next frame cap: free, 30, 60, 120, 144, free ...</summary>
+    /// <summary>The next frame cap: the monitor's rate, 30, 60, 120, 144, unlimited, the monitor's rate ...</summary>
     public void clickOnFrameCapButton()
     {
         var caps = GameSettings.frameCaps;

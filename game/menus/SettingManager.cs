@@ -37,6 +37,7 @@ public sealed partial class SettingManager : Component
         soundSlider?.onRelease.AddListener(soundLevelReleased);
         ListenOptions();
         Runtime.Localization.LanguageChanged += Refresh;
+        if (FindObjectOfType<RideGameManager>() is not { tutorial: not null }) Transform.Find("Rows/HowToPlay")?.GameObject.SetActive(false);
     }
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Refresh;
@@ -93,6 +94,18 @@ public sealed partial class SettingManager : Component
         PlayClick();
         ProgressionManager.instance?.saveSettings();
         GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Opens the tutorial again over the panel's scene. Only the ride scene has one; elsewhere
+    /// (the main menu) the button is not shown.
+    /// </summary>
+    public void clickOnTutorialButton()
+    {
+        CancelRebind();
+        // The tutorial clicks as it opens; without one there is only the click.
+        if (FindObjectOfType<RideGameManager>() is { tutorial: not null } ride) ride.clickOnTutorialButton();
+        else PlayClick();
     }
 
     private Label? Text(Label? label, string text)

@@ -55,9 +55,21 @@ public partial class RideGameManager
 
     protected override void Update()
     {
+        if (!_tutorialChecked)
+        {
+            // Every Start has run by now, so the level (and whether it has the boost) is known.
+            _tutorialChecked = true;
+            if (!rideStarted) tutorial?.showForNewPlayer(boostButton is { } b && b.GameObject.ActiveSelf);
+        }
+        // The arrows and Space steer and dash while the ride's controls show; elsewhere they walk the menus.
+        UIEventSystem.For(Runtime).NavigationEnabled = controlUI == null || !controlUI.ActiveSelf;
         bool back = Input.BackPressed;
         // Escape while the settings wait for a key gives up the rebinding, not the panel.
-        if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true }) clickOnCloseUI();
+        if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true })
+        {
+            if (tutorial is { IsShown: true }) tutorial.clickOnSkipButton();
+            else clickOnCloseUI();
+        }
         // The retry key works wherever a retry button would: in the race, paused, lost or won.
         if (rideStarted && InputBindings.For(Runtime).WasPressed(GameActions.Retry))
         {
@@ -66,7 +78,7 @@ public partial class RideGameManager
         }
         if (endGame || !rideStarted) return;
         updateBoostCooldown();
-        // The pause key (rebindable) pauses as the back key does.
+        // The pause key (rebindable, Escape and the pad's Start unless changed) pauses as the back key does; one press toggles once.
         if (back || InputBindings.For(Runtime).WasPressed(GameActions.Pause))
         {
             if (pauseUI != null && pauseUI.ActiveSelf) resume();

@@ -21,6 +21,11 @@ public partial class RideGameManager
     public Label? smallLevelTitleText;
     public Label? levelNumberText;
 
+    /// <summary>The tutorial, shown to a new player over the home menu and reopened from the credits.</summary>
+    public TutorialMenu? tutorial;
+
+    private bool _tutorialChecked;
+
     public void setLevelTitle()
     {
         int n = SharedData.selectedLevel;
@@ -50,6 +55,8 @@ public partial class RideGameManager
         Show(creditsContainer, false);
         Show(lootContainer, false);
         Show(pauseUI, false);
+        // Leaving for another panel or the ride puts the tutorial away unseen: it comes back next time.
+        tutorial?.hide();
     }
 
     public void clickOnSettingsButton() => OpenMenu(settingsMenuContainer);
@@ -63,6 +70,9 @@ public partial class RideGameManager
     public void clickOnMapButton() => OpenMenu(mapMenuContainer);
 
     public void clickOnCreditsButton() => OpenMenu(creditsContainer);
+
+    /// <summary>"How to play": every page of the tutorial, over the panel it was opened from.</summary>
+    public void clickOnTutorialButton() => tutorial?.showAll();
 
     private void OpenMenu(GameObject? menu)
     {

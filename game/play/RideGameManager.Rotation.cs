@@ -74,6 +74,37 @@ public partial class RideGameManager
         // On the canvas a position comes from the element's layout, not from the transform.
         var element = arrow.GetComponent<UIElement>();
         if (element != null) element.anchoredPosition = new Vector2(at.X, at.Y);
+        // An end near enough for the arrow to reach it is in plain view: the arrow steps aside
+        // rather than sit on the boss.
+        if (arrow.GetComponent<Image>() is { } image && cameraInGame?.mainCamera is { } camera)
+            image.Enabled = !ArrowReaches(view.Position, end, camera, UIElement.FrameOf(arrow).PixelScale);
+    }
+
+    /// <summary>Room the arrow takes beyond its distance, in canvas units (half its size and a margin).</summary>
+    public const float arrowReachMargin = 60f;
+
+    private bool ArrowReaches(Vector3 from, GameObject target, Camera camera, float canvasScale)
+    {
+        float pixelsPerUnit = Math.Max(1, Input.ScreenHeight) / (2f * MathF.Max(1e-3f, camera.orthographicSize));
+        float reach = (arrowDistance + arrowReachMargin) * canvasScale / pixelsPerUnit;
+        var d = new Vector2(target.Transform.Position.X - from.X, target.Transform.Position.Y - from.Y);
+        return d.Length() < reach + RadiusOf(target);
+    }
+
+    private GameObject? _radiusOf;
+    private SpriteRenderer? _endSprite;
+
+    // Half the first sprite of the end object (the boss's body, the end tile), in world units.
+    private float RadiusOf(GameObject target)
+    {
+        if (!ReferenceEquals(target, _radiusOf))
+        {
+            _radiusOf = target;
+            _endSprite = target.GetComponentInChildren<SpriteRenderer>();
+        }
+        var sprite = _endSprite;
+        if (sprite == null || sprite.IsDestroyed) return 0f;
+        return MathF.Max(sprite.WorldSize.X, sprite.WorldSize.Y) * MathF.Abs(sprite.Transform.LossyScale.X) / 2f;
     }
 
     /// <summary>

@@ -25,6 +25,9 @@ public sealed partial class ProgressionManager
         save();
     }
 
+    /// <summary>Credits coins won in a chest or bought; a balance at the top stays there rather than wrapping round.</summary>
+    public void addCoins(int coins) => gameData.totalCoins = (int)Math.Min((long)gameData.totalCoins + coins, int.MaxValue);
+
     /// <summary>Stars gained over the level's best, never negative.</summary>
     public int getNewStars(int stars) => Math.Max(stars - CurrentLevel.stars, 0);
 

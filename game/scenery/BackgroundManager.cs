@@ -80,8 +80,26 @@ public class BackgroundManager : Component
         var camera = cameraToFollow.mainCamera;
         var p = camera != null && !camera.IsDestroyed ? camera.Transform.Position : cameraToFollow.Transform.Position;
         if (backgroundContainer != null)
+        {
             backgroundContainer.Transform.Position = new Vector3(p.X * backgroundSpeed, p.Y * backgroundSpeed, backdropDepth);
+            if (camera != null && !camera.IsDestroyed) CoverView(camera, new Vector2(p.X, p.Y) * (1f - backgroundSpeed));
+        }
         if (depth1Container != null)
             depth1Container.Transform.Position = new Vector3(p.X * depth1Speed, p.Y * depth1Speed, decorationDepth);
+    }
+
+    private SpriteRenderer? _backdrop;
+
+    // The backdrop grows past its own size when the view does (the home menu showing a large
+    // maze whole), turned any way and shifted by the parallax, so no edge ever shows.
+    private void CoverView(Camera camera, Vector2 lag)
+    {
+        _backdrop ??= backgroundContainer!.GetComponent<SpriteRenderer>();
+        if (_backdrop == null || _backdrop.size.X <= 0f || _backdrop.size.Y <= 0f) return;
+        float aspect = Math.Max(1, Input.ScreenWidth) / (float)Math.Max(1, Input.ScreenHeight);
+        float h = camera.orthographicSize;
+        float reach = MathF.Sqrt(h * h * (1f + aspect * aspect)) + lag.Length();
+        float s = MathF.Max(1f, 2f * reach / MathF.Min(_backdrop.size.X, _backdrop.size.Y));
+        backgroundContainer!.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

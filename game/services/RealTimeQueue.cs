@@ -9,8 +9,6 @@ public sealed class RealTimeQueue
     private readonly List<(float Left, Action Run)> _waiting = new();
     private readonly List<Action> _due = new();
 
-    public int Count => _waiting.Count;
-
     /// <summary>Runs <paramref name="action"/> at the first step after <paramref name="seconds"/> real seconds.</summary>
     public void After(float seconds, Action action) => _waiting.Add((seconds, action));
 

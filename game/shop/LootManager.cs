@@ -59,7 +59,7 @@ public sealed class LootManager : Component
         if (prize >= 1)
         {
             chest.unlockCurrency(prize);
-            if (progression != null) progression.gameData.totalCoins = (int)Math.Min((long)progression.gameData.totalCoins + prize, int.MaxValue);
+            progression?.addCoins(prize);
         }
         else
         {

@@ -70,11 +70,10 @@ public partial class ShopManager
     public void buyHardCurrency(int value)
     {
         analyticsManager?.sendBuyItemSuccessEvent(coinsType, value.ToString(CultureInfo.InvariantCulture));
-        var g = Game;
-        if (g == null) return;
+        if (ProgressionManager.instance is not { gameData: not null } progression) return;
         // Coins are only ever added; a catalogue value below zero is refused when it is checked.
-        if (value > 0) g.totalCoins = (int)Math.Min((long)g.totalCoins + value, int.MaxValue);
-        ProgressionManager.instance!.save();
+        if (value > 0) progression.addCoins(value);
+        progression.save();
         updateUI();
         rideGameManager?.clickOnCloseUI();
     }

@@ -49,7 +49,6 @@ public partial class ShopManager : Component
         character ??= FindObjectOfType<Character>();
         ballSkinButtons = new();
         trailButtons = new();
-        shopConfigData = loadConfigFile();
         initializeHardCurrency();
         initializeBallSkin();
         initializeTrail();
@@ -57,25 +56,21 @@ public partial class ShopManager : Component
         analyticsManager ??= FindObjectOfType<AnalyticsManager>();
     }
 
-    public void initializeBallSkin()
-    {
-        foreach (var entry in loadConfigFile().ballSkins)
-            if (AddButton<BallSkinButton>(ballSkinButtonTemplate, ballSkinContainer, entry.path) is { } button)
-            {
-                var (path, price) = (entry.path, entry.price);
-                button.initialize(path, price, Text(path), () => buyBallSkin(path, price));
-                ballSkinButtons.Add(button);
-            }
-    }
+    public void initializeBallSkin() =>
+        AddCards(ballSkinButtonTemplate, ballSkinContainer, ballSkinButtons, loadConfigFile().ballSkins.Select(e => (e.path, e.price)), buyBallSkin);
 
-    public void initializeTrail()
+    public void initializeTrail() =>
+        AddCards(trailButtonTemplate, trailContainer, trailButtons, loadConfigFile().trails.Select(e => (e.path, e.price)), buyTrail);
+
+    // One card per catalogue item, its one action buying or equipping that item.
+    private void AddCards<T>(Template? template, GameObject? container, List<T> cards, IEnumerable<(string Path, int Price)> items,
+        Action<string, int> buyOrEquip) where T : ShopItemButton
     {
-        foreach (var entry in loadConfigFile().trails)
-            if (AddButton<TrailButton>(trailButtonTemplate, trailContainer, entry.path) is { } button)
+        foreach (var (path, price) in items)
+            if (AddButton<T>(template, container, path) is { } button)
             {
-                var (path, price) = (entry.path, entry.price);
-                button.initialize(path, price, Text(path), () => buyTrail(path, price));
-                trailButtons.Add(button);
+                button.initialize(path, price, Text(path), () => buyOrEquip(path, price));
+                cards.Add(button);
             }
     }
 
@@ -98,24 +93,23 @@ public partial class ShopManager : Component
         if (currencyText != null) currencyText.text = coins;
         foreach (var label in panelCurrencyTexts) label.text = coins;
 
-        int skins = 0;
-        foreach (var button in ballSkinButtons)
-        {
-            var entry = g.shop.ballSkins.Find(s => s.path == button.path);
-            bool unlocked = entry?.isUnlocked ?? false;
-            button.updateUI(g.totalCoins, unlocked, g.ballSkin == button.path);
-            if (!unlocked && g.totalCoins >= button.price) skins++;
-        }
-        int trails = 0;
-        foreach (var button in trailButtons)
-        {
-            var entry = g.shop.trails.Find(t => t.path == button.path);
-            bool unlocked = entry?.isUnlocked ?? false;
-            button.updateUI(g.totalCoins, unlocked, g.trail == button.path);
-            if (!unlocked && g.totalCoins >= button.price) trails++;
-        }
+        int skins = RefreshCards(ballSkinButtons, p => g.shop.ballSkins.Find(s => s.path == p)?.isUnlocked ?? false, g.ballSkin, g.totalCoins);
+        int trails = RefreshCards(trailButtons, p => g.shop.trails.Find(t => t.path == p)?.isUnlocked ?? false, g.trail, g.totalCoins);
         ShowBadge(buyableBallNotification, buyableBallNotificationText, skins);
         ShowBadge(buyableTrailNotification, buyableTrailNotificationText, trails);
+    }
+
+    // Redraws each card against the balance; gives how many locked items it could buy now, for the badge.
+    private static int RefreshCards(IEnumerable<ShopItemButton> cards, Func<string, bool> unlocked, string equipped, int coins)
+    {
+        int buyable = 0;
+        foreach (var card in cards)
+        {
+            bool owned = unlocked(card.path);
+            card.updateUI(coins, owned, equipped == card.path);
+            if (!owned && coins >= card.price) buyable++;
+        }
+        return buyable;
     }
 
     private static void ShowBadge(GameObject? badge, Label? text, int count)

@@ -39,6 +39,27 @@ public sealed class TestRuntime : IDisposable
     public string PlayerFolder { get; }
     public string DataRoot { get; }
 
+    /// <summary>
+    /// Makes this player one who has been through the tutorial, so it does not cover their home
+    /// menu (scripts written for the menus and rides themselves).
+    /// </summary>
+    public TestRuntime SeenTutorial()
+    {
+        Runtime.Preferences.SetInt(TutorialMenu.KEY_TUTORIAL_SHOWN, 1);
+        Runtime.Preferences.SetInt(TutorialMenu.KEY_DASH_TUTORIAL_SHOWN, 1);
+        return this;
+    }
+
+    /// <summary>The same for a player-data folder a game started from the command line will use.</summary>
+    public static string SeenTutorialIn(string playerFolder)
+    {
+        Directory.CreateDirectory(playerFolder);
+        var prefs = new Preferences(Path.Combine(playerFolder, "prefs.json"));
+        prefs.SetInt(TutorialMenu.KEY_TUTORIAL_SHOWN, 1);
+        prefs.SetInt(TutorialMenu.KEY_DASH_TUTORIAL_SHOWN, 1);
+        return playerFolder;
+    }
+
     public string NewTempFolder(string what)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-{what}-{Guid.NewGuid():N}");

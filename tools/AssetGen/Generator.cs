@@ -13,6 +13,7 @@ public static class Generator
         ("fx", (o, _) => FxArt.Make(o)),
         ("ui", (o, _) => UiArt.Make(o)),
         ("icons", (o, _) => IconArt.Make(o)),
+        ("appicon", AppIconArt.Make),
         ("chests", (o, _) => ChestArt.Make(o)),
         ("hazards", HazardArt.Make),
         ("bosses", BossArt.Make),

@@ -40,18 +40,8 @@ public static class ClickTargets
 
     // The long-lived objects (sound, ads, the saved game) belong to no scene, but the ads'
     // overlays on them are clicked like anything else.
-    private static GameObject? LongLived(GameRuntime runtime, string path)
-    {
-        int slash = path.IndexOf('/');
-        string head = slash < 0 ? path : path[..slash];
-        foreach (var root in runtime.Scenes.Persistent)
-        {
-            if (root.Name != head || root.IsDestroyed || root.Transform.Parent != null) continue;
-            if (slash < 0) return root;
-            if (root.Transform.Find(path[(slash + 1)..]) is { } t) return t.GameObject;
-        }
-        return null;
-    }
+    private static GameObject? LongLived(GameRuntime runtime, string path) =>
+        Scene.FindAmong(runtime.Scenes.Persistent.Where(root => root.Transform.Parent == null), path);
 
     private static GameObject? ByLabel(GameRuntime runtime, string text, out string? problem)
     {

@@ -17,8 +17,6 @@ public sealed class InputRecorder : IDisposable
     // A drag keeps a point about this often; the player shares its time out evenly between them.
     private const double PointEvery = 1.0 / 30.0;
 
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-
     private readonly GameRuntime _runtime;
     private readonly TextWriter _writer;
     private readonly List<Pending> _pending = new();
@@ -54,7 +52,7 @@ public sealed class InputRecorder : IDisposable
         _now = frameStart - _start.Value;
         var input = _runtime.Input;
 
-        foreach (var key in AllKeys)
+        foreach (var key in Input.EveryKey)
         {
             if (input.RawKeyDown(key)) _keys[key] = Open(w => w.WriteString("key", key.ToString()));
             else if (input.RawKeyUp(key) && _keys.Remove(key, out var held)) held.Close(_now, (w, length) => w.WriteNumber("hold", Round(length)));

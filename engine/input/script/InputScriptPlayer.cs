@@ -32,8 +32,6 @@ public sealed class InputScriptPlayer
         _screenshots = screenshots;
     }
 
-    public InputScript Script => _script;
-
     /// <summary>The one line that says why the script stopped the game, or null.</summary>
     public string? Failure { get; private set; }
 

@@ -39,7 +39,7 @@ public sealed class HousePromo(GameRuntime runtime)
 
     private Promo Make(Kind kind, int round)
     {
-        var config = ShopManager.shopConfigData ?? ShopManager.loadConfigFile();
+        var config = ShopManager.loadConfigFile();
         var game = ProgressionManager.instance?.gameData;
         switch (kind)
         {

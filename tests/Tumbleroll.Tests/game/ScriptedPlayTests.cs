@@ -27,7 +27,7 @@ public sealed class ScriptedPlayTests : IDisposable
 
     private TestRuntime NewRun()
     {
-        var run = new TestRuntime();
+        var run = new TestRuntime().SeenTutorial();
         _runs.Add(run);
         run.Host.LoadScene(GameBoot.FirstScene);
         return run;
@@ -74,7 +74,7 @@ public sealed class ScriptedPlayTests : IDisposable
         var folder = played.NewTempFolder("cli");
         var script = Path.Combine(folder, "win.jsonl");
         File.WriteAllText(script, recording.ToString());
-        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", Path.Combine(folder, "player"));
+        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", TestRuntime.SeenTutorialIn(Path.Combine(folder, "player")));
         Assert.True(code == 0, err);
         Assert.Equal(SaveOf(played.PlayerFolder), SaveOf(Path.Combine(folder, "player")));
     }
@@ -91,7 +91,7 @@ public sealed class ScriptedPlayTests : IDisposable
             {"at": 5, "click": "HouseFullScreenAd/Card/AdClose"}
             {"at": 6, "quit": true}
             """);
-        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", Path.Combine(folder, "player"));
+        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", TestRuntime.SeenTutorialIn(Path.Combine(folder, "player")));
         Assert.True(code == 0, err);
         Assert.Contains("HandleRewardedAdClosed event received", err);
     }
@@ -104,7 +104,7 @@ public sealed class ScriptedPlayTests : IDisposable
         var script = Path.Combine(folder, "bug.jsonl");
         File.WriteAllText(script, "{\"at\": 2.5, \"click\": \"Canvas/MenuContainer/Credits\"}\n{\"at\": 3, \"click\": \"Shop\"}\n");
         using var expected = LogExpect.Errors("bug.jsonl:2: click \"Shop\"");
-        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", Path.Combine(folder, "a"));
+        var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", TestRuntime.SeenTutorialIn(Path.Combine(folder, "a")));
         Assert.Equal(3, code);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("bug.jsonl:2:"));
         Assert.Contains("click \"Shop\": no control reads \"Shop\"; shown: ", line);
@@ -112,7 +112,7 @@ public sealed class ScriptedPlayTests : IDisposable
         Assert.Contains("Canvas/Credits/Close", line);
 
         File.WriteAllText(script, "{\"at\": 1, \"click\": \"Play\"}\n{\"at\": 2, \"key\": \"Jump\"}\n");
-        (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", Path.Combine(folder, "b"));
+        (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", TestRuntime.SeenTutorialIn(Path.Combine(folder, "b")));
         Assert.Equal(2, code);
         Assert.Contains("bug.jsonl:2: unknown key \"Jump\"", err);
         Assert.False(File.Exists(Path.Combine(folder, "b", "game.dat")));

@@ -17,10 +17,12 @@ public static class BallArt
     {
         Parallel.ForEach(Keys, key =>
         {
-            var rng = Rng.For(seed, key);
-            o.Sprite($"BallSkins/{key}.png", $"ball skin {key}", Ball(Pattern(key, rng)));
+            o.Sprite($"BallSkins/{key}.png", $"ball skin {key}", Skin(key, seed));
         });
     }
+
+    /// <summary>The ball of one skin, drawn at any size.</summary>
+    public static Canvas Skin(string key, int seed, int size = Size) => Ball(Pattern(key, Rng.For(seed, key)), size);
 
     public static Canvas Ball(Func<float, float, Col> pattern, int size = Size)
     {

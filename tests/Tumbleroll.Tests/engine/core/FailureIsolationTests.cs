@@ -23,6 +23,42 @@ public sealed class FailureIsolationTests
         Assert.Equal(7, counter.lateUpdates);
     }
 
+    [Theory]
+    [InlineData("update")]
+    [InlineData("delayed")]
+    [InlineData("routine")]
+    public void A_crash_is_not_played_on_it_ends_the_frame_loop_wherever_it_is_thrown(string where)
+    {
+        using var game = new TestRuntime();
+        game.Runtime.CreateObject("Doomed").AddComponent<Crasher>().where = where;
+        var e = Assert.ThrowsAny<Exception>(() => game.Host.Step(10));
+        Assert.IsType<GameCrashException>(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e);
+    }
+
+    private sealed class Crasher : Component
+    {
+        public string where = "";
+
+        protected override void Start()
+        {
+            if (where == "delayed") Invoke(nameof(Crash), 0.02f);
+            if (where == "routine") StartCoroutine(CrashLater());
+        }
+
+        protected override void Update()
+        {
+            if (where == "update") Crash();
+        }
+
+        public void Crash() => throw new GameCrashException("cannot go on");
+
+        private IEnumerator CrashLater()
+        {
+            yield return null;
+            Crash();
+        }
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Start()

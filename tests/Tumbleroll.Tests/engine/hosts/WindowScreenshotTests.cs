@@ -186,12 +186,18 @@ public sealed class WindowScreenshotTests
 
     /// <summary>
     /// Runs the built game in its own process: a window per process is what Raylib copes with.
-    /// Now and then Xvfb refuses a window while the display is up; a second start works.
+    /// Now and then Xvfb refuses a window while the display is up; a later start works. On a busy
+    /// machine it may refuse twice in a row, so a refused start is tried again, after a pause.
     /// </summary>
     internal static (int Code, string Log) RunGame(params string[] args)
     {
         var run = RunGameOnce(args);
-        return DisplayRefused(run.Log) ? RunGameOnce(args) : run;
+        for (int attempt = 1; attempt < 4 && DisplayRefused(run.Log); attempt++)
+        {
+            Thread.Sleep(250 * attempt);
+            run = RunGameOnce(args);
+        }
+        return run;
     }
 
     internal static bool DisplayRefused(string log) => log.Contains("Failed to open display", StringComparison.Ordinal);

@@ -15,7 +15,7 @@ public sealed class WindowScriptTests
     {
         var problem = WindowHost.DisplayProblem();
         Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
-        using var fixture = new TestRuntime();
+        using var fixture = new TestRuntime().SeenTutorial();
         var folder = fixture.NewTempFolder("script");
         var script = Path.Combine(folder, "credits.jsonl");
         File.WriteAllText(script, """
@@ -63,7 +63,7 @@ public sealed class WindowScriptTests
         var problem = WindowHost.DisplayProblem();
         Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
         Skip.If(!Tool("xdotool", "version"), "xdotool is not installed: it stands in for the player's hands.");
-        using var fixture = new TestRuntime();
+        using var fixture = new TestRuntime().SeenTutorial();
         var folder = fixture.NewTempFolder("record");
         var script = Path.Combine(folder, "end.jsonl");
         File.WriteAllText(script, """{"at": 5, "quit": true}""");

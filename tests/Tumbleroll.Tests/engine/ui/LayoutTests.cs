@@ -20,6 +20,32 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    [InlineData(400, 720, 0.3125f)]
+    [InlineData(1280, 300, 0.41667f)]
+    public void Expand_keeps_the_whole_reference_rectangle_in_the_window(int w, int h, float expected)
+    {
+        using var ui = new UiScene(w, h);
+        ui.Canvas.scaleMode = Canvas.ScaleMode.Expand;
+        Assert.Equal(expected, ui.Canvas.PixelsPerUnit, 3);
+    }
+
+    [Theory]
+    // At the reference size a sprite pixel is a canvas unit.
+    [InlineData(40f, 300f, 100f, 1f, 40f)]
+    // A window twice as large draws the corners twice as large, so outlines keep their weight.
+    [InlineData(40f, 600f, 200f, 2f, 80f)]
+    // Too short for two borders: half the shorter side, so a pill keeps round ends.
+    [InlineData(40f, 200f, 50f, 1f, 25f)]
+    [InlineData(40f, 90f, 30f, 0.3f, 12f)]
+    [InlineData(40f, 0f, 30f, 1f, 0f)]
+    public void A_sliced_border_follows_the_interface_scale_and_never_exceeds_half_the_shorter_side(float border, float w, float h, float scale, float expected)
+    {
+        Assert.Equal(expected, Image.DrawnSliceBorder(border, new RectF(0, 0, w, h), scale), 3);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(800, 900)]

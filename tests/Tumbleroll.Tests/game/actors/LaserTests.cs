@@ -136,4 +136,30 @@ public sealed class LaserTests : IDisposable
         var beam = Assert.Single(probe.Touched, t => t.CompareTag("Death"));
         Assert.Equal("4-7", beam.GetComponentInParent<Laser>()!.id);
     }
+
+    [Theory]
+    [InlineData("_u_d")]
+    [InlineData("_r_u")]
+    public void The_emitters_warn_for_the_last_moments_before_the_beam_lights_and_never_while_it_is_on(string key)
+    {
+        var laser = Spawn(key);
+        _scene.Host.FrameStep = 0.05f;
+        var warns = laser.warnings;
+        Assert.Equal(2, warns.Count);
+        var warned = new List<int>();
+        int litAt = 0;
+        for (int frame = 1; frame <= 80; frame++)
+        {
+            _scene.Step();
+            Assert.All(warns, w => Assert.Equal(warns[0].ActiveSelf, w.ActiveSelf));
+            Assert.False(warns[0].ActiveSelf && laser.isVisible);
+            if (warns[0].ActiveSelf) warned.Add(frame);
+            if (laser.isVisible && litAt == 0) litAt = frame;
+        }
+        // Lit at 2 s and dark again at 3 s: one warning, for about the 0.6 s up to the frame before it lights.
+        Assert.InRange(litAt, 40, 41);
+        Assert.Equal(litAt - 1, warned[^1]);
+        Assert.InRange(warned.Count, 11, 12);
+        Assert.Equal(Enumerable.Range(warned[0], warned.Count), warned);
+    }
 }

@@ -166,4 +166,13 @@ public sealed class ShippedLevelsTests
         Assert.Contains(levels, l => l.boss == "Runner");
         Assert.False(string.IsNullOrEmpty(levels[^1].boss));
     }
+
+    [Fact]
+    public void A_process_of_its_own_plays_a_level_from_the_command_line()
+    {
+        using var test = new TestRuntime();
+        var (code, log) = Tumbleroll.Tests.Engine.Hosts.WindowScreenshotTests.RunGame("autoplay", "1", "--data-dir", test.PlayerFolder);
+        Assert.True(code == 0, log);
+        Assert.Contains("level 1: won", log);
+    }
 }

@@ -45,6 +45,16 @@ public sealed class CreditsAndRateTests : IDisposable
     }
 
     [Fact]
+    public void A_change_of_language_rewrites_the_headings_and_keeps_the_list()
+    {
+        _s.Ride.clickOnCreditsButton();
+        _s.Runtime.Localization.SetLanguage("fr");
+        var text = _s.Text("Canvas/Credits/Scroll/Body");
+        Assert.StartsWith("<b>Créé par</b>\n", text);
+        Assert.Contains("\n<b>Avec</b>\n<b>Raylib-cs</b> ", text);
+    }
+
+    [Fact]
     public void Credits_that_cannot_be_read_leave_the_short_credits_and_say_why()
     {
         using var game = new TestRuntime(TestRuntime.MakeDataFolder(null,

@@ -22,6 +22,7 @@ public sealed class ScriptedMenusTests : IDisposable
     [Fact]
     public void A_player_switches_to_French_then_picks_level_one_on_the_map()
     {
+        _game.SeenTutorial();
         _game.Host.LoadScene(GameBoot.FirstScene);
         var player = _game.Host.Play(InputScript.Parse(Script));
         _game.Host.RunUntil(() => player.Finished, 60 * 10);

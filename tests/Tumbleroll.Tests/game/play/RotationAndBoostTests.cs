@@ -114,4 +114,21 @@ public sealed class RotationAndBoostTests : IDisposable
         _s.Host.Step(3);
         Assert.Equal(before, arrow.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void The_arrow_steps_aside_when_the_end_is_near_enough_for_it_to_reach_and_comes_back_when_far()
+    {
+        _s.Start();
+        _s.StartRace();
+        var image = _s.Find("Canvas/ControlUI/ArrowAnchor/Arrow").GetComponent<Image>()!;
+        var camera = _s.Rig.mainCamera!.Transform;
+        var end = _s.Ride.end!;
+
+        end.Transform.Position = camera.Position with { Z = 0f } + new Vector3(2f, 0f, 0f);
+        _s.Host.Step();
+        Assert.False(image.Enabled);
+        end.Transform.Position = camera.Position with { Z = 0f } + new Vector3(0f, 40f, 0f);
+        _s.Host.Step();
+        Assert.True(image.Enabled);
+    }
 }

@@ -41,6 +41,8 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal((1, 4, 12.5, "timer", ""), (v.GetProperty("world").GetInt32(), v.GetProperty("level").GetInt32(),
             v.GetProperty("time").GetDouble(), v.GetProperty("lostReason").GetString(), v.GetProperty("killerId").GetString()));
         Assert.Equal("Game", v.GetProperty("scene").GetString());
+        // The build's own version, not the version of whatever program hosts the game.
+        Assert.Equal(DeviceInfo.BuildVersion, v.GetProperty("gameVersion").GetString());
 
         Assert.Equal([.. Basic, "itemType", "itemName", "itemPrice", "userAmount"], Keys(events[1]));
         Assert.Equal(Basic, Keys(events[2]));

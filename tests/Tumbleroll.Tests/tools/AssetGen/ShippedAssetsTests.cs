@@ -38,6 +38,7 @@ public class ShippedAssetsTests
             d.Add($"Sprites/Trails/{k}.png", 0, 0);
         }
         foreach (var k in Icons) d.Add($"Sprites/UI/icon_{k}.png", 0, 0);
+        foreach (var size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 }) d.Add($"Icons/tumbleroll-{size}.png", size, size);
         foreach (var f in new[]
                  {
                      "Hazards/laser_beam", "Hazards/laser_emitter", "Hazards/breakable_wall", "Hazards/breakable_wall_cracked", "Hazards/wall_debris",
@@ -130,5 +131,47 @@ public class ShippedAssetsTests
         {
             Raylib.UnloadWave(wave);
         }
+    }
+
+    [Fact]
+    public void The_windows_and_macos_icons_hold_a_picture_of_each_size_they_name()
+    {
+        var ico = File.ReadAllBytes(Path.Combine(TestRuntime.ShippedData, "Icons/Tumbleroll.ico"));
+        Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2))));
+        var icoSizes = new List<int>();
+        for (int i = 0; i < BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4)); i++)
+        {
+            var e = ico.AsSpan(6 + 16 * i);
+            int size = e[0] == 0 ? 256 : e[0];
+            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
+            Assert.Equal((size, size), PngSize(ico.AsSpan(offset, length)));
+            icoSizes.Add(size);
+        }
+        Assert.Equal([16, 24, 32, 48, 64, 128, 256], icoSizes);
+
+        var icns = File.ReadAllBytes(Path.Combine(TestRuntime.ShippedData, "Icons/Tumbleroll.icns"));
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var pixels = new Dictionary<string, int>
+        {
+            ["icp4"] = 16, ["icp5"] = 32, ["ic11"] = 32, ["icp6"] = 64, ["ic12"] = 64, ["ic07"] = 128,
+            ["ic08"] = 256, ["ic13"] = 256, ["ic09"] = 512, ["ic14"] = 512,
+        };
+        var seen = new List<string>();
+        for (int at = 8; at < icns.Length;)
+        {
+            var type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            Assert.Equal((pixels[type], pixels[type]), PngSize(icns.AsSpan(at + 8, length - 8)));
+            seen.Add(type);
+            at += length;
+        }
+        Assert.Equal(pixels.Keys.Order(), seen.Order());
+    }
+
+    private static (int, int) PngSize(ReadOnlySpan<byte> png)
+    {
+        Assert.True(png[..8].SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }), "PNG signature");
+        return (BinaryPrimitives.ReadInt32BigEndian(png[16..]), BinaryPrimitives.ReadInt32BigEndian(png[20..]));
     }
 }

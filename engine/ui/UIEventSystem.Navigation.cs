@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Tumbleroll.Engine;
+
+/// <summary>
+/// Keyboard and pad navigation: the arrows, the d-pad and Tab (Shift+Tab backwards) move a
+/// selection between the controls a player can see and reach; Enter, Space or the pad's A press
+/// it. A control counts when it is active, interactable, navigable and top-most at its own centre,
+/// so a panel shown over others keeps the selection inside it. With nothing selected, a press goes
+/// to the control marked <see cref="Selectable.defaultSelected"/> (else the first one found).
+/// </summary>
+public sealed partial class UIEventSystem
+{
+    private readonly List<Selectable> _candidates = new();
+    private readonly List<Node> _scan = new();
+
+    /// <summary>The control the keyboard or pad has selected, or null.</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>True once a navigation key was used and until the pointer moves or presses: the focus ring shows.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>Turns keyboard and pad navigation off (while a ride is steered with the same keys, say).</summary>
+    public bool NavigationEnabled { get; set; } = true;
+
+    /// <summary>Selects a control from code and shows the focus ring.</summary>
+    public void Select(Selectable? control)
+    {
+        Selected = control;
+        FocusVisible = control != null;
+    }
+
+    private void Navigate()
+    {
+        if (Selected != null && !IsCandidate(Selected)) Selected = null;
+        var input = _runtime.Input;
+        if (!NavigationEnabled || Focused != null) return;
+
+        // A modal overlay takes the keys from the game, not from its own buttons: navigation reads
+        // the devices underneath and leaves Enter to the overlay's submit.
+        bool modal = _keyModal != null;
+        bool Down(Key k) => modal ? input.RawKeyDown(k) : input.GetKeyDown(k);
+        bool Pad(PadButton b) => modal ? input.RawPadButtonDown(b) : input.GetPadButtonDown(b);
+        Vector2 direction = default;
+        int tab = 0;
+        if (Down(Key.Up) || Pad(PadButton.DpadUp)) direction = new Vector2(0, -1);
+        else if (Down(Key.Down) || Pad(PadButton.DpadDown)) direction = new Vector2(0, 1);
+        else if (Down(Key.Left) || Pad(PadButton.DpadLeft)) direction = new Vector2(-1, 0);
+        else if (Down(Key.Right) || Pad(PadButton.DpadRight)) direction = new Vector2(1, 0);
+        else if (Down(Key.Tab)) tab = input.RawKeyHeld(Key.LeftShift) || input.RawKeyHeld(Key.RightShift) ? -1 : 1;
+        // In an overlay only a selection the player can see is pressed: no accidental purchase.
+        bool submit = modal ? FocusVisible && (Down(Key.Space) || Pad(PadButton.South))
+            : Down(Key.Enter) || Down(Key.Space) || Pad(PadButton.South);
+
+        // A panel that replaced the one holding the selection takes the ring over at once.
+        bool moved = direction != default || tab != 0;
+        if (!moved && !submit && !(FocusVisible && Selected == null)) return;
+
+        GatherCandidates();
+        if (_candidates.Count == 0)
+        {
+            FocusVisible = false;
+            return;
+        }
+        // The first arrow after the pointer was in use only shows where the focus is.
+        if (moved && !FocusVisible)
+        {
+            Selected ??= DefaultOf(_candidates);
+            FocusVisible = true;
+            return;
+        }
+        if (Selected == null) Selected = DefaultOf(_candidates);
+        else if (tab != 0)
+        {
+            int i = _candidates.IndexOf(Selected);
+            Selected = _candidates[((i < 0 ? 0 : i + tab) % _candidates.Count + _candidates.Count) % _candidates.Count];
+        }
+        else if (direction != default) Selected = Nearest(Selected, direction) ?? Selected;
+        if (moved) FocusVisible = true;
+
+        if (submit && Selected is IPressable pressable)
+        {
+            var pressed = Selected;
+            pressable.Press();
+            // What the press opened decides where the ring goes next.
+            if (pressed == Selected && !IsCandidate(pressed)) Selected = null;
+        }
+    }
+
+    private static Selectable DefaultOf(List<Selectable> candidates)
+    {
+        foreach (var c in candidates)
+            if (c.defaultSelected) return c;
+        return candidates[0];
+    }
+
+    /// <summary>The closest candidate in a screen direction, distance across the direction counting double.</summary>
+    private Selectable? Nearest(Selectable from, Vector2 direction)
+    {
+        var origin = CenterOf(from);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (c == from) continue;
+            var d = CenterOf(c) - origin;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore) (best, bestScore) = (c, score);
+        }
+        return best;
+    }
+
+    private static Vector2 CenterOf(Selectable s) => UIElement.FrameOf(s.GameObject).ScreenRect.Center;
+
+    /// <summary>The controls navigation can reach now, in drawing order.</summary>
+    public IReadOnlyList<Selectable> GatherCandidates()
+    {
+        _candidates.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsRoot || !canvas.IsActiveAndEnabled) continue;
+            _scan.Clear();
+            canvas.Collect(_scan);
+            foreach (var n in _scan)
+                if (FirstOf<Selectable>(n.Object) is { } s && Reachable(s, n.Frame.ScreenRect.Center)) _candidates.Add(s);
+        }
+        return _candidates;
+    }
+
+    private bool IsCandidate(Selectable s) =>
+        !s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, CenterOf(s));
+
+    private bool Reachable(Selectable s, Vector2 center) =>
+        s.interactable && s.navigable && s.IsActiveAndEnabled && Bubble<Selectable>(HitTest(center)) == s.GameObject;
+}

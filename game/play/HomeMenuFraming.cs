@@ -1,0 +1,97 @@
+using System.Numerics;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// On the home menu the camera shows the whole maze in the space between the title and the
+/// row of menu buttons, whatever the window's shape; once Play is pressed it glides back to the
+/// ball and the ride's zoom during the countdown.
+/// </summary>
+public sealed class HomeMenuFraming : Component
+{
+    /// <summary>Seconds of the glide back to the ball.</summary>
+    public const float glideSeconds = 0.8f;
+
+    /// <summary>Share of the free space the maze may fill.</summary>
+    public const float fill = 0.9f;
+
+    public CameraInGame? cameraInGame;
+    public RideGameManager? rideGameManager;
+    public GameObject? maze;
+
+    /// <summary>What the maze must stay below (the level title) and above (the menu buttons).</summary>
+    public GameObject? top;
+    public GameObject? bottom;
+
+    private float _weight = 1f;
+
+    protected override void LateUpdate()
+    {
+        var camera = cameraInGame?.mainCamera;
+        if (camera == null || cameraInGame == null || rideGameManager == null || maze == null) return;
+        // A ride that starts straight away (a retry) never shows the framing.
+        if (!_started && rideGameManager.rideStarted) _weight = 0f;
+        _started = true;
+        if (rideGameManager.rideStarted) _weight = MathF.Max(0f, _weight - Time.UnscaledDeltaTime / glideSeconds);
+        if (_weight <= 0f && !_applied) return;
+
+        // The rig follows the ball in its own after-frame work; catching up first keeps the
+        // framing true on the scene's first frame, whichever of the two runs first.
+        cameraInGame.followCharacter();
+        var screen = new Vector2(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight));
+        var framed = Frame(screen, out var offset);
+        // Smoothstep, so the glide starts and lands softly.
+        float k = _weight * _weight * (3f - 2f * _weight);
+        camera.orthographicSize = cameraInGame.originalZoom + (framed - cameraInGame.originalZoom) * k;
+        camera.Transform.LocalPosition = cameraInGame.originalPosition + new Vector3(offset * k, 0f);
+        _applied = _weight > 0f;
+    }
+
+    private bool _applied, _started;
+    private MapManager? _map;
+
+    /// <summary>The camera's size and its offset from the rig that show the maze whole in the free space.</summary>
+    private float Frame(Vector2 screen, out Vector2 offset)
+    {
+        offset = Vector2.Zero;
+        if (!MazeBounds(out var min, out var max)) return cameraInGame!.originalZoom;
+        float freeTop = top != null && top.ActiveInHierarchy ? UIElement.FrameOf(top).ScreenRect.Bottom : 0f;
+        float freeBottom = bottom != null && bottom.ActiveInHierarchy ? UIElement.FrameOf(bottom).ScreenRect.Y : screen.Y;
+        var free = new RectF(0f, freeTop, screen.X, MathF.Max(1f, freeBottom - freeTop));
+        return FitInto(min, max, free, screen, cameraInGame!.originalZoom, cameraInGame.Transform.Position, out offset);
+    }
+
+    /// <summary>
+    /// The orthographic size (never closer than <paramref name="closest"/>) and the camera's offset
+    /// from <paramref name="rig"/> that put the world box min..max whole and centred in the screen rectangle.
+    /// </summary>
+    public static float FitInto(Vector2 min, Vector2 max, RectF free, Vector2 screen, float closest, Vector3 rig, out Vector2 offset)
+    {
+        var size = Vector2.Max(max - min, new Vector2(1e-3f));
+        float pixelsPerUnit = fill * MathF.Min(free.Width / size.X, free.Height / size.Y);
+        float ortho = MathF.Max(closest, screen.Y / (2f * pixelsPerUnit));
+        pixelsPerUnit = screen.Y / (2f * ortho);
+        var shift = free.Center - screen / 2f;
+        var cameraAt = (min + max) / 2f - new Vector2(shift.X, -shift.Y) / pixelsPerUnit;
+        offset = cameraAt - new Vector2(rig.X, rig.Y);
+        return ortho;
+    }
+
+    private bool MazeBounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        var children = maze!.Transform.Children;
+        if (children.Count == 0) return false;
+        var map = _map ??= FindObjectOfType<MapManager>();
+        float half = (map?.spaceBetweenTiles ?? 5.12f) * (map?.tilesScale ?? 1f) / 2f;
+        foreach (var child in children)
+        {
+            var p = child.Position;
+            min = Vector2.Min(min, new Vector2(p.X - half, p.Y - half));
+            max = Vector2.Max(max, new Vector2(p.X + half, p.Y + half));
+        }
+        return true;
+    }
+}

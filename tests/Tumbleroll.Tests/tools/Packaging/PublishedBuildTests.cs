@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll.Tests.Tools.Packaging;
+
+/// <summary>
+/// The Linux archive a player downloads, built once for the class by tools/package.sh and
+/// unpacked into a folder of its own.
+/// </summary>
+public sealed class LinuxArchive : IDisposable
+{
+    public LinuxArchive()
+    {
+        Root = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-archive-{Guid.NewGuid():N}");
+        var dist = Path.Combine(Root, "dist");
+        var (code, output) = PublishedBuildTests.Run(Path.Combine(RepoRoot, "tools", "package.sh"), null, "--out", dist, "linux-x64");
+        Assert.True(code == 0, $"package.sh failed ({code}):\n{output}");
+        Archive = Path.Combine(dist, $"Tumbleroll-{DeviceInfo.BuildVersion}-linux-x64.tar.gz");
+        Assert.True(File.Exists(Archive), $"no {Path.GetFileName(Archive)} in:\n{string.Join("\n", Directory.GetFiles(dist))}");
+        var unpacked = Path.Combine(Root, "unpacked");
+        Directory.CreateDirectory(unpacked);
+        (code, output) = PublishedBuildTests.Run("tar", null, "-xzf", Archive, "-C", unpacked);
+        Assert.True(code == 0, output);
+        Folder = Path.Combine(unpacked, $"Tumbleroll-{DeviceInfo.BuildVersion}-linux-x64");
+    }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props")) && Directory.Exists(Path.Combine(dir.FullName, "tools")))
+                    return dir.FullName;
+            throw new InvalidOperationException("The repository's root is not above the test assembly.");
+        }
+    }
+
+    public string Root { get; }
+    public string Archive { get; }
+
+    /// <summary>The unpacked archive's top folder.</summary>
+    public string Folder { get; }
+
+    public string NewFolder(string what)
+    {
+        var dir = Path.Combine(Root, $"{what}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<LinuxArchive>
+{
+    private string Game => Path.Combine(build.Folder, "Tumbleroll");
+
+    [Fact]
+    public void The_version_set_in_the_build_is_the_one_the_build_reports()
+    {
+        var props = XDocument.Load(Path.Combine(LinuxArchive.RepoRoot, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        Assert.Equal(version, DeviceInfo.BuildVersion);
+        var (code, output) = Run(Game, NoSdk(build.NewFolder("home")), "--version");
+        Assert.Equal((0, version), (code, output.Trim()));
+    }
+
+    [Fact]
+    public void Without_the_sdk_the_build_plays_headless_and_logs_its_version_first()
+    {
+        var home = build.NewFolder("home");
+        var player = Path.Combine(home, "player");
+        var (code, output) = Run(Game, NoSdk(home), "--headless", "--frames", "120", "--data-dir", player);
+        Assert.True(code == 0, output);
+        Assert.Contains("Headless run ended after 120 frames", output);
+        var first = File.ReadLines(Path.Combine(player, "tumbleroll.log")).First();
+        Assert.Matches($@"^\d{{4}}-\d\d-\d\dT[\d:.]+Z \[info\] Tumbleroll {Regex.Escape(DeviceInfo.BuildVersion)} on ", first);
+        Assert.True(File.Exists(Path.Combine(player, "game.dat")));
+    }
+
+    [Fact]
+    public void The_build_s_tools_start_on_their_own_the_level_check_and_the_autopilot()
+    {
+        var home = build.NewFolder("home");
+        var (code, output) = Run(Game, NoSdk(home), "levels", "check");
+        Assert.True(code == 0, output);
+        Assert.Contains("20 level file(s) checked, 0 with problems.", output);
+        (code, output) = Run(Game, NoSdk(home), "autoplay", "1", "--data-dir", Path.Combine(home, "autopilot"));
+        Assert.True(code == 0, output);
+        Assert.Contains("level 1: won", output);
+    }
+
+    [Fact]
+    public void The_build_runs_the_account_service_inside_itself_when_the_player_logs_in()
+    {
+        var home = build.NewFolder("home");
+        var player = Path.Combine(home, "player");
+        var script = Path.Combine(home, "login.jsonl");
+        File.WriteAllLines(script,
+        [
+            """{"at": 0.5, "click": "Account"}""",
+            """{"at": 1.0, "click": "Canvas/LoginContainer/EmailRow/EmailFrame/Email"}""",
+            """{"at": 1.2, "text": "ann@example.com"}""",
+            """{"at": 1.4, "click": "Canvas/LoginContainer/PasswordRow/PasswordFrame/Password"}""",
+            """{"at": 1.6, "text": "Rolling-pass-77"}""",
+            """{"at": 1.8, "click": "Canvas/LoginContainer/NicknameRow/NicknameFrame/Nickname"}""",
+            """{"at": 2.0, "text": "Ann"}""",
+            """{"at": 2.2, "click": "Canvas/LoginContainer/LoginEmail"}""",
+            // Headless game time runs far ahead of the real time the service takes to start.
+            """{"at": 2000, "quit": true}""",
+        ]);
+        var (code, output) = Run(Game, NoSdk(home), "--headless", "--scene", "MainMenu", "--input", script, "--data-dir", player);
+        Assert.True(code == 0, output);
+        Assert.Contains("Account service started inside the game", output);
+        Assert.True(File.Exists(Path.Combine(player, "accounts.db")), output);
+    }
+
+    [Fact]
+    public void A_crash_in_the_build_writes_its_report_and_leaves_the_saved_game_untouched()
+    {
+        var home = build.NewFolder("home");
+        var player = Path.Combine(home, "player");
+        var env = NoSdk(home);
+        var (code, output) = Run(Game, env, "--headless", "--frames", "120", "--data-dir", player);
+        Assert.True(code == 0, output);
+        var before = Tumbleroll.Tests.Game.CrashReportTests.SaveFiles(player);
+
+        // The ride scene as shipped, with a component that brings the game down during the ride's menu.
+        var data = Path.Combine(home, "Data");
+        CopyFolder(Path.Combine(build.Folder, "Data"), data);
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "Scenes", "Game.json")))!;
+        scene["objects"]!.AsArray().Add(JsonNode.Parse("""{ "name": "Crash", "components": [ { "type": "CrashTest", "afterFrames": 30 } ] }"""));
+        File.WriteAllText(Path.Combine(data, "Scenes", "Crash.json"), scene.ToJsonString());
+
+        (code, output) = Run(Game, env, "--headless", "--frames", "120", "--data-dir", player, "--data-root", data, "--scene", "Crash");
+        Assert.True(code == 1, output);
+        var report = Assert.Single(Directory.GetFiles(player, "crash-*.txt"));
+        Assert.Contains(report, output);
+        var text = File.ReadAllText(report);
+        Assert.Contains($"Version: {DeviceInfo.BuildVersion}\n", text);
+        Assert.Contains("Scene 'Crash' loaded.", text);
+        Assert.Contains("GameCrashException: Crash test after 30 frames.", text);
+        Assert.Equal(before, Tumbleroll.Tests.Game.CrashReportTests.SaveFiles(player));
+    }
+
+    [Fact]
+    public void Install_puts_the_game_in_the_menu_with_its_icons_and_uninstall_takes_it_away_but_not_the_player_data()
+    {
+        // A space and a dollar in the home folder: the menu entry must still start the game.
+        var home = Path.Combine(build.NewFolder("home"), "my $home");
+        Directory.CreateDirectory(home);
+        var env = NoSdk(home);
+        env["PATH"] = "/usr/bin:/bin";
+        var playerData = Path.Combine(home, ".local", "share", "Tumbleroll");
+        Directory.CreateDirectory(playerData);
+        File.WriteAllText(Path.Combine(playerData, "game.dat"), "the player's progress");
+
+        var (code, output) = Run("sh", env, Path.Combine(build.Folder, "install.sh"));
+        Assert.True(code == 0, output);
+        var installed = Path.Combine(home, ".local", "opt", "tumbleroll", "Tumbleroll");
+        var entry = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "tumbleroll.desktop"));
+        Assert.Contains(@"Exec=""" + installed.Replace("$", @"\\$") + @"""", entry);
+        Assert.Contains("Icon=tumbleroll", entry);
+        Assert.Contains("StartupWMClass=Tumbleroll", entry);
+        foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
+            Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", $"{size}x{size}", "apps", "tumbleroll.png")), $"no {size} px icon");
+        (code, output) = Run(Path.Combine(home, ".local", "bin", "tumbleroll"), NoSdk(home), "--version");
+        Assert.Equal((0, DeviceInfo.BuildVersion), (code, output.Trim()));
+
+        (code, output) = Run("sh", env, Path.Combine(home, ".local", "opt", "tumbleroll", "uninstall.sh"));
+        Assert.True(code == 0, output);
+        var left = Directory.GetFiles(home, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(home, f)).ToArray();
+        Assert.Equal([Path.Combine(".local", "share", "Tumbleroll", "game.dat")], left.Where(f => !f.EndsWith("icon-theme.cache", StringComparison.Ordinal)));
+        Assert.Equal("the player's progress", File.ReadAllText(Path.Combine(playerData, "game.dat")));
+    }
+
+    /// <summary>An environment with no .NET on the path and none of its variables: only what a player has.</summary>
+    private static Dictionary<string, string?> NoSdk(string home)
+    {
+        var empty = Path.Combine(home, "empty-path");
+        Directory.CreateDirectory(empty);
+        return new() { ["HOME"] = home, ["PATH"] = empty, ["DOTNET_ROOT"] = Path.Combine(home, "no-dotnet-here") };
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    /// <summary>Runs a program; with an environment, that environment only. Both outputs together.</summary>
+    internal static (int Code, string Output) Run(string program, Dictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+        {
+            psi.Environment.Clear();
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(240_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, $"{program} did not end within four minutes\n" + output.Result + err.Result);
+        }
+        return (p.ExitCode, output.Result + err.Result);
+    }
+}
