@@ -58,10 +58,13 @@ public sealed partial class WindowHost : IDisposable
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         var fonts = WindowFonts.Begin(dataRoot);
+        // Decoding the icons is file work like the fonts': done while the window opens.
+        var icons = Task.Run(() => LoadIcons(Settings.Icons));
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!IsWindowReady())
         {
             WindowFonts.Discard(fonts);
+            UnloadIcons(icons.Result.Images);
             throw Unavailable(options, "No window could be opened. Run with --headless to play without one.");
         }
         RuntimeOptions ready;
@@ -69,6 +72,7 @@ public sealed partial class WindowHost : IDisposable
         catch
         {
             WindowFonts.Discard(fonts);
+            UnloadIcons(icons.Result.Images);
             CloseWindow();
             throw;
         }
@@ -76,7 +80,7 @@ public sealed partial class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         // Below this the interface's text is too small to read.
         SetWindowMinSize(400, 300);
-        SetIcons(Settings.Icons);
+        SetIcons(icons.Result);
         _draw = new WindowDraw(new WindowFonts(fonts));
         Runtime = new GameRuntime(ready);
         // The first scene's pictures decode on workers while it loads; its first frame uploads them.
@@ -195,7 +199,7 @@ public sealed partial class WindowHost : IDisposable
     }
 
     // A missing or broken icon file leaves the system's default icon, with a warning.
-    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    private static (Raylib_cs.Image[] Images, List<string> Missing) LoadIcons(IReadOnlyList<string> files)
     {
         var images = new List<Raylib_cs.Image>();
         var missing = new List<string>();
@@ -205,11 +209,21 @@ public sealed partial class WindowHost : IDisposable
             if (IsImageValid(image)) images.Add(image);
             else missing.Add(f);
         }
+        return (images.ToArray(), missing);
+    }
+
+    private static unsafe void SetIcons((Raylib_cs.Image[] Images, List<string> Missing) icons)
+    {
+        var (array, missing) = icons;
         if (missing.Count > 0) Debug.LogWarning($"The window icon could not be loaded from {string.Join(", ", missing)}.");
-        if (images.Count == 0) return;
-        var array = images.ToArray();
+        if (array.Length == 0) return;
         fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
-        foreach (var image in array) UnloadImage(image);
+        UnloadIcons(array);
+    }
+
+    private static void UnloadIcons(Raylib_cs.Image[] images)
+    {
+        foreach (var image in images) UnloadImage(image);
     }
 
     internal static void SaveScreenshot(string path)
