@@ -7,7 +7,8 @@ public static class GameCommands
 {
     public static int Run(CommandLine cl, TextWriter error)
     {
-        GameBoot.Prepare();
+        // A window's start has this done while the window opens.
+        if (cl.IsHeadless) GameBoot.Prepare();
         GameSettings.commandLineControl = cl.ControlName;
         AnalyticsManager.collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null;
         if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
@@ -63,20 +64,34 @@ public static class GameCommands
 
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
+        OpenLog(cl);
+        return OptionsAfterLog(cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), window);
+    }
+
+    private static void OpenLog(CommandLine cl)
+    {
         var playerFolder = cl.PlayerFolder;
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
         Debug.Log(CrashReport.StartLine);
+    }
+
+    // Takes the command line's values, not the command line: it may run on another thread.
+    private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window)
+    {
         return new RuntimeOptions
         {
-            DataRoot = cl.DataRootFolder,
+            DataRoot = dataRoot,
             PlayerDataFolder = playerFolder,
-            Seed = cl.Get(CommandLine.Seed) ?? LaunchSeed(),
+            Seed = seed ?? LaunchSeed(),
             HasWindow = window,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
+            // Asking the session bus for the Secret Service is a round trip: done here, it runs
+            // while a window opens.
+            Credentials = CredentialStoreChoice.Open(playerFolder),
         };
     }
 
@@ -148,12 +163,21 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
-            GameBoot.WarmUp(cl.DataRootFolder, cl.PlayerFolder);
-            var options = Options(cl, window: true);
-            host = new WindowHost(options, new WindowSettings
+            var (dataRoot, playerFolder, seed) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed));
+            GameBoot.WarmUp(dataRoot, playerFolder);
+            // The log is open before anything can be written to it; the class-wide set-up, the
+            // sound device and the credential store (tens of milliseconds) are made on a worker
+            // while the window opens.
+            OpenLog(cl);
+            var options = Task.Run(() =>
+            {
+                GameBoot.Prepare();
+                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true);
+            });
+            host = new WindowHost(dataRoot, options, new WindowSettings
             {
                 Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap,
-                Icons = GameBoot.WindowIcons(options.DataRoot),
+                Icons = GameBoot.WindowIcons(dataRoot),
             });
         }
         catch (WindowUnavailableException e)

@@ -9,14 +9,16 @@ namespace Tumbleroll.Bench;
 /// (its splash, "--frames 1 --screenshot") and for a bare Raylib-cs program that opens the same
 /// window and draws one frame, each a fresh process, alternating, several rounds.
 /// Options: --rounds N (10), --game FILE (the game to start: a published executable, or by
-/// default the game built beside this program, run by dotnet like the bare program).
+/// default the game built beside this program, run by dotnet like the bare program), --unsaved
+/// (neither reads back and saves its frame as a PNG, about 100 ms of each run that is not part of
+/// starting: what is left is the start, the first frame and the exit).
 /// </summary>
 internal static class StartupBench
 {
     internal static void Register()
     {
         Program.Add("startup", "process start to the first drawn frame: the game against a bare Raylib-cs program (xvfb-run)", Run);
-        Program.Add("bare-window", "(used by startup) opens a 1280x720 window, draws and saves one frame, exits", BareWindow);
+        Program.Add("bare-window", "(used by startup) opens a 1280x720 window, draws one frame, saves it to the FILE given, exits", BareWindow);
     }
 
     public static int Run(string[] args)
@@ -31,10 +33,12 @@ internal static class StartupBench
             var gameStart = game == null
                 ? DotnetStart(Path.Combine(AppContext.BaseDirectory, "Tumbleroll.dll"))
                 : game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? DotnetStart(game) : new ProcessStartInfo(game);
-            foreach (var a in new[] { "--frames", "1", "--screenshot", Path.Combine(folder, "game.png"), "--data-dir", Path.Combine(folder, "player") })
+            bool unsaved = args.Contains("--unsaved");
+            string[] shot = unsaved ? [] : ["--screenshot", Path.Combine(folder, "game.png")];
+            foreach (var a in (string[])["--frames", "1", .. shot, "--data-dir", Path.Combine(folder, "player")])
                 gameStart.ArgumentList.Add(a);
-            var bareStart = Children.Self(["bare-window", Path.Combine(folder, "bare.png")]);
-            Console.WriteLine($"startup: process start to exit after one drawn and saved 1280x720 frame; game: {Describe(gameStart)}; bare: {Describe(bareStart)}; {Stats.Machine()}");
+            var bareStart = Children.Self(unsaved ? ["bare-window"] : ["bare-window", Path.Combine(folder, "bare.png")]);
+            Console.WriteLine($"startup: process start to exit after one drawn{(unsaved ? "" : " and saved")} 1280x720 frame; game: {Describe(gameStart)}; bare: {Describe(bareStart)}; {Stats.Machine()}");
 
             // Once each unmeasured: the files are in the cache as they are for a player's second start.
             Time(gameStart);
@@ -95,7 +99,7 @@ internal static class StartupBench
         return ms;
     }
 
-    /// <summary>The bare program: a window, one frame with a text, saved, closed.</summary>
+    /// <summary>The bare program: a window, one frame with a text, saved when a file is given, closed.</summary>
     private static int BareWindow(string[] args)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -104,9 +108,12 @@ internal static class StartupBench
         ClearBackground(Color.SkyBlue);
         DrawText("Tumbleroll", 500, 340, 40, Color.White);
         EndDrawing();
-        var image = LoadImageFromScreen();
-        ExportImage(image, args.Length > 0 ? args[0] : "bare.png");
-        UnloadImage(image);
+        if (args.Length > 0)
+        {
+            var image = LoadImageFromScreen();
+            ExportImage(image, args[0]);
+            UnloadImage(image);
+        }
         CloseWindow();
         return 0;
     }

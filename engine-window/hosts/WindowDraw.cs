@@ -21,6 +21,8 @@ internal sealed partial class WindowDraw : IDraw2D, IDrawWorld, IDisposable
 
     public WindowDraw(WindowFonts fonts) => _fonts = fonts;
 
+    public WindowTextures Textures => _textures;
+
     public Vector2 ScreenSize { get; private set; }
 
     public void BeginFrame(Vector2 screenSize)

@@ -42,39 +42,69 @@ public sealed partial class WindowHost : IDisposable
     /// window, or at once when no window opens.
     /// </summary>
     public WindowHost(RuntimeOptions options, WindowSettings? settings = null)
+        : this(options.DataRoot, Task.FromResult(options), settings)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="options"/> are still being made on another thread
+    /// (opening the sound device, say): the main thread waits on the display for a while, and the
+    /// runtime is only built once both are ready. Whatever happens, the options are finished with
+    /// before this returns or throws, so a caller may clean up after them.
+    /// </summary>
+    public WindowHost(string dataRoot, Task<RuntimeOptions> options, WindowSettings? settings = null)
     {
         Settings = settings ?? new WindowSettings();
         if (HoldDisplay(out var held) is { } problem)
-        {
-            options.Audio?.Dispose();
-            throw new WindowUnavailableException($"No window can open: {problem}. Run with --headless to play without one.");
-        }
+            throw Unavailable(options, $"No window can open: {problem}. Run with --headless to play without one.");
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        var fonts = WindowFonts.Begin(options.DataRoot);
+        var fonts = WindowFonts.Begin(dataRoot);
+        // Decoding the icons is file work like the fonts': done while the window opens.
+        var icons = Task.Run(() => LoadIcons(Settings.Icons));
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         // The window has a connection of its own now: the trial one may go.
         ReleaseDisplay(held);
         if (!IsWindowReady())
         {
             WindowFonts.Discard(fonts);
-            options.Audio?.Dispose();
-            throw new WindowUnavailableException("No window could be opened. Run with --headless to play without one.");
+            UnloadIcons(icons.Result.Images);
+            throw Unavailable(options, "No window could be opened. Run with --headless to play without one.");
+        }
+        RuntimeOptions ready;
+        try { ready = options.GetAwaiter().GetResult(); }
+        catch
+        {
+            WindowFonts.Discard(fonts);
+            UnloadIcons(icons.Result.Images);
+            CloseWindow();
+            throw;
         }
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         // Below this the interface's text is too small to read.
         SetWindowMinSize(400, 300);
-        SetIcons(Settings.Icons);
+        SetIcons(icons.Result);
         _draw = new WindowDraw(new WindowFonts(fonts));
-        Runtime = new GameRuntime(options);
+        Runtime = new GameRuntime(ready);
+        // The first scene's pictures decode on workers while it loads; its first frame uploads them.
+        Runtime.Assets.SpriteLoaded += _draw.Textures.Prefetch;
         // A cap the host is given (--fps) stands for this run over the player's saved one.
         if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
         ApplyDisplaySettings();
         _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
+    }
+
+    private static WindowUnavailableException Unavailable(Task<RuntimeOptions> options, string message)
+    {
+        // The options' own failure, if any, is not this one's to report; a sound device they
+        // opened is closed here, as no window will own it.
+        try { options.Result.Audio?.Dispose(); }
+        catch (AggregateException) { }
+        return new WindowUnavailableException(message);
     }
 
     public WindowSettings Settings { get; }
@@ -130,9 +160,19 @@ public sealed partial class WindowHost : IDisposable
         Runtime.RunFrame(dt);
         _recorder?.AfterFrame();
         Draw();
+        if (_prefetching) StopPrefetching();
         if (screenshot != null) SaveScreenshot(screenshot);
         ScriptScreenshot();
         Runtime.EndFrame();
+    }
+
+    private bool _prefetching = true;
+
+    private void StopPrefetching()
+    {
+        _prefetching = false;
+        Runtime.Assets.SpriteLoaded -= _draw.Textures.Prefetch;
+        _draw.Textures.DropPrefetched();
     }
 
     private void Draw()
@@ -166,7 +206,7 @@ public sealed partial class WindowHost : IDisposable
     }
 
     // A missing or broken icon file leaves the system's default icon, with a warning.
-    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    private static (Raylib_cs.Image[] Images, List<string> Missing) LoadIcons(IReadOnlyList<string> files)
     {
         var images = new List<Raylib_cs.Image>();
         var missing = new List<string>();
@@ -176,11 +216,21 @@ public sealed partial class WindowHost : IDisposable
             if (IsImageValid(image)) images.Add(image);
             else missing.Add(f);
         }
+        return (images.ToArray(), missing);
+    }
+
+    private static unsafe void SetIcons((Raylib_cs.Image[] Images, List<string> Missing) icons)
+    {
+        var (array, missing) = icons;
         if (missing.Count > 0) Debug.LogWarning($"The window icon could not be loaded from {string.Join(", ", missing)}.");
-        if (images.Count == 0) return;
-        var array = images.ToArray();
+        if (array.Length == 0) return;
         fixed (Raylib_cs.Image* first = array) SetWindowIcons(first, array.Length);
-        foreach (var image in array) UnloadImage(image);
+        UnloadIcons(array);
+    }
+
+    private static void UnloadIcons(Raylib_cs.Image[] images)
+    {
+        foreach (var image in images) UnloadImage(image);
     }
 
     internal static void SaveScreenshot(string path)

@@ -14,7 +14,25 @@ internal sealed class WindowTextures : IDisposable
 
     private readonly int _context = Interlocked.Increment(ref _contexts);
     private readonly List<Texture2D> _loaded = new();
+    private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new();
     private Texture2D _checker;
+
+    /// <summary>
+    /// Starts decoding a sprite's picture on a worker, so that its first draw only uploads it (a
+    /// full-screen backdrop takes about 16 ms to decode). Decoding is not drawing: any thread may.
+    /// </summary>
+    public void Prefetch(Sprite sprite)
+    {
+        if (sprite.FilePath is not { } file || _decoding.ContainsKey(file)) return;
+        _decoding[file] = Task.Run(() => LoadImage(file));
+    }
+
+    /// <summary>Frees pictures decoded ahead that no draw has asked for.</summary>
+    public void DropPrefetched()
+    {
+        foreach (var task in _decoding.Values) UnloadImage(task.Result);
+        _decoding.Clear();
+    }
 
     public Texture2D Get(Sprite sprite)
     {
@@ -26,7 +44,15 @@ internal sealed class WindowTextures : IDisposable
 
     private Texture2D Load(Sprite sprite)
     {
-        var tex = LoadTexture(sprite.FilePath!);
+        Texture2D tex;
+        if (_decoding.Remove(sprite.FilePath!, out var decoding))
+        {
+            // An image that failed to decode makes an invalid texture, as LoadTexture would.
+            var image = decoding.Result;
+            tex = LoadTextureFromImage(image);
+            UnloadImage(image);
+        }
+        else tex = LoadTexture(sprite.FilePath!);
         if (!IsTextureValid(tex))
         {
             Debug.LogWarning($"Sprite '{sprite.Path}' could not be loaded as a texture; drawing a placeholder.");
@@ -50,6 +76,7 @@ internal sealed class WindowTextures : IDisposable
 
     public void Dispose()
     {
+        DropPrefetched();
         foreach (var t in _loaded) UnloadTexture(t);
         _loaded.Clear();
         _checker = default;

@@ -116,13 +116,19 @@ public sealed class AssetStore
         }
     }
 
+    /// <summary>A sprite with a picture on disk was met for the first time (a window may start decoding it).</summary>
+    public event Action<Sprite>? SpriteLoaded;
+
     public Sprite LoadSprite(string path)
     {
         if (_sprites.TryGetValue(path, out var s)) return s;
         var file = Resolve(path, SpriteExtensions);
         Sprite sprite;
         if (file != null && ReadPngSize(file) is var (w, h))
+        {
             sprite = new Sprite(path, file, w, h);
+            SpriteLoaded?.Invoke(sprite);
+        }
         else
         {
             Missing<Sprite>(path, file == null ? "sprite" : "sprite (not a readable PNG)");
