@@ -29,11 +29,13 @@ public sealed partial class WindowHost
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            held = XOpenDisplay(IntPtr.Zero);
-            if (held != IntPtr.Zero) return null;
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                ? "no display (DISPLAY is not set)"
-                : $"the display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
+            // A server in the middle of its reset refuses for a moment: the display is asked
+            // again for up to a second before it counts as unreachable.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((held = XOpenDisplay(IntPtr.Zero)) == IntPtr.Zero && waited.ElapsedMilliseconds < 1000) Thread.Sleep(20);
+            return held != IntPtr.Zero ? null : $"the display {display} cannot be reached";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
