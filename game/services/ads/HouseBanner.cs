@@ -18,8 +18,8 @@ internal sealed class HouseBanner(HouseAdNetwork network, AdSize size, AdPositio
             var go = network.Open(network.bannerTemplate);
             _view = go?.GetComponent<HouseAdBanner>();
             if (_view == null) return;
-            _view.Place(size, position, network.Promos.NextItem(), network.Promos);
             go!.SetActive(_visible);
+            if (_visible) Refill();
         });
     }
 
@@ -27,6 +27,16 @@ internal sealed class HouseBanner(HouseAdNetwork network, AdSize size, AdPositio
     {
         _visible = true;
         _view?.GameObject.SetActive(true);
+        Refill();
+    }
+
+    // What a banner promotes is chosen each time it shows; with nothing left to promote it stays away.
+    private void Refill()
+    {
+        if (_view == null) return;
+        var promo = network.Promos.NextItem();
+        if (promo == null) _view.GameObject.SetActive(false);
+        else _view.Place(size, position, promo, network.Promos);
     }
 
     public void Hide()
