@@ -120,17 +120,25 @@ public sealed class HouseAdBanner : Component
         if (body != null) body.text = _promo.Body;
     }
 
-    private float _sinceCheck;
+    /// <summary>
+    /// Whether the strip is drawn. A banner is built and started while its scene starts and kept
+    /// out of sight until its ad has loaded, so the frame it appears in only switches its canvas on.
+    /// </summary>
+    public bool Shown { get; set; } = true;
 
-    // The game's panels keep clear of the strip while it shows (a canvas's safe area).
+    private int _checkedSaves = -1;
+
+    // The game's panels keep clear of the strip while it shows (a canvas's safe area). A hidden
+    // strip keeps an empty place there, so showing it adds nothing to the safe area's table.
     protected override void LateUpdate()
     {
         LayOut();
-        if (strip != null) SafeArea.For(Runtime).Reserve(this, strip.ScreenRect);
-        // An item bought or a level won while the banner shows is no longer promoted.
-        _sinceCheck += Time.UnscaledDeltaTime;
-        if (_sinceCheck < 0.5f || _promo == null || _promos == null) return;
-        _sinceCheck = 0f;
+        if (GetComponent<Canvas>() is { } canvas) canvas.Enabled = Shown;
+        SafeArea.For(Runtime).Reserve(this, strip != null && Shown ? strip.ScreenRect : default);
+        // An item bought or a level won while the banner shows is no longer promoted; both are
+        // saved, so the promotion is looked at again only after a save.
+        if (_checkedSaves == ProgressionManager.saveCount || _promo == null || _promos == null) return;
+        _checkedSaves = ProgressionManager.saveCount;
         if (HousePromo.StillWanted(_promo)) return;
         if (_promos.NextItem() is { } next) Place(Size, Position, next, _promos);
         else GameObject.SetActive(false);

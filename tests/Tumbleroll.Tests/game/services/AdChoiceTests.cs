@@ -37,7 +37,8 @@ public sealed class AdChoiceTests : IDisposable
         var owned = shown.Kind == HousePromo.Kind.Skin ? skins.First(k => k.path == shown.Subject) as object : trails.First(t => t.path == shown.Subject);
         if (owned is ProgressionManager.BallSkinData skin) skin.isUnlocked = true;
         else ((ProgressionManager.TrailData)owned).isUnlocked = true;
-        _s.Host.RunFor(0.6f);
+        _s.Progress.save();
+        _s.Host.Step();
         Assert.NotEqual(shown.Subject, banner.Promo!.Subject);
 
         // With everything owned and won there is nothing to promote, and the banner goes.
@@ -45,7 +46,8 @@ public sealed class AdChoiceTests : IDisposable
         foreach (var t in trails) t.isUnlocked = true;
         Game.levels[2].isCompleted = true;
         Assert.Null(promos.Next());
-        _s.Host.RunFor(0.6f);
+        _s.Progress.save();
+        _s.Host.Step();
         Assert.False(banner.GameObject.ActiveInHierarchy);
     }
 
