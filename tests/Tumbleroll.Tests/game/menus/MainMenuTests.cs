@@ -113,7 +113,7 @@ public sealed class MainMenuTests : IDisposable
 
         Assert.True(menu.logoutButton!.ActiveSelf);
         // Logout forgets the login and hides itself; the login button takes the middle again.
-        Assert.True(_game.Host.Press("Log out"));
+        Assert.True(_game.Host.Press("Logout"));
         Assert.Equal("Logged out: this computer no longer remembers the login.", menu.loginStatus!.text);
         Assert.False(menu.logoutButton.ActiveSelf);
         Assert.Equal(0, menu.loginButton!.anchoredPosition.X);
