@@ -116,7 +116,7 @@ public sealed class MainMenuManager : Component
             SoundManager.instance?.playSound(SoundManager.Sound.Click);
             return;
         }
-        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!));
+        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!, emailInput?.text ?? "", emailPasswordInput?.text ?? "", nicknameInput?.text ?? ""));
     }
 
     private void SetStatus(string text)
