@@ -79,7 +79,7 @@ public static class GameCommands
     // Takes the command line's values, not the command line: it may run on another thread.
     private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window)
     {
-        return new RuntimeOptions
+        var options = new RuntimeOptions
         {
             DataRoot = dataRoot,
             PlayerDataFolder = playerFolder,
@@ -87,12 +87,13 @@ public static class GameCommands
             HasWindow = window,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
+            ServiceName = GameBoot.ServiceName,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
-            // Asking the session bus for the Secret Service is a round trip: done here, it runs
-            // while a window opens.
-            Credentials = CredentialStoreChoice.Open(playerFolder),
         };
+        // Asking the session bus for the Secret Service is a round trip: done here, it runs
+        // while a window opens.
+        return options with { Credentials = CredentialStoreChoice.Open(options) };
     }
 
     /// <summary>

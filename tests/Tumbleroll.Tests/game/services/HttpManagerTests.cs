@@ -63,15 +63,15 @@ public sealed class HttpManagerTests
         using var service = AccountServiceHost.Start();
         using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.", "The password is wrong for this email address.");
         const string password = "Keyring-roll-5512";
-        using var scene = new AccountsScene(service.Address.ToString(), folder => CredentialStoreChoice.Open(folder, keyring.Address));
+        using var scene = new AccountsScene(service.Address.ToString(), folder => CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address));
         Assert.Equal(SecretServiceCredentials.StoreName, scene.Credentials.Name);
 
         Assert.Equal(HttpManager.LoginOutcome.LoggedIn("Bob", registered: true), scene.Login("bob@example.com", password, "Bob"));
-        Assert.Equal(password, CredentialStoreChoice.Open(scene.Game.PlayerFolder, keyring.Address).Get("emailPassword"));
+        Assert.Equal(password, CredentialStoreChoice.Open(scene.Game.PlayerFolder, GameBoot.ServiceName, keyring.Address).Get("emailPassword"));
         Assert.DoesNotContain(password, AllText(scene.Game.PlayerFolder));
 
         Assert.Equal("InvalidPassword", scene.Login("bob@example.com", "wrong-password", "Bob").error?.name);
-        Assert.Null(CredentialStoreChoice.Open(scene.Game.PlayerFolder, keyring.Address).Get("emailPassword"));
+        Assert.Null(CredentialStoreChoice.Open(scene.Game.PlayerFolder, GameBoot.ServiceName, keyring.Address).Get("emailPassword"));
     }
 
     [Fact]
