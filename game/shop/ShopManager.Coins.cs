@@ -33,7 +33,39 @@ public partial class ShopManager
             int value = pack.value;
             bought.Add(new(pack.productKey, () => buyHardCurrency(value)));
         }
-        inAppPurchaseManager?.InitializeConsumables(bought, initializeHardCurrencyUI);
+        if (inAppPurchaseManager != null)
+        {
+            inAppPurchaseManager.initializationFailed = ShowStoreUnavailable;
+            inAppPurchaseManager.purchaseFailed = TellPurchaseFailed;
+            inAppPurchaseManager.InitializeConsumables(bought, initializeHardCurrencyUI);
+        }
+    }
+
+    /// <summary>Stands in the coin tab, under the video offer, when the store cannot start.</summary>
+    public const string storeUnavailableTemplate = "Data/Templates/Shop/StoreUnavailable";
+
+    // Without a word the coin tab would only look half built.
+    private void ShowStoreUnavailable()
+    {
+        if (hardCurrencyContainer == null || hardCurrencyContainer.IsDestroyed) return;
+        if (hardCurrencyContainer.Transform.Find("StoreUnavailable") != null) return;
+        if (Runtime.Assets.LoadTemplate(storeUnavailableTemplate) is not { } template)
+        {
+            Debug.LogError($"Shop: {storeUnavailableTemplate} is missing.");
+            return;
+        }
+        Instantiate(template, hardCurrencyContainer.Transform).Name = "StoreUnavailable";
+    }
+
+    /// <summary>The text for a purchase the store turned down; a purchase it could not take at all means it is away.</summary>
+    public static string PurchaseFailedKey(PurchaseFailureReason? reason) =>
+        reason is { } r ? "purchase failed " + r : "store unavailable";
+
+    private void TellPurchaseFailed(PurchaseFailureReason? reason)
+    {
+        // The player's own Cancel needs no answer.
+        if (reason == PurchaseFailureReason.UserCancelled || IsDestroyed) return;
+        ShopDialog.Tell(Runtime, Text("purchase failed"), Text(PurchaseFailedKey(reason)));
     }
 
     public void initializeHardCurrencyUI(Dictionary<string, InAppPurchaseManager.ConsumableData> consumableDatas)
@@ -75,6 +107,8 @@ public partial class ShopManager
         if (value > 0) progression.addCoins(value);
         progression.save();
         updateUI();
-        rideGameManager?.clickOnCloseUI();
+        // The player sees what they got before the panels close.
+        ShopDialog.Tell(Runtime, Text("coins added"), Runtime.Localization.Format("coins gained", CoinAmount(Math.Max(value, 0))),
+            () => rideGameManager?.clickOnCloseUI());
     }
 }

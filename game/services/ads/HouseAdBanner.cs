@@ -99,11 +99,19 @@ public sealed class HouseAdBanner : Component
         if (body != null) body.text = _promo.Body;
     }
 
-    // The game's panels keep clear of the strip while it shows (a canvas's safe area).
+    /// <summary>
+    /// Whether the strip is drawn. A banner is built and started while its scene starts and kept
+    /// out of sight until its ad has loaded, so the frame it appears in only switches its canvas on.
+    /// </summary>
+    public bool Shown { get; set; } = true;
+
+    // The game's panels keep clear of the strip while it shows (a canvas's safe area). A hidden
+    // strip keeps an empty place there, so showing it adds nothing to the safe area's table.
     protected override void LateUpdate()
     {
         FollowDensity();
-        if (strip != null) SafeArea.For(Runtime).Reserve(this, strip.ScreenRect);
+        if (GetComponent<Canvas>() is { } canvas) canvas.Enabled = Shown;
+        SafeArea.For(Runtime).Reserve(this, strip != null && Shown ? strip.ScreenRect : default);
     }
 
     protected override void OnDisable() => SafeArea.For(Runtime).Release(this);

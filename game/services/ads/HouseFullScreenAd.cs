@@ -24,6 +24,9 @@ internal sealed class HouseFullScreenAd(HouseAdNetwork network, bool video) : II
     {
         if (_state is State.Loading or State.Loaded or State.Shown) return;
         _state = State.Loading;
+        // What the ad promotes is chosen with the request, so the frame the load completes in
+        // only reports it.
+        var promo = network.AdsOff ? null : network.Promos.Next();
         network.After(network.loadSeconds, () =>
         {
             if (network.AdsOff)
@@ -32,7 +35,7 @@ internal sealed class HouseFullScreenAd(HouseAdNetwork network, bool video) : II
                 OnAdFailedToLoad?.Invoke(HouseAdNetwork.noFillMessage);
                 return;
             }
-            _promo = network.Promos.Next();
+            _promo = promo ?? network.Promos.Next();
             _state = State.Loaded;
             OnAdLoaded?.Invoke();
         });
