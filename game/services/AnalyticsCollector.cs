@@ -43,7 +43,14 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
         _interval = interval ?? TimeSpan.FromSeconds(10);
         _maxRetryDelay = maxRetryDelay ?? TimeSpan.FromMinutes(2);
         // What an earlier run could not send goes first.
-        lock (_gate) _pending = ReadLines().Count;
+        try
+        {
+            lock (_gate) _pending = ReadLines().Count;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Analytics outbox: {e.Message}");
+        }
         _sender = Task.Run(SendLoop);
     }
 
@@ -66,7 +73,7 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
             lock (_gate)
             {
                 Directory.CreateDirectory(_log.Folder);
-                using var fs = new FileStream(OutboxPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using var fs = RegularFile.OpenWrite(OutboxPath, append: true, privateToUser: true);
                 fs.Write(line);
                 _pending++;
             }
@@ -187,11 +194,14 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
     {
         if (!File.Exists(OutboxPath)) return new();
         // A line cut short by a crash mid-write is not an event: it is left out of the batch.
-        return File.ReadLines(OutboxPath, Encoding.UTF8).Where(l => l.Length > 0 && l.EndsWith('}')).Take(max).ToList();
+        return RegularFile.ReadAllLines(OutboxPath, FileKind.EventLog).Where(l => l.Length > 0 && l.EndsWith('}')).Take(max).ToList();
     }
 
-    private void AppendRejected(List<string> lines) =>
-        File.AppendAllText(RejectedPath, string.Concat(lines.Select(l => l + "\n")), Encoding.UTF8);
+    private void AppendRejected(List<string> lines)
+    {
+        using var fs = RegularFile.OpenWrite(RejectedPath, append: true, privateToUser: true);
+        fs.Write(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n"))));
+    }
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
@@ -18,9 +19,17 @@ public static class AnalyticsCommand
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var folder = Path.Combine(cl.PlayerFolder, "analytics");
         int local = 0;
-        foreach (var file in LogFiles(folder))
-            foreach (var line in File.ReadLines(file))
-                if (Take(report, seen, line)) local++;
+        try
+        {
+            foreach (var file in LogFiles(folder))
+                foreach (var line in RegularFile.ReadAllLines(file, FileKind.EventLog))
+                    if (Take(report, seen, line)) local++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"The event log cannot be read: {e.Message}");
+            return 1;
+        }
         output.WriteLine($"Event log {folder}: {local} events.");
 
         if (cl.ReportServerAddress != null)
@@ -48,7 +57,16 @@ public static class AnalyticsCommand
         report.WriteText(output);
         if (cl.ReportHtmlFile != null)
         {
-            File.WriteAllText(cl.ReportHtmlFile, report.Html());
+            try
+            {
+                using var page = RegularFile.OpenWrite(cl.ReportHtmlFile);
+                page.Write(System.Text.Encoding.UTF8.GetBytes(report.Html()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"The page cannot be written: {e.Message}");
+                return 1;
+            }
             output.WriteLine($"Page written to {cl.ReportHtmlFile}.");
         }
         return 0;
