@@ -29,7 +29,7 @@ public static class ReportPage
          .Append(".card{background:#fff;border-radius:10px;padding:12px;min-width:0;break-inside:avoid}")
          .Append("svg{display:block;width:100%;height:auto}.key{font-size:12px;margin:6px 0 0}.key span{display:inline-block;margin-right:10px;white-space:nowrap}")
          .Append(".sw{display:inline-block;width:10px;height:10px;border-radius:2px;margin-right:4px;vertical-align:-1px}")
-         .Append(".flag{color:#B3122A;font-weight:600}table{border-collapse:collapse;width:100%;font-size:13px}td,th{padding:4px 6px;text-align:left;border-bottom:1px solid #EEE6D8}")
+         .Append(".flag{color:#B3122A;fill:#B3122A;font-weight:600}table{border-collapse:collapse;width:100%;font-size:13px}td,th{padding:4px 6px;text-align:left;border-bottom:1px solid #EEE6D8}")
          .Append("@media print{body{background:#fff;padding:0}.card{border:1px solid #ccc}.grid,.cards{display:block}.card{margin:0 0 10px}}\n")
          .Append("</style></head><body>\n<h1>Levels at a glance</h1>\n");
         int rides = report.Levels.Values.Sum(l => l.Plays), wins = report.Levels.Values.Sum(l => l.Wins);
@@ -247,11 +247,21 @@ public static class ReportPage
         return b.ToString();
     }
 
+    // The players' best results as one bar split by star count, with the shares under it.
     private static string StarShare(LevelSummary s)
     {
-        var b = new StringBuilder("<p class=\"key\">Players' best: ");
         int total = Math.Max(1, s.PlayersByStars.Sum());
         string[] names = ["no win", "★", "★★", "★★★"];
+        var b = new StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"<svg viewBox=\"0 0 300 14\" role=\"img\" aria-label=\"level {s.Level} players' best stars\">");
+        double x = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            double w = 300.0 * s.PlayersByStars[k] / total;
+            Rect(b, x, 0, w, 14, StarInks[k], $"{names[k]}: {s.PlayersByStars[k]} players");
+            x += w;
+        }
+        b.Append("</svg>\n<p class=\"key\">Players' best: ");
         for (int k = 0; k < 4; k++)
             b.Append("<span><i class=\"sw\" style=\"background:").Append(StarInks[k]).Append("\"></i>").Append(names[k]).Append(' ')
              .Append(AnalyticsReport.Percent((double)s.PlayersByStars[k] / total)).Append("</span>");
