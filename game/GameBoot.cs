@@ -12,6 +12,9 @@ public static class GameBoot
     public const string FolderName = "Tumbleroll";
     public const string DataDirVariable = "TUMBLEROLL_DATA_DIR";
 
+    /// <summary>What the player's remembered login is filed under in the system's keychain or keyring; saved logins depend on it staying put.</summary>
+    public const string ServiceName = "Tumbleroll";
+
     /// <summary>The language of texts missing in another.</summary>
     public const string FallbackLanguage = "en";
 

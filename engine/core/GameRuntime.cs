@@ -23,7 +23,7 @@ public sealed class GameRuntime
         Input = new Input();
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
-        Credentials = options.Credentials ?? CredentialStoreChoice.Open(options.PlayerDataFolder);
+        Credentials = options.Credentials ?? ChosenCredentials.Open(new EncryptedFileCredentials(options.PlayerDataFolder), options.PlayerDataFolder);
         var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
         Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);

@@ -21,8 +21,15 @@ public static class AutoplayCommand
         var chosen = cl.ChosenDataDir;
         var folder = chosen ?? Path.Combine(Path.GetTempPath(), "tumbleroll-autoplay-" + Guid.NewGuid().ToString("N"));
         bool inWindow = cl.InWindow;
-        var options = Options(cl.DataRootFolder, folder, cl.SeedValue, inWindow);
         Directory.CreateDirectory(folder);
+        // Its saves are as real as a game's: a second game or autopilot on the folder is refused.
+        var folderLock = GameCommands.LockPlayerFolder(folder, out var lockProblem);
+        if (folderLock == null)
+        {
+            errors.WriteLine(lockProblem);
+            return 1;
+        }
+        var options = Options(cl.DataRootFolder, folder, cl.SeedValue, inWindow);
         // The rides' own chatter would bury the results; the level is put back afterwards.
         var logLevel = Debug.MinimumLevel;
         Debug.MinimumLevel = LogLevel.Warning;
@@ -72,6 +79,7 @@ public static class AutoplayCommand
         finally
         {
             Debug.MinimumLevel = logLevel;
+            folderLock.Dispose();
             if (chosen == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }

@@ -111,8 +111,17 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(log.Has(LogLevel.Info, "ann@example.com"));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("Rolling-pass-77", StringComparison.Ordinal));
 
+        Assert.True(menu.logoutButton!.ActiveSelf);
+        // Logout forgets the login and hides itself; the login button takes the middle again.
+        Assert.True(_game.Host.Press("Logout"));
+        Assert.Equal("Logged out: this computer no longer remembers the login.", menu.loginStatus!.text);
+        Assert.False(menu.logoutButton.ActiveSelf);
+        Assert.Equal(0, menu.loginButton!.anchoredPosition.X);
+        Assert.Null(_game.Runtime.Credentials.Get(HttpManager.KEY_REFRESH_TOKEN));
+
         menu.emailPasswordInput.text = "Wrong-pass-77";
         Assert.Equal("Wrong password for this email address.", Attempt(menu));
+        Assert.False(menu.logoutButton.ActiveSelf);
     }
 
     [Fact]

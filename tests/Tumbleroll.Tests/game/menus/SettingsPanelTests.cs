@@ -57,6 +57,31 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_music_switch_closed_on_the_home_menu_holds_across_two_starts_and_switched_on_plays_the_menu_piece_at_once()
+    {
+        _ride.Start();
+        Open();
+        Switch("Music").Press();
+        Assert.True(_ride.Host.Press("Close"));
+
+        var second = NextStart();
+        var progress = second.Runtime.FindObjectOfType<ProgressionManager>()!;
+        var menu = SoundManager.instance!.SourceOf(SoundManager.Music.Menu)!;
+        Assert.Equal(0f, progress.gameData.musicVolume);
+        Assert.False(menu.IsPlaying);
+        Assert.True(second.Press("Settings"));
+        second.Step();
+        second.Runtime.Scenes.ActiveScene.Find($"{Panel}/Rows/Music/Switch")!.GetComponent<Toggle>()!.Press();
+        // Heard at once, not only when the next race starts.
+        Assert.True(menu.IsPlaying);
+        Assert.True(second.Press("Close"));
+
+        NextStart();
+        Assert.Equal(1f, ProgressionManager.instance!.gameData.musicVolume);
+        Assert.True(SoundManager.instance!.SourceOf(SoundManager.Music.Menu)!.IsPlaying);
+    }
+
+    [Fact]
     public void Turning_sounds_off_is_silent_and_turning_them_on_clicks()
     {
         _ride.Start();

@@ -99,6 +99,12 @@ public sealed class LootTests : IDisposable
         {
             Assert.Equal("Data/Trails/trail_flame_image", ninth.image!.sprite!.Path);
             Assert.True(_s.Saved.shop.trails.Single(t => t.path == "trail_flame").isUnlocked);
+            // Once it has risen out of the chest, the item is named and can go on the ball at once.
+            _s.S.Host.RunFor(0.6f);
+            Assert.Equal(("New item!", "Flames", "A new trail is yours."), _s.Dialog);
+            Assert.True(_s.S.Host.Press("Confirm"));
+            _s.S.Host.Step();
+            Assert.Equal("trail_flame", _s.Saved.trail);
         }
         else Assert.Equal("+25", ninth.currencyText!.text);
         // Every chest is open: only the way on is left.
