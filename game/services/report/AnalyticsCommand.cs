@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
@@ -48,6 +49,11 @@ public static class AnalyticsCommand
                     output.WriteLine($"Collector {server}: {report.Events} events (its totals; events still in this machine's outbox are not among them).");
                 }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"The event log cannot be read: {e.Message}");
+                return 1;
+            }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {
                 errors.WriteLine($"The collector at {server} could not be read: {e.Message}");
@@ -57,7 +63,15 @@ public static class AnalyticsCommand
         else
         {
             var builder = new ReportBuilder();
-            output.WriteLine($"Event log {folder}: {ReadLogs(builder, folder)} events.");
+            try
+            {
+                output.WriteLine($"Event log {folder}: {ReadLogs(builder, folder)} events.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"The event log cannot be read: {e.Message}");
+                return 1;
+            }
             report = AnalyticsReport.From(builder);
         }
 
@@ -69,19 +83,32 @@ public static class AnalyticsCommand
         report.WriteText(output);
         if (cl.ReportHtmlFile != null)
         {
-            File.WriteAllText(cl.ReportHtmlFile, report.Html());
+            try
+            {
+                using var page = RegularFile.OpenWrite(cl.ReportHtmlFile);
+                page.Write(System.Text.Encoding.UTF8.GetBytes(report.Html()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"The page cannot be written: {e.Message}");
+                return 1;
+            }
             output.WriteLine($"Page written to {cl.ReportHtmlFile}.");
         }
         if (cl.ProposeStarsFolder is { } proposeInto) return WriteProposals(report, dataRoot, proposeInto, output, errors);
         return 0;
     }
 
+    // The report streams a log and keeps no line, so a designer's log gathered from many players
+    // may be as large as it likes; it must still be a regular file (never a pipe or a device).
+    private static readonly FileKind StreamedLog = new("an event log", long.MaxValue);
+
     private static int ReadLogs(ReportBuilder builder, string folder)
     {
         int before = builder.Events;
         foreach (var file in LogFiles(folder))
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            using var stream = RegularFile.OpenRead(file, StreamedLog);
             builder.AddFile(stream);
         }
         return builder.Events - before;
@@ -193,7 +220,7 @@ public static class AnalyticsCommand
             var p = report.Proposals[level];
             var changed = StarTime.Replace(text, m => m.Groups[1].Value + p[3 - (m.Groups[2].Value[0] - '0')].ToString("0.#", CultureInfo.InvariantCulture));
             var file = Path.Combine(target, $"level{level}.json");
-            File.WriteAllText(file, changed);
+            using (var copy = RegularFile.OpenWrite(file)) copy.Write(System.Text.Encoding.UTF8.GetBytes(changed));
             output.WriteLine($"level {level}: star times {p[0]:0.#}, {p[1]:0.#}, {p[2]:0.#} written to {file}");
         }
         return 0;
