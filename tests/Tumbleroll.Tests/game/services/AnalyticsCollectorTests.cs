@@ -200,12 +200,18 @@ public sealed class AnalyticsCollectorTests : IDisposable
             Assert.True(await collector.FlushAsync());
         }
         var (o, e) = (new StringWriter(), new StringWriter());
-        int code = CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key"], o, e);
+        int code = CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key", "--all-events"], o, e);
         Assert.True(code == 0, e.ToString());
         var output = o.ToString();
         Assert.Contains("3 events.", output);                  // the player's own log
         Assert.Contains("0 more events", output);              // the collector holds the same three
         Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", output);
         Assert.Contains("Level 6: 1 plays, 0 wins, 1 losses", output);
+
+        // Without --all-events the collector answers with its own totals, the same three events.
+        (o, e) = (new StringWriter(), new StringWriter());
+        Assert.True(CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key"], o, e) == 0, e.ToString());
+        Assert.Contains(": 3 events (its totals", o.ToString());
+        Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", o.ToString());
     }
 }
