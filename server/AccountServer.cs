@@ -35,6 +35,7 @@ public static class AccountServer
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.Configure<PasswordHasherOptions>(o => o.IterationCount = Math.Max(210_000, settings.HashIterations));
         builder.Services.AddSingleton<PasswordHasher<Account>>();
+        builder.Services.AddSingleton(_ => new PasswordWork(settings.HashThreads));
         RateLimits.Add(builder.Services, settings.RateLimit);
         customize?.Invoke(builder);
 

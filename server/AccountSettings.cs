@@ -9,8 +9,14 @@ public sealed class AccountSettings
     /// <summary>How long a session ticket opens the account.</summary>
     public double SessionHours { get; set; } = 24;
 
+    /// <summary>How long a refresh token renews sessions when it is not used.</summary>
+    public double RefreshDays { get; set; } = 60;
+
     /// <summary>PBKDF2 rounds of the password hash.</summary>
     public int HashIterations { get; set; } = 210_000;
+
+    /// <summary>Threads that hash passwords, apart from the request threads; 0 is one fewer than the cores.</summary>
+    public int HashThreads { get; set; }
 
     public RateLimitSettings RateLimit { get; set; } = new();
 

@@ -11,6 +11,7 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
     public DbSet<Account> Accounts => Set<Account>();
     public DbSet<SessionTicket> Sessions => Set<SessionTicket>();
     public DbSet<AnalyticsEvent> AnalyticsEvents => Set<AnalyticsEvent>();
+    public DbSet<RefreshToken> RefreshTokens => Set<RefreshToken>();
 
     protected override void OnModelCreating(ModelBuilder model)
     {
@@ -33,6 +34,16 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
             s.Property(x => x.AccountId).HasMaxLength(32);
             s.HasIndex(x => x.AccountId);
             s.HasIndex(x => x.ExpiresAt);
+        });
+        model.Entity<RefreshToken>(r =>
+        {
+            r.HasKey(x => x.TokenHash);
+            r.Property(x => x.TokenHash).HasMaxLength(64);
+            r.Property(x => x.FamilyId).HasMaxLength(32);
+            r.Property(x => x.AccountId).HasMaxLength(32);
+            r.Property(x => x.DeviceId).HasMaxLength(AccountRules.MaxDeviceIdLength);
+            r.HasIndex(x => x.FamilyId);
+            r.HasIndex(x => x.AccountId);
         });
         model.Entity<AnalyticsEvent>(e =>
         {
