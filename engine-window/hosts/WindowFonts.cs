@@ -104,20 +104,18 @@ internal sealed class WindowFonts : IDisposable
         var warnings = new List<string>();
         foreach (var file in files)
         {
-            if (FontFileCheck.Problem(file) is { } problem)
+            // Read once: the bytes checked are the bytes the loader gets.
+            var data = FontFileCheck.Read(file, out var problem);
+            problem ??= FontFileCheck.Problem(data);
+            if (problem != null)
             {
                 warnings.Add($"The {what} font {file} is refused: {problem}. Trying the next font.");
                 continue;
             }
             GlyphInfo* glyphs = null;
-            try
-            {
-                var data = File.ReadAllBytes(file);
-                fixed (byte* d = data)
-                fixed (int* c = codepoints)
-                    glyphs = LoadFontData(d, data.Length, AtlasSize, c, codepoints.Length, FontType.Default);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = LoadFontData(d, data!.Length, AtlasSize, c, codepoints.Length, FontType.Default);
             if (glyphs == null)
             {
                 warnings.Add($"The {what} font {file} could not be read. Trying the next font.");

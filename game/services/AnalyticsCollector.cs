@@ -8,8 +8,9 @@ namespace Tumbleroll;
 /// Events for the event log and, in batches, for an HTTP collector. Each event is written to an
 /// outbox file beside the log before anything is sent, so a failed send, a crash or a quit loses
 /// nothing: the outbox is sent on the next attempt or the next run. Sending runs on a thread of
-/// its own; the game only ever appends a line. The collector takes events only with a key for
-/// this device, which is asked for once and kept beside the outbox (<see cref="KeyName"/>).
+/// its own; the game only ever appends a line. Its rounds and retry waits run on the clock its
+/// log stamps events with. The collector takes events only with a key for this device, which is
+/// asked for once and kept beside the outbox (<see cref="KeyName"/>).
 /// </summary>
 public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
 {
@@ -52,7 +53,14 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
         _interval = interval ?? TimeSpan.FromSeconds(10);
         _maxRetryDelay = maxRetryDelay ?? TimeSpan.FromMinutes(2);
         // What an earlier run could not send goes first.
-        lock (_gate) _pending = ReadLines().Count;
+        try
+        {
+            lock (_gate) _pending = ReadLines().Count;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Analytics outbox: {e.Message}");
+        }
         _sender = Task.Run(SendLoop);
     }
 
@@ -77,7 +85,7 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
             lock (_gate)
             {
                 Directory.CreateDirectory(_log.Folder);
-                using var fs = new FileStream(OutboxPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using var fs = RegularFile.OpenWrite(OutboxPath, append: true, privateToUser: true);
                 fs.Write(line);
                 _pending++;
             }
@@ -248,13 +256,15 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
             }
             // After a failure the wait doubles, up to its limit, so a collector that is down is not hammered.
             delay = ok ? _interval : TimeSpan.FromTicks(Math.Min(_maxRetryDelay.Ticks, delay.Ticks * 2));
+            using var round = new CancellationTokenSource(delay, _log.Clock);
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(round.Token, _stop.Token);
             try
             {
-                await _wake.WaitAsync(delay, _stop.Token);
+                await _wake.WaitAsync(either.Token);
             }
             catch (OperationCanceledException)
             {
-                return;
+                if (_stop.IsCancellationRequested) return;
             }
         }
     }
@@ -263,11 +273,14 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
     {
         if (!File.Exists(OutboxPath)) return new();
         // A line cut short by a crash mid-write is not an event: it is left out of the batch.
-        return File.ReadLines(OutboxPath, Encoding.UTF8).Where(l => l.Length > 0 && l.EndsWith('}')).Take(max).ToList();
+        return RegularFile.ReadAllLines(OutboxPath, FileKind.EventLog).Where(l => l.Length > 0 && l.EndsWith('}')).Take(max).ToList();
     }
 
-    private void AppendRejected(List<string> lines) =>
-        File.AppendAllText(RejectedPath, string.Concat(lines.Select(l => l + "\n")), Encoding.UTF8);
+    private void AppendRejected(List<string> lines)
+    {
+        using var fs = RegularFile.OpenWrite(RejectedPath, append: true, privateToUser: true);
+        fs.Write(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n"))));
+    }
 
     public void Dispose()
     {

@@ -23,6 +23,8 @@ public partial class ShopManager
         {
             video.initialize(Text("watch video"), reward, "", "", () => watchVideo(reward));
             if (video.icon != null && videoIcon != null) video.icon.sprite = videoIcon;
+            _videoOffer = video;
+            _videoShown = null;
         }
 
         hardCurrencyDataMap = new();
@@ -84,8 +86,25 @@ public partial class ShopManager
         updateUI();
     }
 
+    private HardCurrencyButton? _videoOffer;
+    private (bool Available, string Language)? _videoShown;
+
+    // The video offer says when there is no video to watch, rather than being a button that does nothing.
+    protected override void LateUpdate()
+    {
+        // Followed while the panel is closed too, so it opens right.
+        if (_videoOffer == null || _videoOffer.IsDestroyed) return;
+        bool available = AdManager.instance?.VideoAvailable ?? false;
+        var shown = (available, Runtime.Localization.Language);
+        if (_videoShown == shown) return;
+        _videoShown = shown;
+        if (_videoOffer.currencyTitleText != null) _videoOffer.currencyTitleText.text = Text(available ? "watch video" : "no video");
+        if (_videoOffer.GetComponent<Button>() is { } button) button.interactable = available;
+    }
+
     private void watchVideo(int reward)
     {
+        if (AdManager.instance is not { VideoAvailable: true }) return;
         SoundManager.instance?.playSound(SoundManager.Sound.Click);
         analyticsManager?.sendTryToBuyItemEvent(coinsType, reward.ToString(CultureInfo.InvariantCulture));
         AdManager.instance?.PlayRewardedAd(() => buyHardCurrency(reward));

@@ -43,13 +43,26 @@ internal sealed class HouseBanner(HouseAdNetwork network, AdSize size, AdPositio
             return;
         }
         _view.Shown = false;
-        _view.Place(size, position, network.Promos.NextItem(), network.Promos);
+        if (network.Promos.NextItem() is { } promo) _view.Place(size, position, promo, network.Promos);
+        else DropView();
     }
 
     public void Show()
     {
         _visible = true;
-        if (_loaded) _view?.GameObject.SetActive(true);
+        if (!_loaded || _view == null) return;
+        _view.GameObject.SetActive(true);
+        Refill();
+    }
+
+    // What a banner promotes is chosen each time it shows (every ride scene shows it again);
+    // with nothing left to promote it stays away.
+    private void Refill()
+    {
+        if (_view == null) return;
+        var promo = network.Promos.NextItem();
+        if (promo == null) _view.GameObject.SetActive(false);
+        else _view.Place(size, position, promo, network.Promos);
     }
 
     public void Hide()

@@ -115,7 +115,7 @@ public sealed class AnalyticsCollectorTests
         service.Clock.Advance(TimeSpan.FromDays(31));
 
         var retention = service.App.Services.GetRequiredService<Tumbleroll.Server.AnalyticsRetention>();
-        Assert.Equal(1, await retention.RemoveOld());
+        await retention.RemoveOld();   // its own hourly round may have been first, woken by the moved clock
         var left = (await Get(service.Http, "v1/analytics/events", "k")).Body.GetProperty("events").EnumerateArray();
         Assert.Equal(["recent"], left.Select(e => e.GetProperty("event").GetProperty("event").GetString()));
     }
