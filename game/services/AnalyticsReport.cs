@@ -28,6 +28,14 @@ public sealed class AnalyticsReport
 
     public SortedDictionary<int, LevelStats> Levels { get; } = new();
 
+    /// <summary>The desktop ratings ("rated-game"): how many gave each number of stars, 1 to 5.</summary>
+    public int[] RatingsByStars { get; } = new int[6];
+
+    /// <summary>Ratings that came with a comment.</summary>
+    public int RatingComments { get; private set; }
+
+    public int Ratings => RatingsByStars.Sum();
+
     /// <summary>Events that could not be read (not JSON, or a ride event without its level).</summary>
     public int Skipped { get; private set; }
 
@@ -40,6 +48,11 @@ public sealed class AnalyticsReport
             return;
         }
         var name = nameEl.GetString();
+        if (name == "rated-game")
+        {
+            AddRating(e);
+            return;
+        }
         if (name is not ("won-level" or "lost-level")) return;
         if (!e.TryGetProperty("values", out var v) || v.ValueKind != JsonValueKind.Object
             || !v.TryGetProperty("level", out var levelEl) || !levelEl.TryGetInt32(out int level))
@@ -58,6 +71,18 @@ public sealed class AnalyticsReport
             var reason = v.TryGetProperty("lostReason", out var r) && r.ValueKind == JsonValueKind.String && r.GetString()!.Length > 0 ? r.GetString()! : "unknown";
             stats.LossesByReason[reason] = stats.LossesByReason.GetValueOrDefault(reason) + 1;
         }
+    }
+
+    private void AddRating(JsonElement e)
+    {
+        if (!e.TryGetProperty("values", out var v) || v.ValueKind != JsonValueKind.Object
+            || !v.TryGetProperty("stars", out var starsEl) || !starsEl.TryGetInt32(out int stars) || stars is < 1 or > 5)
+        {
+            Skipped++;
+            return;
+        }
+        RatingsByStars[stars]++;
+        if (v.TryGetProperty("comment", out var c) && c.ValueKind == JsonValueKind.String && c.GetString()!.Length > 0) RatingComments++;
     }
 
     /// <summary>Adds one line of an event log; a line that is not JSON is counted as skipped.</summary>
@@ -97,6 +122,12 @@ public sealed class AnalyticsReport
             foreach (var (reason, n) in s.LossesByReason) o.WriteLine($"  lost by {reason}: {n}");
             var stars = s.StarTimes is { } t ? $"  (3 stars {Num(t[0])}, 2 stars {Num(t[1])}, limit {Num(t[2])})" : "";
             o.WriteLine($"  winning time: median {Num(s.Median)}, 90th percentile {Num(s.P90)}{stars}");
+        }
+        if (Ratings > 0)
+        {
+            float average = (float)Enumerable.Range(1, 5).Sum(n => n * RatingsByStars[n]) / Ratings;
+            var each = string.Join(", ", Enumerable.Range(1, 5).Reverse().Select(n => $"{n} {(n == 1 ? "star" : "stars")}: {RatingsByStars[n]}"));
+            o.WriteLine($"Ratings: {Ratings}, average {Num(average)} ({each}), {RatingComments} with a comment");
         }
         if (Skipped > 0) o.WriteLine($"{Skipped} events could not be read and were left out.");
     }

@@ -68,7 +68,6 @@ public sealed class CreditsAndRateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("market://details?id=com.brindleworks.tumbleroll", true)]
     [InlineData("https://brindleworks.example/tumbleroll", true)]
     [InlineData("http://brindleworks.example/tumbleroll", false)]
     [InlineData("file:///etc/passwd", false)]
@@ -90,9 +89,39 @@ public sealed class CreditsAndRateTests : IDisposable
     {
         using var expected = LogExpect.Errors("could not be opened: no browser");
         _failure = "no browser";
+        _s.Ride.rateUrl = "https://brindleworks.example/tumbleroll";
         _s.Ride.clicOnRateButton();
         _s.Host.Step();
-        Assert.Equal(["market://details?id=com.brindleworks.tumbleroll"], _opened);
+        Assert.Equal(["https://brindleworks.example/tumbleroll"], _opened);
+    }
+
+    [Fact]
+    public void On_a_desktop_the_store_link_becomes_a_rating_dialog_whose_answer_the_report_counts()
+    {
+        AnalyticsManager.service = new EventLogAnalytics(Path.Combine(_s.Test.PlayerFolder, "analytics"));
+        _s.Ride.clickOnCreditsButton();
+        Assert.True(_s.Host.Press("Rate"));
+        _s.Host.Step();
+        Assert.Empty(_opened);
+        var dialog = _s.Runtime.FindObjectOfType<RatingDialog>()!;
+        // No stars, nothing to send: Enter does nothing yet.
+        _s.Tap(Key.Enter);
+        Assert.False(dialog.thanks!.ActiveSelf);
+
+        Assert.True(_s.Host.Press("Star4"));
+        dialog.comment!.Focus();
+        _s.Runtime.Input.Type("Lovely mazes");
+        _s.Host.Step();
+        Assert.True(_s.Host.Press("Send"));
+        _s.Host.Step();
+        Assert.True(dialog.thanks.ActiveInHierarchy);
+        Assert.Equal("Thank you for your rating!", dialog.thanks.GetComponent<Label>()!.text);
+        _s.Tap(Key.Escape);
+        Assert.True(dialog.IsDestroyed);
+
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Assert.Equal(0, CommandLine.Run(["analytics", "report", "--data-dir", _s.Test.PlayerFolder], o, e));
+        Assert.Contains("Ratings: 1, average 4.00 (5 stars: 0, 4 stars: 1, 3 stars: 0, 2 stars: 0, 1 star: 0), 1 with a comment", o.ToString());
     }
 
     private static string RepoRoot()
