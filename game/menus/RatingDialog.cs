@@ -82,7 +82,13 @@ public sealed class RatingDialog : Component
         question?.SetActive(false);
         sendButton?.GameObject.SetActive(false);
         thanks?.SetActive(true);
-        if (closeText != null) closeText.text = Runtime.Localization.Get("close");
+        if (closeText != null)
+        {
+            closeText.text = Runtime.Localization.Get("close");
+            // The one button left sits in the middle.
+            if (closeText.Transform.Parent?.GameObject.GetComponent<UIElement>() is { } button)
+                button.anchoredPosition = new System.Numerics.Vector2(0f, button.anchoredPosition.Y);
+        }
     }
 
     public void clickOnCloseButton()

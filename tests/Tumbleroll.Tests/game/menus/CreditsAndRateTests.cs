@@ -32,8 +32,11 @@ public sealed class CreditsAndRateTests : IDisposable
     public void The_credits_list_every_library_the_game_ships_with_its_version_and_licence()
     {
         _s.Ride.clickOnCreditsButton();
-        var text = _s.Text("Canvas/Credits/Scroll/Body");
+        var text = Credits;
         Assert.Contains("<b>Raylib-cs</b> 7.0.2", text);
+        // Players see no paths of the source tree.
+        Assert.DoesNotContain("tools/", text);
+        Assert.DoesNotContain("AssetGen", text);
         Assert.Contains("Zlib licence", text);
         // The versions follow the packages the build really uses.
         var props = XDocument.Load(Path.Combine(RepoRoot(), "Directory.Packages.props"));
@@ -49,9 +52,20 @@ public sealed class CreditsAndRateTests : IDisposable
     {
         _s.Ride.clickOnCreditsButton();
         _s.Runtime.Localization.SetLanguage("fr");
-        var text = _s.Text("Canvas/Credits/Scroll/Body");
-        Assert.StartsWith("<b>Créé par</b>\n", text);
-        Assert.Contains("\n<b>Avec</b>\n<b>Raylib-cs</b> ", text);
+        var text = Credits;
+        Assert.StartsWith("<b>Créé par</b>\nConception, code et niveaux: <b>L'équipe Tumbleroll</b>\n", text);
+        Assert.Contains("\n<b>Raylib-cs</b> 7.0.2 (fenêtre, dessin, commandes et son): <color=#8E63F0>licence Zlib</color>\n", text);
+    }
+
+    private string Credits => _s.Find("Canvas/Credits").GetComponent<CreditsPanel>()!.ShownText;
+
+    [Fact]
+    public void A_librarys_line_opens_its_licence_page_through_the_checked_opener()
+    {
+        _s.Ride.clickOnCreditsButton();
+        Assert.True(_s.Host.Press("Aether.Physics2D"));
+        Assert.True(_s.Host.Press("DejaVu fonts"));
+        Assert.Equal(["https://opensource.org/license/mit", "https://dejavu-fonts.github.io/License.html"], _opened);
     }
 
     [Fact]
