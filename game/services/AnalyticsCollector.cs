@@ -8,7 +8,8 @@ namespace Tumbleroll;
 /// Events for the event log and, in batches, for an HTTP collector. Each event is written to an
 /// outbox file beside the log before anything is sent, so a failed send, a crash or a quit loses
 /// nothing: the outbox is sent on the next attempt or the next run. Sending runs on a thread of
-/// its own; the game only ever appends a line.
+/// its own; the game only ever appends a line. Its rounds and retry waits run on the clock its
+/// log stamps events with.
 /// </summary>
 public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
 {
@@ -176,13 +177,15 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
             }
             // After a failure the wait doubles, up to its limit, so a collector that is down is not hammered.
             delay = ok ? _interval : TimeSpan.FromTicks(Math.Min(_maxRetryDelay.Ticks, delay.Ticks * 2));
+            using var round = new CancellationTokenSource(delay, _log.Clock);
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(round.Token, _stop.Token);
             try
             {
-                await _wake.WaitAsync(delay, _stop.Token);
+                await _wake.WaitAsync(either.Token);
             }
             catch (OperationCanceledException)
             {
-                return;
+                if (_stop.IsCancellationRequested) return;
             }
         }
     }

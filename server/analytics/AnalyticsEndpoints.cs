@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.EntityFrameworkCore;
@@ -20,6 +18,7 @@ public static class AnalyticsEndpoints
     {
         app.MapPost("/v1/analytics/events", Store).RequireRateLimiting(RateLimits.Other);
         app.MapGet("/v1/analytics/events", List).RequireRateLimiting(RateLimits.Other);
+        app.MapGet("/v1/analytics/summary", AnalyticsSummary.Get).RequireRateLimiting(RateLimits.Other);
     }
 
     private static async Task<IResult> Store(HttpRequest request, AccountsDb db, TimeProvider clock)
@@ -68,11 +67,7 @@ public static class AnalyticsEndpoints
 
     private static async Task<IResult> List(HttpRequest request, AccountsDb db, IConfiguration configuration)
     {
-        var key = configuration["Analytics:ReportKey"];
-        if (string.IsNullOrEmpty(key)) return ServiceErrors.Result(ServiceError.NotAllowed, "Reading events is switched off: no report key is configured.");
-        var given = Tickets.BearerToken(request);
-        if (given == null || !CryptographicOperations.FixedTimeEquals(Sha(given), Sha(key)))
-            return ServiceErrors.Result(ServiceError.NotAuthenticated, "Reading events needs the report key (Authorization: Bearer <key>).");
+        if (AnalyticsSummary.ReportKeyProblem(request, configuration) is { } refused) return refused;
         long from = 0;
         int take = 100;
         if (request.Query.TryGetValue("after", out var a) && !long.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out from))
@@ -86,6 +81,4 @@ public static class AnalyticsEndpoints
         return Results.Json(new JsonObject { ["events"] = answer });
     }
 
-    // Hashing both first gives equal lengths, so the comparison's time tells nothing about the key.
-    private static byte[] Sha(string s) => SHA256.HashData(Encoding.UTF8.GetBytes(s));
 }

@@ -18,7 +18,7 @@ public sealed class AccountServiceHost : IDisposable
 
     private readonly string? _postgres;
 
-    private AccountServiceHost(WebApplication app, string folder, string? postgres, ManualClock clock, ConcurrentQueue<string> lines)
+    private AccountServiceHost(WebApplication app, string folder, string? postgres, FakeTimeProvider clock, ConcurrentQueue<string> lines)
     {
         App = app;
         Clock = clock;
@@ -35,7 +35,7 @@ public sealed class AccountServiceHost : IDisposable
     public string Folder { get; }
     public string DatabaseFile => Path.Combine(Folder, "accounts.db");
     /// <summary>The service's clock, moved by hand.</summary>
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     /// <summary>Every line the service logged, start-up included.</summary>
     public IReadOnlyCollection<string> Logged { get; }
@@ -60,7 +60,8 @@ public sealed class AccountServiceHost : IDisposable
             args.Add("--ConnectionStrings:Postgres=" + postgres);
         }
         args.AddRange(settings.Select(s => "--" + s));
-        var clock = new ManualClock();
+        // A clock the test moves by hand, starting now.
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var lines = new ConcurrentQueue<string>();
         var app = AccountServer.Build(args.ToArray(), b =>
         {
@@ -86,14 +87,6 @@ public sealed class AccountServiceHost : IDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    /// <summary>A clock the test moves by hand, starting now.</summary>
-    public sealed class ManualClock : TimeProvider
-    {
-        private DateTimeOffset _now = DateTimeOffset.UtcNow;
-        public override DateTimeOffset GetUtcNow() => _now;
-        public void Advance(TimeSpan by) => _now += by;
     }
 
     private sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider

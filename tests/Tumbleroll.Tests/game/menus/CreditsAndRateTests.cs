@@ -135,7 +135,9 @@ public sealed class CreditsAndRateTests : IDisposable
 
         var (o, e) = (new StringWriter(), new StringWriter());
         Assert.Equal(0, CommandLine.Run(["analytics", "report", "--data-dir", _s.Test.PlayerFolder], o, e));
-        Assert.Contains("Ratings: 1, average 4.00 (5 stars: 0, 4 stars: 1, 3 stars: 0, 2 stars: 0, 1 star: 0), 1 with a comment", o.ToString());
+        Assert.Contains("rated-game: 1", o.ToString());
+        var sent = new EventLogAnalytics(Path.Combine(_s.Test.PlayerFolder, "analytics")).ReadAll().Single(x => x.GetProperty("event").GetString() == "rated-game");
+        Assert.Equal((4, "Lovely mazes"), (sent.GetProperty("values").GetProperty("stars").GetInt32(), sent.GetProperty("values").GetProperty("comment").GetString()));
     }
 
     private static string RepoRoot()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Tumbleroll.Tests.Server;
 
@@ -79,6 +80,74 @@ public sealed class AnalyticsCollectorTests : IDisposable
         Assert.Contains("\"level\":4", File.ReadAllText(collector.RejectedPath));
     }
 
+    [Theory]
+    [InlineData(429)]   // throttled
+    [InlineData(408)]
+    [InlineData(503)]
+    public async Task A_batch_the_collector_cannot_take_now_is_kept_for_the_next_try(int status)
+    {
+        using var server = Server();
+        using var collector = Collector(server.Address);
+        _status = status;
+        Send(collector, 4);
+        Assert.False(await collector.FlushAsync());
+        Assert.Equal(1, collector.Pending);
+        Assert.False(File.Exists(collector.RejectedPath));
+
+        _status = 202;
+        Assert.True(await collector.FlushAsync());
+        Assert.Equal([4], Levels(server.Requests.Single(r => r.Status == 202).Body));
+    }
+
+    [Fact]
+    public void After_each_failed_round_the_sender_waits_twice_as_long_up_to_its_limit_and_a_success_restores_the_round()
+    {
+        // What an earlier run left: the sender's first round has something to send.
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, AnalyticsCollector.OutboxName),
+            EventLogAnalytics.Encode("won-level", [new("level", 1), new("time", 12.5f)], DateTimeOffset.UnixEpoch));
+        var clock = new WatchedClock();
+        using var server = Server();
+        _status = 503;
+        using var collector = new AnalyticsCollector(new EventLogAnalytics(_folder, clock: clock), server.Address,
+            interval: TimeSpan.FromSeconds(10), maxRetryDelay: TimeSpan.FromSeconds(60));
+
+        var waits = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            // Nothing is sent again until the clock has moved on by the whole wait.
+            var wait = clock.NextWait();
+            waits.Add(wait.TotalSeconds);
+            if (round == 4) break;
+            if (round == 3) _status = 202;
+            clock.Advance(wait);
+        }
+
+        Assert.Equal([20, 40, 60, 60, 10], waits);
+        Assert.Equal([503, 503, 503, 503, 202], server.Requests.Select(r => r.Status));
+        Assert.Equal(0, collector.Pending);
+    }
+
+    /// <summary>The library's fake clock, telling the test each wait set on it.</summary>
+    private sealed class WatchedClock : FakeTimeProvider
+    {
+        private readonly BlockingCollection<TimeSpan> _waits = new();
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            // Told once the timer is set, so the test never moves the clock before it.
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            _waits.Add(dueTime);
+            return timer;
+        }
+
+        public TimeSpan NextWait()
+        {
+            Assert.True(_waits.TryTake(out var wait, TimeSpan.FromSeconds(30)), "the sender set no wait");
+            return wait;
+        }
+    }
+
     [Fact]
     public async Task The_game_hands_an_event_over_without_waiting_for_the_network()
     {
@@ -123,7 +192,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
         using var service = AccountServiceHost.Start("sqlite", "Analytics:ReportKey=designer-key");
         // The log sits in the player folder's analytics folder, where the report reads it.
         // Each event a second after the last: two alike in the same millisecond would be one event to the report.
-        using (var collector = new AnalyticsCollector(new EventLogAnalytics(Path.Combine(_folder, "analytics"), clock: new SteppingClock()), service.Address, interval: TimeSpan.FromHours(1)))
+        using (var collector = new AnalyticsCollector(new EventLogAnalytics(Path.Combine(_folder, "analytics"), clock: new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromSeconds(1) }), service.Address, interval: TimeSpan.FromHours(1)))
         {
             Send(collector, 5);
             Send(collector, 5);
@@ -131,19 +200,18 @@ public sealed class AnalyticsCollectorTests : IDisposable
             Assert.True(await collector.FlushAsync());
         }
         var (o, e) = (new StringWriter(), new StringWriter());
-        int code = CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key"], o, e);
+        int code = CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key", "--all-events"], o, e);
         Assert.True(code == 0, e.ToString());
         var output = o.ToString();
         Assert.Contains("3 events.", output);                  // the player's own log
         Assert.Contains("0 more events", output);              // the collector holds the same three
         Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", output);
         Assert.Contains("Level 6: 1 plays, 0 wins, 1 losses", output);
-    }
 
-    private sealed class SteppingClock : TimeProvider
-    {
-        private DateTimeOffset _now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => _now = _now.AddSeconds(1);
+        // Without --all-events the collector answers with its own totals, the same three events.
+        (o, e) = (new StringWriter(), new StringWriter());
+        Assert.True(CommandLine.Run(["analytics", "report", "--data-dir", _folder, "--server", service.Address.AbsoluteUri, "--key", "designer-key"], o, e) == 0, e.ToString());
+        Assert.Contains(": 3 events (its totals", o.ToString());
+        Assert.Contains("Level 5: 2 plays, 2 wins, 0 losses", o.ToString());
     }
 }
