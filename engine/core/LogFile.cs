@@ -76,8 +76,8 @@ internal sealed class LogFile : IDisposable
         _size = 0;
     }
 
-    private static FileStream OpenStream(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    // A pipe or a device at the log's place is refused rather than waited on or written into.
+    private static FileStream OpenStream(string path) => RegularFile.OpenWrite(path, append: true, privateToUser: true);
 
     public void Dispose()
     {
