@@ -88,7 +88,7 @@ public sealed partial class WindowHost : IDisposable
         SetWindowMinSize(400, 300);
         SetIcons(icons.Result);
         _draw = new WindowDraw(new WindowFonts(fonts));
-        Runtime = new GameRuntime(ready);
+        Runtime = new GameRuntime(ready) { Clipboard = new WindowClipboard() };
         // The first scene's pictures decode on workers while it loads; its first frame uploads them.
         Runtime.Assets.SpriteLoaded += _draw.Textures.Prefetch;
         // A cap the host is given (--fps) stands for this run over the player's saved one.
