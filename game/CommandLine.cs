@@ -24,7 +24,7 @@ public sealed class CommandLine
     public static readonly Option<bool> Headless = Flag("--headless", "Run without a window or sound, at 60 frames a second of game time.", Game);
     public static readonly Option<int?> Frames = Whole("--frames", "N", "Stop after N frames.", "a number of frames (0 or more)", n => n >= 0, Game);
     public static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "Write the last frame as a PNG (with --frames).", Game);
-    public static readonly Option<int?> Level = Whole("--level", "N", "Open the ride on level N (0: the highest unlocked).", "a level number", n => n >= 0, Game);
+    public static readonly Option<int?> Level = Whole("--level", "N", "Open level N's home screen, where Play starts it, locked or not (0: the highest unlocked).", "a level number", n => n >= 0, Game);
     public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
     public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
     public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd);
@@ -134,6 +134,12 @@ public sealed class CommandLine
         Game.Subcommands.Add(AutoplayCmd);
         Game.Subcommands.Add(new Command("analytics", "What the analytics events say.") { AnalyticsReportCmd });
 
+        // A headless run draws nothing, so it would have no frame to write.
+        Game.Validators.Add(r =>
+        {
+            if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
+                r.AddError("--screenshot needs a window: a headless run draws nothing (leave out --headless).");
+        });
         Game.SetAction(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error));
         SaveShow.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         SaveCheck.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
