@@ -51,6 +51,9 @@ public sealed class GameRuntime
     /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
     public IUrlOpener Urls { get; set; } = new SystemUrlOpener();
 
+    /// <summary>What text fields copy to and paste from; the window host puts the system's in.</summary>
+    public IClipboard Clipboard { get; set; } = new ProcessClipboard();
+
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }
 

@@ -135,7 +135,7 @@ public sealed class MainMenuManager : Component
             SoundManager.instance?.playSound(SoundManager.Sound.Click);
             return;
         }
-        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!));
+        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!, emailInput?.text ?? "", emailPasswordInput?.text ?? "", nicknameInput?.text ?? ""));
     }
 
     // The login button stands alone in the middle, or makes room for Logout.

@@ -29,6 +29,9 @@ public sealed class EventLogAnalytics : IAnalyticsService
 
     public string Folder => _folder;
 
+    /// <summary>The clock events are stamped with.</summary>
+    public TimeProvider Clock => _clock;
+
     public DateTimeOffset Now => _clock.GetUtcNow();
 
     public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> values) =>

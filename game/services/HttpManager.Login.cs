@@ -93,11 +93,19 @@ public sealed partial class HttpManager
 
     public void emailLoginFailure(ServiceError error)
     {
+        // No account yet is a first sign-up, not a fault: the next step registers the player.
+        if (error.code == ServiceError.accountNotFoundCode)
+        {
+            Debug.Log("Email Login Failure called...");
+            Debug.Log(error.report);
+            Debug.Log(error.name);
+            emailRegister();
+            return;
+        }
         Debug.LogError("Email Login Failure called...");
         Debug.LogError(error.report);
         Debug.Log(error.name);
-        if (error.code == ServiceError.accountNotFoundCode) emailRegister();
-        else loginOutcome?.Invoke(LoginOutcome.Failed(error));
+        loginOutcome?.Invoke(LoginOutcome.Failed(error));
     }
 
     public void emailRegisterSuccess(LoginResult result)

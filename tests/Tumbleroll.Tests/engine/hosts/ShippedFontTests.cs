@@ -44,7 +44,7 @@ public sealed class ShippedFontTests
         Assert.Contains("Copyright", licence);
         var credits = File.ReadAllText(Path.Combine(TestRuntime.ShippedData, "Configs", "Credits.json"));
         Assert.Contains("\"Inter\"", credits);
-        Assert.Contains("SIL Open Font License", credits);
+        Assert.Contains("\"licence ofl\"", credits);
     }
 
     // The characters a Unicode cmap subtable (format 4 or 12) maps to a glyph.

@@ -15,7 +15,6 @@ public sealed class HttpManagerTests
     {
         using var service = AccountServiceHost.Start(provider);
         using var log = new LogCapture();
-        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
         const string password = "Secret-roll-4471";
         using (var first = new AccountsScene(service.Address.ToString()))
         {
@@ -26,7 +25,8 @@ public sealed class HttpManagerTests
             Assert.NotNull(first.Credentials.Get("refreshToken"));
             Assert.Null(first.Credentials.Get("emailPassword"));
             Assert.False(first.Prefs.HasKey("emailPassword"));
-            Assert.True(log.Has(LogLevel.Error, "Email Login Failure called..."));
+            // No account yet is a first sign-up, logged as such, not as a fault.
+            Assert.True(log.Has(LogLevel.Info, "No account exists for this email address."));
             Assert.True(log.Has(LogLevel.Info, "AccountNotFound"));
             Assert.True(log.Has(LogLevel.Info, "success email registered"));
             Assert.True(log.Has(LogLevel.Info, first.Manager.userId!));
@@ -63,7 +63,7 @@ public sealed class HttpManagerTests
     {
         using var keyring = new Tumbleroll.Tests.Engine.Platform.PrivateKeyring();
         using var service = AccountServiceHost.Start();
-        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.", "The password is wrong for this email address.");
+        using var expected = LogExpect.Errors("Email Login Failure called...", "The password is wrong for this email address.");
         const string password = "Keyring-roll-5512";
         using var scene = new AccountsScene(service.Address.ToString(), folder => CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address));
         Assert.Equal(SecretServiceCredentials.StoreName, scene.Credentials.Name);
@@ -110,8 +110,7 @@ public sealed class HttpManagerTests
         await Register(service.Http, "ann@example.com", "right-password", "Ann");
         using var scene = new AccountsScene(service.Address.ToString());
         using var log = new LogCapture();
-        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.",
-            "Email register Failure called...", "UserNameTaken", "This user name is already taken.");
+        using var expected = LogExpect.Errors("Email register Failure called...", "UserNameTaken", "This user name is already taken.");
 
         var outcome = scene.Login("bob@example.com", "bobs-password", "ANN");
 
@@ -140,7 +139,6 @@ public sealed class HttpManagerTests
     public void With_no_address_the_game_runs_the_service_itself_on_the_player_folder()
     {
         // The first login finds no account and registers one.
-        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
         using var scene = new AccountsScene("");
         var outcome = scene.Login("ann@example.com", "rolling-ball", "Ann");
         Assert.True(outcome.loggedIn, outcome.error?.report);

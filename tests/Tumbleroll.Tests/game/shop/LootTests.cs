@@ -112,6 +112,23 @@ public sealed class LootTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ball_gold", "trail_flame")]
+    [InlineData("trail_comet", "trail_flame")]
+    [InlineData("ball_sunny", "ball_lava", "ball_gold")]
+    public void The_item_chest_draws_every_locked_item_the_last_one_included(params string[] locked)
+    {
+        _s.Start();
+        foreach (var s in _s.Game.shop.ballSkins) s.isUnlocked = !locked.Contains(s.path);
+        foreach (var t in _s.Game.shop.trails) t.isUnlocked = !locked.Contains(t.path);
+        var p = _s.S.Progress;
+        var expected = locked.Select(n => n.StartsWith("ball_", StringComparison.Ordinal) ? p.getBallSkinFullPath(n) : p.getTrailImageFullPath(n)).ToHashSet();
+
+        var drawn = Enumerable.Range(0, 60).Select(_ => Loot.getUnlockedItemPath()).ToHashSet();
+
+        Assert.Equal(expected.Order(), drawn.Order());
+    }
+
+    [Theory]
     [InlineData(20, "EndGame", 20)]
     [InlineData(1, "Game", 2)]
     public void Leaving_the_loot_panel_goes_on_to_the_next_level_or_to_the_end(int level, string scene, int next)
