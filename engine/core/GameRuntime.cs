@@ -48,6 +48,9 @@ public sealed class GameRuntime
     public DeviceInfo Device { get; }
     public DisplaySettings Display { get; } = new();
 
+    /// <summary>How a window host cuts real time into frames (and who else may decide them).</summary>
+    public FramePacing Pacing { get; } = new();
+
     /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
     public IUrlOpener Urls { get; set; } = new SystemUrlOpener();
 
