@@ -89,6 +89,20 @@ public sealed class GameRuntime
     {
         Time.Advance(unscaledStep);
         Input.BeginFrame();
+        InFrame = true;
+        try { RunFrameParts(); }
+        finally { InFrame = false; }
+    }
+
+    /// <summary>True while a frame runs (from its start to its audio); false between frames, where tools and tests act.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Raised as each frame starts, once time has advanced and before anything of the game runs.</summary>
+    public event Action? FrameStarted;
+
+    private void RunFrameParts()
+    {
+        FrameStarted?.Invoke();
         UIEventSystem.For(this).BeginFrame();
         Objects.RunStarts();
         Objects.RunUpdates();

@@ -39,10 +39,10 @@ public class Boss : Enemy
         Transform.Position = spots[index];
     }
 
-    // From the ride's own source, whose seed the ride's replay keeps: the spots come out the same
-    // whatever other rides drew before.
+    // The ride's own source, whose seed the ride's replay keeps: replayed, the spots come out the
+    // same whatever other rides drew before.
     private SeededRandom NewRandom() =>
-        new((rideGameManager ?? FindObjectOfType<RideGameManager>())?.rideRandom.Range(int.MinValue, int.MaxValue) ?? GameRandom.Range(int.MinValue, int.MaxValue));
+        (rideGameManager ?? FindObjectOfType<RideGameManager>())?.rideRandom ?? new SeededRandom(GameRandom.Range(int.MinValue, int.MaxValue));
 
     public override void die()
     {

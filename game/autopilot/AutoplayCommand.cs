@@ -74,6 +74,7 @@ public static class AutoplayCommand
                     var r = Autoplay.Ride(host.Runtime, () => host.Step(), n);
                     output.WriteLine(r);
                     results.Add(r);
+                    if (cl.RecordFolder is { } record) KeepReplay(host.Runtime, record, n);
                 }
             }
             if (levels.Count > 1) Summary(results, output);
@@ -81,10 +82,18 @@ public static class AutoplayCommand
         }
         finally
         {
+            ReplayStore.Flush();
             Debug.MinimumLevel = logLevel;
             if (chosen == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    // The ride's replay as the level's autopilot run (what the star ghosts are made from).
+    private static void KeepReplay(GameRuntime runtime, string folder, int level)
+    {
+        if (runtime.FindObjectOfType<RideRecorder>()?.replay is not { } replay) return;
+        AtomicFile.Write(Path.Combine(Path.GetFullPath(folder), $"level{level}.replay"), ReplayCodec.Encode(replay));
     }
 
     // Star times a level could ship with after these rides: three stars within a fair margin of

@@ -4,9 +4,21 @@ namespace Tumbleroll;
 
 public partial class RideGameManager
 {
-    /// <summary>This ride's own random source (the boss's spots): seeded once per ride, the seed kept in its replay.</summary>
-    public SeededRandom rideRandom = new(0);
-    public int rideSeed;
+    private SeededRandom? _rideRandom;
+    private int? _rideSeed;
+
+    /// <summary>
+    /// The seed of this ride's own random source: a replay's, else drawn from the runtime's
+    /// source when the ride first needs it (a boss spawning), so a ride that draws nothing takes
+    /// nothing from the runtime's source and the rides after it draw what they always did.
+    /// </summary>
+    public int rideSeed => _rideSeed ??= _replay?.Seed ?? GameRandom.Range(int.MinValue, int.MaxValue);
+
+    /// <summary>Whether the ride has drawn from its source yet.</summary>
+    public bool rideSeeded => _rideSeed != null;
+
+    /// <summary>This ride's own random source (the boss's spots); its seed is kept in the ride's replay.</summary>
+    public SeededRandom rideRandom => _rideRandom ??= new SeededRandom(rideSeed);
 
     /// <summary>How the ride ended, once it has.</summary>
     public ReplayOutcome outcome;
@@ -20,12 +32,9 @@ public partial class RideGameManager
 
     protected override void Awake()
     {
-        // Before any Start: the boss draws its spots from this source when it spawns.
         var replay = _replay = SharedData.replayToPlay;
         SharedData.replayToPlay = null;
         replayDriven = replay != null;
-        rideSeed = replay?.Seed ?? GameRandom.Range(int.MinValue, int.MaxValue);
-        rideRandom = new SeededRandom(rideSeed);
     }
 
     private void beginRecording()

@@ -65,11 +65,17 @@ public partial class RideGameManager
     {
         // No dash in a frozen ride (paused, or before the countdown): a recorded ride only keeps frames in which time passed.
         if (boostCooldown > 0f || replayDriven || Time.DeltaTime <= 0f) return;
-        _dashAsked = true;
+        // Pressed between frames (the autopilot, a tool), it goes off at once, before the next frame.
+        if (!Runtime.InFrame) dash(beforeFrame: true);
+        else _dashAsked = true;
     }
 
-    /// <summary>A replay's dash, in the frame the ride had it (the cooldown was met then).</summary>
-    public void replayDash() => _dashAsked = true;
+    /// <summary>A replay's dash, where the ride had it: at once (as the frame starts) or after this frame's updates.</summary>
+    public void replayDash(bool beforeFrame)
+    {
+        if (beforeFrame) dash(beforeFrame: true);
+        else _dashAsked = true;
+    }
 
     private bool _dashAsked;
 
@@ -80,15 +86,15 @@ public partial class RideGameManager
     {
         while (true)
         {
-            if (_dashAsked && !endGame) dash();
+            if (_dashAsked && !endGame) dash(beforeFrame: false);
             _dashAsked = false;
             yield return null;
         }
     }
 
-    private void dash()
+    private void dash(bool beforeFrame)
     {
-        recorder?.noteDash(worldAngle);
+        recorder?.noteDash(worldAngle, beforeFrame);
         character?.boost();
         boostCooldown = boostCooldownDuration;
         if (boostButton != null) boostButton.interactable = false;

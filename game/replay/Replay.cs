@@ -8,8 +8,11 @@ public enum ReplayOutcome : byte
     LostLaser = 3,
 }
 
-/// <summary>A dash: the frame it was pressed in and the world's angle at that moment.</summary>
-public readonly record struct ReplayDash(int Frame, ushort Angle);
+/// <summary>
+/// A dash: the frame it went off in, the world's angle at that moment, and whether it went off
+/// before the frame (a press between frames: the autopilot, a tool) rather than after its updates.
+/// </summary>
+public readonly record struct ReplayDash(int Frame, ushort Angle, bool BeforeFrame = false);
 
 /// <summary>Where the ball was at the end of a frame, to the bit: what a replay is checked against.</summary>
 public readonly record struct ReplayCheckpoint(int Frame, float X, float Y);

@@ -31,8 +31,8 @@ public static class ReplayCodec
     private const int MaxBody = 64 * 1024 * 1024;
     private const int MaxText = 200;
 
-    // The ghost's path is kept to a hundredth of a world unit.
-    private const float GhostScale = 100f;
+    // The ghost's path is kept to a fiftieth of a world unit (a ball is one unit across).
+    private const float GhostScale = 50f;
 
     public static byte[] Encode(Replay replay)
     {
@@ -48,17 +48,21 @@ public static class ReplayCodec
                 body.Float(step);
             }
         }
+        // The world turns at a rate that changes little from frame to frame: what is written is the change of that rate.
+        int turn = 0;
         ushort angle = 0;
         for (int i = 0; i < replay.FrameCount; i++)
         {
             ushort a = replay.AngleAt(i);
-            body.VarInt((short)(a - angle));
+            int t = (short)(a - angle);
+            body.VarInt(t - turn);
             angle = a;
+            turn = t;
         }
         int frame = 0;
         foreach (var d in replay.Dashes)
         {
-            body.VarUInt((uint)(d.Frame - frame));
+            body.VarUInt((uint)(d.Frame - frame) << 1 | (d.BeforeFrame ? 1u : 0u));
             body.UInt16(d.Angle);
             frame = d.Frame;
         }
@@ -70,12 +74,15 @@ public static class ReplayCodec
             body.Float(c.Y);
             frame = c.Frame;
         }
-        int gx = 0, gy = 0;
+        // The ball's path, likewise, as the change of its speed between samples.
+        int gx = 0, gy = 0, vx = 0, vy = 0;
         foreach (var p in replay.Ghost)
         {
             int x = Quantize(p.X), y = Quantize(p.Y);
-            body.VarInt(x - gx);
-            body.VarInt(y - gy);
+            body.VarInt(x - gx - vx);
+            body.VarInt(y - gy - vy);
+            vx = x - gx;
+            vy = y - gy;
             gx = x;
             gy = y;
         }
@@ -158,11 +165,12 @@ public static class ReplayCodec
             TimeHundredths = time,
         };
         ushort angle = 0;
+        int turn = 0;
         for (int i = 0; i < frames; i++)
         {
-            int delta = body.VarInt();
-            if (delta < short.MinValue || delta > short.MaxValue) throw new ReplayFormatException($"angles: frame {i} turns by {delta}");
-            angle = (ushort)(angle + delta);
+            turn += body.VarInt();
+            if (turn < short.MinValue || turn > short.MaxValue) throw new ReplayFormatException($"angles: frame {i} turns by {turn}");
+            angle = (ushort)(angle + turn);
             replay.AddFrame(steps[i], angle);
         }
 
@@ -170,8 +178,9 @@ public static class ReplayCodec
         int frame = 0;
         for (int i = 0; i < dashes; i++)
         {
-            frame = NextFrame(ref body, frame, frames, i, "dash");
-            replay.Dashes.Add(new ReplayDash(frame, body.UInt16()));
+            uint code = body.VarUInt();
+            frame = FrameAfter(ref body, frame, code >> 1, frames, i, "dash");
+            replay.Dashes.Add(new ReplayDash(frame, body.UInt16(), (code & 1) != 0));
         }
         body.Section = "checkpoints";
         frame = 0;
@@ -181,11 +190,14 @@ public static class ReplayCodec
             replay.Checkpoints.Add(new ReplayCheckpoint(frame, body.Float(), body.Float()));
         }
         body.Section = "path";
-        int gx = 0, gy = 0;
+        long gx = 0, gy = 0, vx = 0, vy = 0;
         for (int i = 0; i < ghost; i++)
         {
-            gx += body.VarInt();
-            gy += body.VarInt();
+            vx += body.VarInt();
+            vy += body.VarInt();
+            gx += vx;
+            gy += vy;
+            if (Math.Abs(gx) > int.MaxValue || Math.Abs(gy) > int.MaxValue) throw new ReplayFormatException($"path: point {i} is out of the world");
             replay.Ghost.Add(new Vector2(gx / GhostScale, gy / GhostScale));
         }
         body.Section = "splits";
@@ -217,9 +229,12 @@ public static class ReplayCodec
     /// <summary>The hash a replay keeps of its level file: SHA-256 of the file's text as UTF-8.</summary>
     public static byte[] LevelHashOf(string levelText) => SHA256.HashData(Encoding.UTF8.GetBytes(levelText));
 
-    private static int NextFrame(ref Reader body, int frame, int frames, int i, string what)
+    private static int NextFrame(ref Reader body, int frame, int frames, int i, string what) =>
+        FrameAfter(ref body, frame, body.VarUInt(), frames, i, what);
+
+    private static int FrameAfter(ref Reader body, int frame, uint delta, int frames, int i, string what)
     {
-        long next = frame + (long)body.VarUInt();
+        long next = frame + (long)delta;
         if (next >= frames) throw new ReplayFormatException($"{body.Section}: {what} {i} is at frame {next}, past the last frame ({frames - 1})");
         return (int)next;
     }

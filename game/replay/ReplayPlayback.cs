@@ -65,9 +65,12 @@ public static class ReplayPlayback
         for (long i = 0; i < limit && !player.done && !player.IsDestroyed; i++) frame(player.nextStep);
         if (!player.done) return new ReplayResult(false, $"{ReplayPlayer.NotTheSame}: the ride stopped after {player.framesPlayed} of {replay.FrameCount} frames");
         if (player.mismatch != null) return new ReplayResult(false, player.mismatch);
-        return new ReplayResult(true, string.Format(CultureInfo.InvariantCulture, "level {0}-{1}: {2}, time {3:F2} s, played as recorded",
-            replay.World, replay.Level, ReplayPlayer.Describe(replay.Outcome), replay.Time), replay.Outcome, replay.Time);
+        return AsRecorded(replay);
     }
+
+    public static ReplayResult AsRecorded(Replay replay) => new(true, string.Format(CultureInfo.InvariantCulture,
+        "level {0}-{1}: {2}, time {3:F2} s, played as recorded", replay.World, replay.Level, ReplayPlayer.Describe(replay.Outcome), replay.Time),
+        replay.Outcome, replay.Time);
 
     /// <summary>Plays on a headless host at the recorded steps; the host's own step is put back afterwards.</summary>
     public static ReplayResult Play(HeadlessHost host, Replay replay)

@@ -52,10 +52,22 @@ public sealed class ReplayPlayer : Component, IFramePacer
         _ride = ride;
         _ball = BallNow();
         if (Runtime.Options.HasWindow) Runtime.Pacing.Pacer = this;
+        Runtime.FrameStarted += DashesBeforeFrame;
+    }
+
+    // A dash pressed between two frames went off before the next one's updates, with the world
+    // still at the last frame's angle: so it goes here.
+    private void DashesBeforeFrame()
+    {
+        if (done || _replay == null || _ride == null || Time.DeltaTime <= 0f) return;
+        var dashes = _replay.Dashes;
+        while (_nextDash < dashes.Count && dashes[_nextDash].Frame == _next && dashes[_nextDash].BeforeFrame)
+            _ride.replayDash(dashes[_nextDash++].BeforeFrame);
     }
 
     protected override void OnDestroy()
     {
+        Runtime.FrameStarted -= DashesBeforeFrame;
         if (ReferenceEquals(Runtime.Pacing.Pacer, this)) Runtime.Pacing.Pacer = null;
     }
 
@@ -74,10 +86,7 @@ public sealed class ReplayPlayer : Component, IFramePacer
         }
         var dashes = _replay.Dashes;
         while (_nextDash < dashes.Count && dashes[_nextDash].Frame == _next)
-        {
-            _ride.replayDash();
-            _nextDash++;
-        }
+            _ride.replayDash(dashes[_nextDash++].BeforeFrame);
         _ride.applyWorldAngle(_replay.AngleAt(_next));
         _current = _next++;
     }

@@ -19,8 +19,9 @@ public sealed class ReplayStore
 
     private readonly string _folder;
     private readonly Dictionary<(int, int), Replay?> _best = new();
-    private readonly object _writeLock = new();
-    private Task _writing = Task.CompletedTask;
+    // One writer for the whole process, one file after another.
+    private static readonly object WriteLock = new();
+    private static Task s_writing = Task.CompletedTask;
 
     public ReplayStore(string playerFolder) => _folder = Path.Combine(playerFolder, FolderName);
 
@@ -55,11 +56,11 @@ public sealed class ReplayStore
         return replay;
     }
 
-    /// <summary>Waits until every replay handed over so far is on disk.</summary>
-    public void Flush()
+    /// <summary>Waits until every replay handed over so far (by any store) is on disk; the game does so before it exits.</summary>
+    public static void Flush()
     {
         Task writing;
-        lock (_writeLock) writing = _writing;
+        lock (WriteLock) writing = s_writing;
         writing.Wait();
     }
 
@@ -77,8 +78,8 @@ public sealed class ReplayStore
 
     private void Write(string path, byte[] bytes)
     {
-        lock (_writeLock)
-            _writing = _writing.ContinueWith(_ =>
+        lock (WriteLock)
+            s_writing = s_writing.ContinueWith(_ =>
             {
                 try { AtomicFile.Write(path, bytes); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -45,7 +45,6 @@ public sealed class RideRecorder : Component
             World = SharedData.selectedWorld,
             Level = SharedData.selectedLevel,
             LevelHash = level?.levelFileHash ?? new byte[Replay.HashLength],
-            Seed = ride.rideSeed,
         };
         _recording = true;
         _gameTime = 0;
@@ -55,12 +54,15 @@ public sealed class RideRecorder : Component
         _splits = RideSplits.For(ride);
     }
 
-    public void noteDash(ushort angle)
+    public void noteDash(ushort angle, bool beforeFrame)
     {
-        if (_recording) _replay!.Dashes.Add(new ReplayDash(_replay.FrameCount, angle));
+        if (_recording) _replay!.Dashes.Add(new ReplayDash(_replay.FrameCount, angle, beforeFrame));
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => record();
+
+    /// <summary>The frame's part of the recording (after its updates and physics).</summary>
+    internal void record()
     {
         if (!_recording || _replay == null || _ride == null) return;
         if (Time.DeltaTime > 0f)
@@ -104,6 +106,8 @@ public sealed class RideRecorder : Component
         _recording = false;
         var replay = _replay!;
         replay.Outcome = _ride!.outcome;
+        // Drawn when the ride first needed it; a ride that drew nothing keeps 0.
+        replay.Seed = _ride.rideSeeded ? _ride.rideSeed : 0;
         replay.TimeHundredths = (int)MathF.Round((_timer?.getTime() ?? 0f) * 100f);
         // The path ends at the finish, at the ride's time.
         if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
