@@ -12,6 +12,9 @@ public static class GameBoot
     public const string FolderName = "Tumbleroll";
     public const string DataDirVariable = "TUMBLEROLL_DATA_DIR";
 
+    /// <summary>What the player's remembered login is filed under in the system's keychain or keyring; saved logins depend on it staying put.</summary>
+    public const string ServiceName = "Tumbleroll";
+
     /// <summary>The language of texts missing in another.</summary>
     public const string FallbackLanguage = "en";
 
@@ -40,7 +43,7 @@ public static class GameBoot
         try
         {
             var catalogue = Path.Combine(dataRoot, "Configs", "Shop.json");
-            var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? File.ReadAllText(catalogue) : "{}");
+            var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? RegularFile.ReadAllText(catalogue, FileKind.DataText) : "{}");
             var save = new SaveFile(playerFolder + ProgressionManager.pathGame, ProgressionManager.clock);
             if (RegularFile.WhyNotReadable(save.FilePath, ProgressionManager.maxSaveFileBytes) != null || !File.Exists(save.FilePath)) return;
             var bytes = RegularFile.ReadAllBytes(save.FilePath, ProgressionManager.maxSaveFileBytes);

@@ -15,6 +15,9 @@ public static class GameCommands
         HouseAdNetwork.switchedOff = cl.AdsOff;
         SandboxStore.failure = cl.StoreFailure;
         if (PlayerDataFolder.Prepare(cl.PlayerFolder) is { } problem) return RefuseToStart(cl, problem, error);
+        // Held until the game ends: a second game on this folder would save over this one's wins.
+        using var folderLock = LockPlayerFolder(cl.PlayerFolder, out var lockProblem);
+        if (folderLock == null) return RefuseToStart(cl, lockProblem!, error);
         InputScript? script = null;
         if (cl.InputFile != null)
         {
@@ -79,7 +82,7 @@ public static class GameCommands
     // Takes the command line's values, not the command line: it may run on another thread.
     private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window)
     {
-        return new RuntimeOptions
+        var options = new RuntimeOptions
         {
             DataRoot = dataRoot,
             PlayerDataFolder = playerFolder,
@@ -87,12 +90,13 @@ public static class GameCommands
             HasWindow = window,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
+            ServiceName = GameBoot.ServiceName,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
-            // Asking the session bus for the Secret Service is a round trip: done here, it runs
-            // while a window opens.
-            Credentials = CredentialStoreChoice.Open(playerFolder),
         };
+        // Asking the session bus for the Secret Service is a round trip: done here, it runs
+        // while a window opens.
+        return options with { Credentials = CredentialStoreChoice.Open(options) };
     }
 
     /// <summary>
@@ -114,6 +118,26 @@ public static class GameCommands
         error.WriteLine(problem);
         if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll cannot start", problem, cl.FrameCount, cl.ScreenshotFile);
         return 1;
+    }
+
+    /// <summary>
+    /// Takes the player folder for this process alone; null, with the line to show, when another
+    /// game or tool that saves has it (or its lock file cannot be made).
+    /// </summary>
+    public static PlayerFolderLock? LockPlayerFolder(string folder, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var taken = PlayerFolderLock.TryTake(folder, out bool heldElsewhere);
+            if (heldElsewhere) problem = $"Tumbleroll is already running with the player folder {folder}. Close it first, or give this one another folder with --data-dir.";
+            return taken;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"The player data folder {folder} cannot be locked for this game: {e.Message}".ReplaceLineEndings(" ");
+            return null;
+        }
     }
 
     /// <summary>
@@ -193,7 +217,7 @@ public static class GameCommands
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
             var player = script != null ? host.Play(script) : null;
             host.Run(cl.FrameCount, cl.ScreenshotFile);
-            Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+            Debug.Log($"Window closed after {host.Frame} frames ({host.FramesDrawn} drawn) in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
             return Finish(player);
         }
     }

@@ -11,22 +11,28 @@ namespace Tumbleroll.Engine;
 public static class FontFileCheck
 {
     /// <summary>Larger files are not fonts the game would ship.</summary>
-    public const long MaxBytes = 64L * 1024 * 1024;
+    public static readonly long MaxBytes = FileKind.Font.MaxBytes;
 
     /// <summary>What is wrong with the file, or null when the loader can read it safely.</summary>
-    public static string? Problem(string path)
+    public static string? Problem(string path) => Read(path, out var problem) is { } bytes ? Problem(bytes) : problem;
+
+    /// <summary>The file's bytes, or null with what kept them from being read.</summary>
+    public static byte[]? Read(string path, out string? problem)
     {
+        problem = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return "the file does not exist";
-            if (info.Length > MaxBytes) return $"the file is {info.Length} bytes, more than a font can be";
-            return Problem(File.ReadAllBytes(path));
+            return RegularFile.ReadAllBytes(path, FileKind.Font);
+        }
+        catch (FileNotFoundException)
+        {
+            problem = "the file does not exist";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the file cannot be read ({e.Message})";
+            problem = $"the file cannot be read ({e.Message})";
         }
+        return null;
     }
 
     public static string? Problem(ReadOnlySpan<byte> file)

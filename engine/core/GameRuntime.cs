@@ -23,7 +23,7 @@ public sealed class GameRuntime
         Input = new Input();
         Audio = options.Audio ?? new SilentAudioBackend();
         Preferences = new Preferences(Path.Combine(options.PlayerDataFolder, "prefs.json"));
-        Credentials = options.Credentials ?? CredentialStoreChoice.Open(options.PlayerDataFolder);
+        Credentials = options.Credentials ?? ChosenCredentials.Open(new EncryptedFileCredentials(options.PlayerDataFolder), options.PlayerDataFolder);
         var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
         Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);
@@ -53,6 +53,9 @@ public sealed class GameRuntime
 
     /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
     public IUrlOpener Urls { get; set; } = new SystemUrlOpener();
+
+    /// <summary>What text fields copy to and paste from; the window host puts the system's in.</summary>
+    public IClipboard Clipboard { get; set; } = new ProcessClipboard();
 
     /// <summary>Set by the host when it wants the game to end (quit button, window closed).</summary>
     public bool QuitRequested { get; private set; }

@@ -1,7 +1,10 @@
 namespace Tumbleroll.Engine;
 
-/// <summary>What a host tells its runtime: where shipped data and player data live, the seed.</summary>
-public sealed class RuntimeOptions
+/// <summary>
+/// What a host tells its runtime: where shipped data and player data live, the seed. A record,
+/// so options made on one thread can be finished on another (<c>options with { ... }</c>).
+/// </summary>
+public sealed record RuntimeOptions
 {
     /// <summary>The folder that holds the shipped data ("Data/..." paths resolve under it).</summary>
     public required string DataRoot { get; init; }
@@ -27,7 +30,17 @@ public sealed class RuntimeOptions
     /// <summary>The audio backend; null means silence.</summary>
     public IAudioBackend? Audio { get; init; }
 
-    /// <summary>Where secrets are kept; null picks the operating system's store, or an encrypted file.</summary>
+    /// <summary>
+    /// The name the game files the player's secrets under in the operating system's store (the
+    /// keychain's service, the keyring's application tag, the items' labels): the game's own
+    /// name, since the runtime never names the game.
+    /// </summary>
+    public string ServiceName { get; init; } = "";
+
+    /// <summary>
+    /// Where secrets are kept; null keeps them in an encrypted file in the player data folder.
+    /// The operating system's own stores come from the platform assembly (<c>CredentialStoreChoice</c>).
+    /// </summary>
     public ICredentialStore? Credentials { get; init; }
 
     /// <summary>True when a window draws the game (false on the headless host).</summary>

@@ -22,6 +22,13 @@ public sealed class ChosenCredentials : ICredentialStore
             Debug.LogWarning($"The remembered login was kept in {_recorded}, which this run cannot use; it is not remembered until the next login.");
     }
 
+    /// <summary>The store for this run, logged by name (and why it is not the system's, when given).</summary>
+    public static ChosenCredentials Open(ICredentialStore store, string folder, string? whyNotTheSystems = null)
+    {
+        Debug.Log(whyNotTheSystems == null ? $"Remembered logins are kept in {store.Name}." : $"Remembered logins are kept in {store.Name}: {whyNotTheSystems}.");
+        return new ChosenCredentials(store, folder);
+    }
+
     public string Name => _store.Name;
 
     public string? Get(string key) => _store.Get(key);

@@ -28,7 +28,17 @@ public sealed partial class UIEventSystem
     {
         Selected = control;
         FocusVisible = control != null;
+        FollowInScroll(control);
     }
+
+    // A selection in a list that runs past its view is scrolled into sight.
+    private static void FollowInScroll(Selectable? control)
+    {
+        if (control == null) return;
+        if (ScrollOf(control) is { } scroll) scroll.ScrollIntoView(control.GameObject);
+    }
+
+    private static ScrollView? ScrollOf(Selectable s) => s.Transform.Parent?.GameObject.GetComponentInParent<ScrollView>();
 
     private void Navigate()
     {
@@ -77,6 +87,7 @@ public sealed partial class UIEventSystem
         }
         else if (direction != default) Selected = Nearest(Selected, direction) ?? Selected;
         if (moved) FocusVisible = true;
+        FollowInScroll(Selected);
 
         if (submit && Selected is IPressable pressable)
         {
@@ -133,6 +144,16 @@ public sealed partial class UIEventSystem
     private bool IsCandidate(Selectable s) =>
         !s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, CenterOf(s));
 
-    private bool Reachable(Selectable s, Vector2 center) =>
-        s.interactable && s.navigable && s.IsActiveAndEnabled && Bubble<Selectable>(HitTest(center)) == s.GameObject;
+    // Inside a scrolling list a control out of sight still counts while the list itself is
+    // top-most: selecting it scrolls it into view.
+    private bool Reachable(Selectable s, Vector2 center)
+    {
+        if (!s.interactable || !s.navigable || !s.IsActiveAndEnabled) return false;
+        if (ScrollOf(s) is { } scroll)
+        {
+            var hit = HitTest(UIElement.FrameOf(scroll.GameObject).ScreenRect.Center);
+            return hit != null && (hit == scroll.GameObject || hit.Transform.IsChildOf(scroll.Transform));
+        }
+        return Bubble<Selectable>(HitTest(center)) == s.GameObject;
+    }
 }

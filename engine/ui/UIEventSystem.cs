@@ -90,8 +90,8 @@ public sealed partial class UIEventSystem
         _keyModal = TopModal;
         input.TakeKeys(_keyModal != null);
         if (_keyModal == null) return;
-        if (input.RawKeyDown(Key.Escape)) _keyModal.onBack.Invoke(_keyModal.Name);
-        else if (input.RawKeyDown(Key.Enter)) _keyModal.onSubmit.Invoke(_keyModal.Name);
+        if (input.RawKeyDown(Key.Escape) || input.RawPadButtonDown(PadButton.East)) _keyModal.onBack.Invoke(_keyModal.Name);
+        else if (input.RawKeyDown(Key.Enter) || input.RawPadButtonDown(PadButton.South)) _keyModal.onSubmit.Invoke(_keyModal.Name);
     }
 
     /// <summary>Gives the keyboard to a control (null takes it away), telling the one that had it.</summary>

@@ -21,18 +21,15 @@ public static class AutoplayCommand
         var chosen = cl.ChosenDataDir;
         var folder = chosen ?? Path.Combine(Path.GetTempPath(), "tumbleroll-autoplay-" + Guid.NewGuid().ToString("N"));
         bool inWindow = cl.InWindow;
-        var options = new RuntimeOptions
-        {
-            DataRoot = cl.DataRootFolder,
-            PlayerDataFolder = folder,
-            // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
-            Seed = cl.SeedValue,
-            HasWindow = inWindow,
-            Languages = GameBoot.Languages,
-            InputActions = GameActions.Defaults,
-            Audio = inWindow ? AudioBackends.Open() : null,
-        };
         Directory.CreateDirectory(folder);
+        // Its saves are as real as a game's: a second game or autopilot on the folder is refused.
+        var folderLock = GameCommands.LockPlayerFolder(folder, out var lockProblem);
+        if (folderLock == null)
+        {
+            errors.WriteLine(lockProblem);
+            return 1;
+        }
+        var options = Options(cl.DataRootFolder, folder, cl.SeedValue, inWindow);
         // The rides' own chatter would bury the results; the level is put back afterwards.
         var logLevel = Debug.MinimumLevel;
         Debug.MinimumLevel = LogLevel.Warning;
@@ -84,6 +81,7 @@ public static class AutoplayCommand
         {
             ReplayStore.Flush();
             Debug.MinimumLevel = logLevel;
+            folderLock.Dispose();
             if (chosen == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -95,6 +93,18 @@ public static class AutoplayCommand
         if (runtime.FindObjectOfType<RideRecorder>()?.replay is not { } replay) return;
         AtomicFile.Write(Path.Combine(Path.GetFullPath(folder), $"level{level}.replay"), ReplayCodec.Encode(replay));
     }
+    /// <summary>The runtime the autopilot rides in: the game's data, a player folder of its own, a fixed seed.</summary>
+    internal static RuntimeOptions Options(string dataRoot, string folder, int seed, bool inWindow) => new()
+    {
+        DataRoot = dataRoot,
+        PlayerDataFolder = folder,
+        // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
+        Seed = seed,
+        HasWindow = inWindow,
+        Languages = GameBoot.Languages,
+        InputActions = GameActions.Defaults,
+        Audio = inWindow ? AudioBackends.Open() : null,
+    };
 
     // Star times a level could ship with after these rides: three stars within a fair margin of
     // the autopilot, so a player must ride well for them.

@@ -14,6 +14,9 @@ public partial class RideGameManager
     public const string lostReasonTimer = "timer";
     public const string lostReasonLaser = "laser";
 
+    /// <summary>The top banner's height in pixels of a window of the interface's reference size; it scales with the window.</summary>
+    public const float bannerHeight = 64f;
+
     public GameObject? controlUI;
     public GameObject? countdownUI;
     public GameObject? timerUI;
@@ -44,14 +47,22 @@ public partial class RideGameManager
         endGame = false;
         rideStarted = false;
         adManager ??= FindObjectOfType<AdManager>();
-        adManager?.PlayBanner(new Vector2(-1f, 100f), AdManager.BannerAdPosition.Top);
+        adManager?.PlayBanner(new Vector2(-1f, bannerHeight), AdManager.BannerAdPosition.Top);
         // A retry comes straight back to the countdown; the home menu and its music are skipped.
         if (SharedData.retryLevel || replayDriven)
         {
             SharedData.retryLevel = false;
             _countdownInFirstFrame = true;
         }
-        else Sounds?.playMusic(SoundManager.Music.Menu);
+        else
+        {
+            Sounds?.playMusic(SoundManager.Music.Menu);
+            if (SharedData.pendingPromotion is { } promo)
+            {
+                SharedData.pendingPromotion = null;
+                ShowPromotion(promo);
+            }
+        }
     }
 
     // A retry (or a replay) starts its countdown in the first frame, as a press of Play would in a
@@ -175,7 +186,8 @@ public partial class RideGameManager
         Show(controlUI, true);
     }
 
-    public void initAd() => Show(lootButton, true);
+    /// <summary>The won panel's gift is offered only when there is a video to pay for it.</summary>
+    public void initAd() => Show(lootButton, (adManager ?? AdManager.instance)?.VideoAvailable ?? false);
 
     public void win()
     {

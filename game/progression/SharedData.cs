@@ -19,6 +19,8 @@ public static class SharedData
 
     /// <summary>A replay the next ride scene plays instead of the player (it starts at the countdown).</summary>
     public static Replay? replayToPlay = null;
+    /// <summary>A house ad clicked in another scene: the ride scene's home menu opens on what it promotes.</summary>
+    public static HousePromo.Promo? pendingPromotion;
 
     /// <summary>Back to the launch values (a new run, or between tests).</summary>
     public static void Reset()
@@ -31,6 +33,7 @@ public static class SharedData
         defaultLanguage = "en";
         retryLevel = false;
         replayToPlay = null;
+        pendingPromotion = null;
     }
 
     /// <summary>Counts one lost ride; true when an interstitial ad is due now.</summary>

@@ -13,7 +13,7 @@ public static class ReplayCommand
     {
         GameBoot.Prepare();
         Replay replay;
-        try { replay = ReplayCodec.Decode(RegularFile.ReadAllBytes(file, ReplayStore.MaxFileBytes)); }
+        try { replay = ReplayCodec.Decode(RegularFile.ReadAllBytes(file, ReplayStore.File)); }
         catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"{file}: {e.Message}");
@@ -23,15 +23,8 @@ public static class ReplayCommand
         var folder = Path.Combine(Path.GetTempPath(), "tumbleroll-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         bool inWindow = cl.InWindow;
-        var options = new RuntimeOptions
-        {
-            DataRoot = cl.DataRootFolder,
-            PlayerDataFolder = folder,
-            HasWindow = inWindow,
-            Languages = GameBoot.Languages,
-            InputActions = GameActions.Defaults,
-            Audio = inWindow ? AudioBackends.Open() : null,
-        };
+        // The seed does not matter: the ride draws from the replay's own.
+        var options = AutoplayCommand.Options(cl.DataRootFolder, folder, 1, inWindow);
         var logLevel = Debug.MinimumLevel;
         Debug.MinimumLevel = LogLevel.Warning;
         try

@@ -13,7 +13,8 @@ public sealed class ReplayStore
 {
     public const string FolderName = "replays";
     public const string LastName = "last.replay";
-    public const long MaxFileBytes = 8 * 1024 * 1024;
+    /// <summary>What a replay file is to the file reader: an hour of riding is well under a megabyte.</summary>
+    public static readonly FileKind File = new("a replay", 8 * 1024 * 1024);
 
     private static readonly ConditionalWeakTable<GameRuntime, ReplayStore> PerRuntime = new();
 
@@ -67,8 +68,8 @@ public sealed class ReplayStore
     /// <summary>Reads a replay file; null with a warning naming the file when it is damaged or unreadable, null alone when absent.</summary>
     public static Replay? ReadOrWarn(string path, string shownAs)
     {
-        if (!File.Exists(path)) return null;
-        try { return ReplayCodec.Decode(RegularFile.ReadAllBytes(path, MaxFileBytes)); }
+        if (!System.IO.File.Exists(path)) return null;
+        try { return ReplayCodec.Decode(RegularFile.ReadAllBytes(path, File)); }
         catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"Replay file '{shownAs}' ignored: {e.Message}");

@@ -14,7 +14,7 @@ public sealed class EncryptedFileCredentialsTests : IDisposable
     private SealedFileCredentials Open(string seal)
     {
         Skip.If(seal == "windows" && !OperatingSystem.IsWindows(), "Windows data protection");
-        return seal == "windows" && OperatingSystem.IsWindows() ? new ProtectedDataCredentials(_folder) : new EncryptedFileCredentials(_folder);
+        return seal == "windows" && OperatingSystem.IsWindows() ? new ProtectedDataCredentials(_folder, GameBoot.ServiceName) : new EncryptedFileCredentials(_folder);
     }
 
     [SkippableTheory]

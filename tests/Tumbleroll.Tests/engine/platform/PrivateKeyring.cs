@@ -56,7 +56,7 @@ public sealed class PrivateKeyring : IDisposable
         // locks: the daemon answers on the bus before it has made that collection the default.
         var waited = Stopwatch.StartNew();
         string? whyNot;
-        while ((whyNot = SecretServiceCredentials.TryOpen(Address, _home, out var problem) == null ? problem : DefaultIsNotLogin()) != null)
+        while ((whyNot = SecretServiceCredentials.TryOpen(Address, _home, GameBoot.ServiceName, out var problem) == null ? problem : DefaultIsNotLogin()) != null)
         {
             if (waited.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"the test keyring did not come up: {whyNot}");
             Thread.Sleep(50);

@@ -20,24 +20,26 @@ public sealed class SecretServiceCredentialsTests : IDisposable
         string folder = NewFolder(), other = NewFolder();
         using var log = new LogCapture();
 
-        var store = CredentialStoreChoice.Open(folder, keyring.Address);
+        var store = CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address);
         Assert.Equal(SecretServiceCredentials.StoreName, store.Name);
         Assert.True(store.Set("emailPassword", "Très-secret-42"));
         Assert.True(store.Set("emailPassword", "Très-secret-43"));
-        Assert.True(CredentialStoreChoice.Open(other, keyring.Address).Set("emailPassword", "someone-else"));
+        Assert.True(CredentialStoreChoice.Open(other, GameBoot.ServiceName, keyring.Address).Set("emailPassword", "someone-else"));
 
-        var again = CredentialStoreChoice.Open(folder, keyring.Address);
+        var again = CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address);
         Assert.Equal("Très-secret-43", again.Get("emailPassword"));
         Assert.Null(again.Get("nickname"));
+        // Another game's store on the same folder and keyring finds nothing of this one's.
+        Assert.Null(CredentialStoreChoice.Open(folder, "Another game", keyring.Address).Get("emailPassword"));
         // A second login replaces the item rather than adding one.
-        var items = keyring.Search(("application", "Tumbleroll"), ("profile", folder), ("key", "emailPassword"));
+        var items = keyring.Search(("application", GameBoot.ServiceName), ("profile", folder), ("key", "emailPassword"));
         Assert.Single(Regex.Matches(items, "object path \"" + PrivateKeyring.Collection + "/"));
         foreach (var file in Directory.GetFiles(folder))
             Assert.DoesNotContain("secret-4", File.ReadAllText(file), StringComparison.Ordinal);
 
         again.Delete("emailPassword");
         Assert.Null(store.Get("emailPassword"));
-        Assert.Equal("someone-else", CredentialStoreChoice.Open(other, keyring.Address).Get("emailPassword"));
+        Assert.Equal("someone-else", CredentialStoreChoice.Open(other, GameBoot.ServiceName, keyring.Address).Get("emailPassword"));
         Assert.True(log.Has(LogLevel.Info, "kept in the Secret Service."));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("secret-4", StringComparison.Ordinal) || l.Text.Contains("someone-else", StringComparison.Ordinal));
     }
@@ -49,12 +51,12 @@ public sealed class SecretServiceCredentialsTests : IDisposable
     {
         using var keyring = new PrivateKeyring();
         var folder = NewFolder();
-        Assert.True(CredentialStoreChoice.Open(folder, keyring.Address).Set("emailPassword", "rolling-ball"));
+        Assert.True(CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address).Set("emailPassword", "rolling-ball"));
         if (what == "locked") keyring.Lock();
         else keyring.StopKeyring();
         using var log = new LogCapture();
 
-        var store = CredentialStoreChoice.Open(folder, keyring.Address);
+        var store = CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address);
         Assert.Equal(EncryptedFileCredentials.StoreName, store.Name);
         Assert.True(log.Has(LogLevel.Info, reason));
         Assert.True(log.Has(LogLevel.Warning, "kept in the Secret Service"));
@@ -63,7 +65,7 @@ public sealed class SecretServiceCredentialsTests : IDisposable
         // The next login is remembered in the file, and later runs have nothing to warn of.
         Assert.True(store.Set("emailPassword", "next-ball"));
         int before = log.Lines.Count;
-        Assert.Equal("next-ball", CredentialStoreChoice.Open(folder, keyring.Address).Get("emailPassword"));
+        Assert.Equal("next-ball", CredentialStoreChoice.Open(folder, GameBoot.ServiceName, keyring.Address).Get("emailPassword"));
         Assert.DoesNotContain(log.Lines.Skip(before), l => l.Level == LogLevel.Warning);
     }
 
@@ -71,7 +73,7 @@ public sealed class SecretServiceCredentialsTests : IDisposable
     public void A_keyring_locked_while_the_game_runs_refuses_without_a_prompt()
     {
         using var keyring = new PrivateKeyring();
-        var store = CredentialStoreChoice.Open(NewFolder(), keyring.Address);
+        var store = CredentialStoreChoice.Open(NewFolder(), GameBoot.ServiceName, keyring.Address);
         Assert.True(store.Set("emailPassword", "rolling-ball"));
         keyring.Lock();
         using var log = new LogCapture();
@@ -94,11 +96,11 @@ public sealed class SecretServiceCredentialsTests : IDisposable
         var folder = NewFolder();
         using var log = new LogCapture();
 
-        var store = CredentialStoreChoice.Open(folder, bus);
+        var store = CredentialStoreChoice.Open(folder, GameBoot.ServiceName, bus);
         Assert.Equal(EncryptedFileCredentials.StoreName, store.Name);
         Assert.True(log.Has(LogLevel.Info, reason));
         Assert.True(store.Set("emailPassword", "rolling-ball"));
-        Assert.Equal("rolling-ball", CredentialStoreChoice.Open(folder, bus).Get("emailPassword"));
+        Assert.Equal("rolling-ball", CredentialStoreChoice.Open(folder, GameBoot.ServiceName, bus).Get("emailPassword"));
     }
 
     private string NewFolder()

@@ -7,7 +7,7 @@ namespace Tumbleroll.Engine;
 /// <summary>
 /// Windows: secrets sealed by the system's data protection for the current user, kept in
 /// <c>credentials.dpapi.json</c>. Only the same Windows user on the same machine can open them;
-/// the key name is mixed in, so a seal moved under another name does not open.
+/// the service name and key name are mixed in, so a seal moved under another name does not open.
 /// </summary>
 [SupportedOSPlatform("windows")]
 public sealed class ProtectedDataCredentials : SealedFileCredentials
@@ -15,7 +15,9 @@ public sealed class ProtectedDataCredentials : SealedFileCredentials
     public const string SecretsFileName = "credentials.dpapi.json";
     public const string StoreName = "Windows data protection";
 
-    public ProtectedDataCredentials(string folder) : base(folder, SecretsFileName) { }
+    private readonly string _service;
+
+    public ProtectedDataCredentials(string folder, string serviceName) : base(folder, SecretsFileName) => _service = serviceName;
 
     public override string Name => StoreName;
 
@@ -25,5 +27,5 @@ public sealed class ProtectedDataCredentials : SealedFileCredentials
     protected override byte[]? Unseal(string key, byte[] sealedBytes) =>
         ProtectedData.Unprotect(sealedBytes, Entropy(key), DataProtectionScope.CurrentUser);
 
-    private static byte[] Entropy(string key) => Encoding.UTF8.GetBytes("Tumbleroll credential " + key);
+    private byte[] Entropy(string key) => Encoding.UTF8.GetBytes($"{_service} credential {key}");
 }

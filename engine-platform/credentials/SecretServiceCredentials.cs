@@ -7,8 +7,8 @@ namespace Tumbleroll.Engine;
 
 /// <summary>
 /// Linux: secrets in the desktop's keyring through the Secret Service on the session bus, as
-/// items of its default collection tagged with the game, the player data folder and the key
-/// name. The game never asks the keyring to unlock: that would raise a prompt over the game, so
+/// items of its default collection tagged with the game's service name, the player data folder
+/// and the key name. The game never asks the keyring to unlock: that would raise a prompt over the game, so
 /// a locked or missing default collection makes this store unusable and another is chosen.
 /// </summary>
 public sealed class SecretServiceCredentials : ICredentialStore
@@ -25,11 +25,13 @@ public sealed class SecretServiceCredentials : ICredentialStore
 
     private readonly string _busAddress;
     private readonly string _profile;
+    private readonly string _service;
 
-    private SecretServiceCredentials(string busAddress, string folder)
+    private SecretServiceCredentials(string busAddress, string folder, string serviceName)
     {
         _busAddress = busAddress;
         _profile = Path.GetFullPath(folder);
+        _service = serviceName;
     }
 
     public string Name => StoreName;
@@ -38,9 +40,9 @@ public sealed class SecretServiceCredentials : ICredentialStore
     /// The store on the given session bus, or null with the reason when the bus does not answer,
     /// no keyring serves it, or its default collection is missing or locked.
     /// </summary>
-    public static SecretServiceCredentials? TryOpen(string busAddress, string folder, out string whyNot)
+    public static SecretServiceCredentials? TryOpen(string busAddress, string folder, string serviceName, out string whyNot)
     {
-        var store = new SecretServiceCredentials(busAddress, folder);
+        var store = new SecretServiceCredentials(busAddress, folder, serviceName);
         try
         {
             whyNot = store.Run(async c =>
@@ -153,7 +155,7 @@ public sealed class SecretServiceCredentials : ICredentialStore
 
     private Dictionary<string, string> Attributes(string key) => new()
     {
-        ["application"] = "Tumbleroll",
+        ["application"] = _service,
         ["profile"] = _profile,
         ["key"] = key,
     };
@@ -244,7 +246,7 @@ public sealed class SecretServiceCredentials : ICredentialStore
     {
         var properties = new Dictionary<string, VariantValue>
         {
-            [ItemInterface + ".Label"] = $"Tumbleroll login ({key})",
+            [ItemInterface + ".Label"] = $"{_service} login ({key})",
             [ItemInterface + ".Attributes"] = new Dict<string, string>(Attributes(key)).AsVariantValue(),
         };
         var value = Encoding.UTF8.GetBytes(secret);

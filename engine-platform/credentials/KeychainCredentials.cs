@@ -6,7 +6,8 @@ namespace Tumbleroll.Engine;
 
 /// <summary>
 /// macOS: secrets as generic passwords of the user's default keychain, through the system's
-/// <c>security</c> tool, one item per key name and player data folder. The tool's own prompt for
+/// <c>security</c> tool, under the game's service name, one item per key name and player data
+/// folder. The tool's own prompt for
 /// a password reads the terminal, not a pipe, so the password goes in its argument list: for the
 /// moment the tool runs, the user's own processes could see it there.
 /// </summary>
@@ -14,19 +15,23 @@ public sealed class KeychainCredentials : ICredentialStore
 {
     public const string Tool = "/usr/bin/security";
     public const string StoreName = "the macOS keychain";
-    private const string Service = "Tumbleroll";
     private const int ItemNotFound = 44;
     private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _profile;
+    private readonly string _service;
 
-    public KeychainCredentials(string folder) => _profile = Path.GetFullPath(folder);
+    public KeychainCredentials(string folder, string serviceName)
+    {
+        _profile = Path.GetFullPath(folder);
+        _service = serviceName;
+    }
 
     public string Name => StoreName;
 
     public string? Get(string key)
     {
-        var (code, output, error) = RunTool("find-generic-password", "-s", Service, "-a", Account(key), "-w");
+        var (code, output, error) = RunTool("find-generic-password", "-s", _service, "-a", Account(key), "-w");
         if (code == ItemNotFound) return null;
         if (code == 0)
         {
@@ -41,7 +46,7 @@ public sealed class KeychainCredentials : ICredentialStore
 
     public bool Set(string key, string secret)
     {
-        var (code, _, error) = RunTool("add-generic-password", "-U", "-s", Service, "-a", Account(key), "-l", $"Tumbleroll login ({key})",
+        var (code, _, error) = RunTool("add-generic-password", "-U", "-s", _service, "-a", Account(key), "-l", $"{_service} login ({key})",
             "-w", Convert.ToBase64String(Encoding.UTF8.GetBytes(secret)));
         if (code == 0) return true;
         Debug.LogError($"The credential '{key}' could not be stored in the keychain: {error}");
@@ -50,7 +55,7 @@ public sealed class KeychainCredentials : ICredentialStore
 
     public void Delete(string key)
     {
-        var (code, _, error) = RunTool("delete-generic-password", "-s", Service, "-a", Account(key));
+        var (code, _, error) = RunTool("delete-generic-password", "-s", _service, "-a", Account(key));
         if (code != 0 && code != ItemNotFound)
             Debug.LogError($"The credential '{key}' could not be removed from the keychain: {error}");
     }

@@ -8,7 +8,7 @@ namespace Tumbleroll.Engine;
 /// up between two frames leaves no trace there. Listens on a connection of its own to the input
 /// extension's raw button events, which any client may receive.
 /// </summary>
-internal sealed class X11ButtonPresses : IDisposable
+public sealed class X11ButtonPresses : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
