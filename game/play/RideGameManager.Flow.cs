@@ -230,6 +230,7 @@ public partial class RideGameManager
     public void afterCelebration()
     {
         Show(wonUI, true);
+        FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
 
@@ -268,6 +269,7 @@ public partial class RideGameManager
         if (replayDriven) return;
         if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
         Show(lostUI, true);
+        FocusOn(lostUI, "Panel/Retry");
     }
 
     /// <summary>The same level again, straight at its countdown (going on to the next level passes the home menu).</summary>
@@ -283,6 +285,12 @@ public partial class RideGameManager
         PlaySound(SoundManager.Sound.Click);
         if (ProgressionManager.instance != null) SharedData.selectedLevel = ProgressionManager.instance.getNextLevel();
         Runtime.Scenes.LoadScene(gameScene);
+    }
+
+    // An end panel opens with its way on selected, so Enter, Space or the pad's A takes it.
+    private void FocusOn(GameObject? panel, string path)
+    {
+        if (panel?.Transform.Find(path)?.GameObject.GetComponent<Button>() is { } button) UIEventSystem.For(Runtime).Select(button);
     }
 
     private int StarsOf(float time) => levelManager != null ? levelManager.getStarsFromTime(time) : 1;
