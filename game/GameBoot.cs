@@ -43,7 +43,7 @@ public static class GameBoot
         try
         {
             var catalogue = Path.Combine(dataRoot, "Configs", "Shop.json");
-            var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? File.ReadAllText(catalogue) : "{}");
+            var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? RegularFile.ReadAllText(catalogue, FileKind.DataText) : "{}");
             var save = new SaveFile(playerFolder + ProgressionManager.pathGame, ProgressionManager.clock);
             if (RegularFile.WhyNotReadable(save.FilePath, ProgressionManager.maxSaveFileBytes) != null || !File.Exists(save.FilePath)) return;
             var bytes = RegularFile.ReadAllBytes(save.FilePath, ProgressionManager.maxSaveFileBytes);

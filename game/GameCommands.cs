@@ -176,6 +176,7 @@ public static class GameCommands
     {
         // What the collector has not taken yet stays in the outbox for the next run.
         AnalyticsManager.ResetClassWideState();
+        ReplayStore.Flush();
         int code = 0;
         if (player?.Failure is { } failure)
         {
@@ -244,7 +245,7 @@ public static class GameCommands
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
             var player = script != null ? host.Play(script) : null;
             host.Run(cl.FrameCount, cl.ScreenshotFile);
-            Debug.Log($"Window closed after {host.Frame} frames in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
+            Debug.Log($"Window closed after {host.Frame} frames ({host.FramesDrawn} drawn) in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
             return Finish(player);
         }
     }

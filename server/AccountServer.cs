@@ -1,7 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
-using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
@@ -29,44 +29,34 @@ public static class AccountServer
         var section = builder.Configuration.GetSection("Accounts");
         var settings = section.Get<AccountSettings>() ?? new AccountSettings();
         builder.Services.Configure<AccountSettings>(section);
+        builder.Services.Configure<AnalyticsSettings>(builder.Configuration.GetSection("Analytics"));
+        builder.Services.AddSingleton<AnalyticsRetention>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
 
+        ServicePipeline.ProxyList(settings.KnownProxies);
         ConfigureListening(builder, settings);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestHeadersTotalSize = ServicePipeline.KestrelMaxHeaderBytes;
+            k.Limits.MaxRequestBodySize = AnalyticsEndpoints.MaxBodyBytes;
+        });
         ConfigureDatabase(builder, settings);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.Configure<PasswordHasherOptions>(o => o.IterationCount = Math.Max(210_000, settings.HashIterations));
         builder.Services.AddSingleton<PasswordHasher<Account>>();
+        builder.Services.AddSingleton(_ => new PasswordWork(settings.HashThreads));
         RateLimits.Add(builder.Services, settings.RateLimit);
         customize?.Invoke(builder);
 
         var app = builder.Build();
-        app.UseExceptionHandler(new ExceptionHandlerOptions
-        {
-            ExceptionHandler = context =>
-            {
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                return context.Response.WriteAsJsonAsync(ServiceErrors.Body(ServiceError.ServerError, "The service failed to answer this request."));
-            },
-        });
-        // Answers the framework makes on its own (wrong method, bad route value) get the error body too.
-        app.UseStatusCodePages(context =>
-        {
-            var status = context.HttpContext.Response.StatusCode;
-            var error = status switch
-            {
-                404 => ServiceError.NotFound,
-                413 => ServiceError.RequestTooLarge,
-                429 => ServiceError.TooManyRequests,
-                >= 500 => ServiceError.ServerError,
-                _ => ServiceError.InvalidInput,
-            };
-            return context.HttpContext.Response.WriteAsJsonAsync(ServiceErrors.Body(error, $"The request was refused ({status})."));
-        });
+        ServicePipeline.Use(app, settings);
         app.UseRateLimiter();
-        app.MapGet("/health", async (AccountsDb db) =>
-            await db.Database.CanConnectAsync() ? Results.Ok(new { status = "ok" }) : Results.StatusCode(503));
+        app.MapMethods("/health", ["GET", "HEAD"], async (AccountsDb db) =>
+            await db.Database.CanConnectAsync()
+                ? Results.Ok(new { status = "ok" })
+                : ServiceErrors.Result(ServiceError.ServiceUnavailable, "The database cannot be reached."));
         AccountEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
-        app.MapFallback(() => ServiceErrors.Result(ServiceError.NotFound, "No such endpoint."));
         Migrate(app);
         return app;
     }
@@ -87,15 +77,26 @@ public static class AccountServer
         var postgres = builder.Configuration.GetConnectionString("Postgres");
         if (!string.IsNullOrWhiteSpace(postgres))
         {
-            builder.Services.AddDbContextPool<PostgresAccountsDb>(o => o.UseNpgsql(postgres));
+            var bounded = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            int cap = Math.Max(1, settings.MaxDatabaseConnections);
+            bounded.MaxPoolSize = Math.Min(bounded.MaxPoolSize, cap);
+            // Transient failures (a connection refused for want of slots, a failover) are tried again before anything is answered.
+            builder.Services.AddDbContextPool<PostgresAccountsDb>(o => Quiet(o.UseNpgsql(bounded.ConnectionString,
+                n => n.EnableRetryOnFailure(4, TimeSpan.FromSeconds(1), ["53300"]))));
             builder.Services.AddScoped<AccountsDb>(sp => sp.GetRequiredService<PostgresAccountsDb>());
             return;
         }
         var file = Path.GetFullPath(settings.Sqlite);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        builder.Services.AddDbContextPool<SqliteAccountsDb>(o => o.UseSqlite($"Data Source={file};Pooling=True").AddInterceptors(new SqliteDurability()));
+        builder.Services.AddDbContextPool<SqliteAccountsDb>(o => Quiet(o.UseSqlite($"Data Source={file};Pooling=True").AddInterceptors(new SqliteDurability())));
         builder.Services.AddScoped<AccountsDb>(sp => sp.GetRequiredService<SqliteAccountsDb>());
     }
+
+    // EF Core logs a failed command or connection as an error of its own before the exception
+    // reaches the service, which answers and logs it once (a race the service settles, a refused
+    // slot tried again, the history table looked for on a new database are no errors at all).
+    private static DbContextOptionsBuilder Quiet(DbContextOptionsBuilder options) =>
+        options.ConfigureWarnings(w => w.Ignore(RelationalEventId.CommandError, RelationalEventId.ConnectionError, CoreEventId.SaveChangesFailed));
 
     private static void Migrate(WebApplication app)
     {

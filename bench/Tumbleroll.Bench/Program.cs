@@ -9,9 +9,13 @@ public static class Program
     {
         if (args.Length == 0 || !Modes.TryGetValue(args[0], out var mode))
         {
-            Console.Error.WriteLine("usage: Tumbleroll.Bench MODE [options]");
-            foreach (var (name, (what, _)) in Modes.OrderBy(m => m.Key)) Console.Error.WriteLine($"  {name,-8} {what}");
-            return args.Length == 0 ? 0 : 2;
+            // Asked for, the list is the answer; after a wrong mode it is the error's explanation.
+            bool asked = args is [] or ["-h" or "--help"];
+            var to = asked ? Console.Out : Console.Error;
+            if (!asked) to.WriteLine($"Tumbleroll.Bench: no mode '{args[0]}'.");
+            to.WriteLine("usage: Tumbleroll.Bench MODE [options]");
+            foreach (var (name, (what, _)) in Modes.OrderBy(m => m.Key)) to.WriteLine($"  {name,-8} {what}");
+            return asked ? 0 : 2;
         }
         Children.Mode = args[0];
         return mode.Run(args[1..]);

@@ -90,6 +90,9 @@ public sealed partial class WindowHost
         input.SetTouch(GetTouchPointCount() > 0 && !mouseDown ? GetTouchPosition(0) : null);
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
+        bool anyKey = false;
+        foreach (var (rk, _) in Keys) anyKey |= IsKeyDown(rk);
+        NoteInput(anyKey || mouseDown || wheel != 0f || GetTouchPointCount() > 0 || IsGamepadAvailable(0) && (GetGamepadButtonPressed() != 0 || MathF.Abs(GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX)) > StickDeadZone), mouse);
 
         int n = 0;
         for (int ch = GetCharPressed(); ch != 0; ch = GetCharPressed())
@@ -99,13 +102,6 @@ public sealed partial class WindowHost
             n += new Rune(ch).EncodeToUtf16(_typed.AsSpan(n));
         }
         if (n > 0) input.Type(new string(_typed, 0, n));
-
-        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && IsKeyPressed(KeyboardKey.V))
-        {
-            var text = GetClipboardText_();
-            if (!string.IsNullOrEmpty(text)) input.Paste(text);
-        }
 
         if (IsGamepadAvailable(0))
         {

@@ -88,7 +88,7 @@ public sealed partial class WindowHost : IDisposable
         SetWindowMinSize(400, 300);
         SetIcons(icons.Result);
         _draw = new WindowDraw(new WindowFonts(fonts));
-        Runtime = new GameRuntime(ready);
+        Runtime = new GameRuntime(ready) { Clipboard = new WindowClipboard() };
         // The first scene's pictures decode on workers while it loads; its first frame uploads them.
         Runtime.Assets.SpriteLoaded += _draw.Textures.Prefetch;
         // A cap the host is given (--fps) stands for this run over the player's saved one.
@@ -147,8 +147,17 @@ public sealed partial class WindowHost : IDisposable
         long now = Stopwatch.GetTimestamp();
         float dt = _lastTick == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTick, now).TotalSeconds;
         _lastTick = now;
-        Step(MathF.Min(dt, Settings.MaxFrameTime), screenshot);
+        int frames = Runtime.Pacing.Frames(MathF.Min(dt, Settings.MaxFrameTime), _steps);
+        // Frames a pacer adds (a replay watched at double speed) run without being drawn.
+        for (int i = 0; i < frames - 1; i++)
+        {
+            Runtime.RunFrame(_steps[i]);
+            Runtime.EndFrame();
+        }
+        Step(_steps[frames - 1], screenshot);
     }
+
+    private readonly float[] _steps = new float[FramePacing.MaxFramesPerHostFrame];
 
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)
@@ -159,7 +168,8 @@ public sealed partial class WindowHost : IDisposable
         Player?.BeforeFrame();
         Runtime.RunFrame(dt);
         _recorder?.AfterFrame();
-        Draw();
+        // The first frame, screenshots, scripted play and drawing handed through are always drawn.
+        DrawOrRest(mustDraw: _prefetching || screenshot != null || DrawThrough != null || Player != null);
         if (_prefetching) StopPrefetching();
         if (screenshot != null) SaveScreenshot(screenshot);
         ScriptScreenshot();
@@ -181,10 +191,18 @@ public sealed partial class WindowHost : IDisposable
         var size = new Vector2(GetScreenWidth(), GetScreenHeight());
         var camera = _list.Camera;
         var view = camera?.ViewFor(size) ?? CameraView.Default(size);
+        if (Rests) _lastSignature = _signedFrame == Frame ? _frameSignature : Signature();
         BeginDrawing();
         ClearBackground(WindowDraw.ToRaylib(camera?.backgroundColor ?? Color.Black));
         _draw.BeginFrame(size);
         var (screen, world) = DrawThrough?.Invoke(_draw, _draw) ?? (_draw, _draw);
+        DrawGathered(world, screen, view);
+        _draw.EndFrame();
+        EndDrawing();
+    }
+
+    private void DrawGathered(IDrawWorld world, IDraw2D screen, CameraView view)
+    {
         foreach (var r in _list.World)
         {
             try { r.DrawWorld(world, view); }
@@ -195,8 +213,6 @@ public sealed partial class WindowHost : IDisposable
             try { s.DrawScreen(screen); }
             catch (Exception e) { DrawFailed(s, e); }
         }
-        _draw.EndFrame();
-        EndDrawing();
     }
 
     // One broken drawable must not take the window down; it is reported once and skipped.

@@ -41,7 +41,7 @@ public sealed class AssetStore
 
     public bool Exists(string path) => Resolve(path, TextExtensions) != null || Resolve(path, SpriteExtensions) != null || Resolve(path, AudioExtensions) != null;
 
-    public string? LoadText(string path) => LoadText(path, long.MaxValue, out _);
+    public string? LoadText(string path) => LoadText(path, FileKind.DataText.MaxBytes, out _);
 
     /// <summary>
     /// A text asset of at most <paramref name="maxBytes"/> bytes, or null: missing (no reason),
@@ -99,7 +99,7 @@ public sealed class AssetStore
         _templates[path] = template;
         try
         {
-            template.Parse(File.ReadAllText(file));
+            template.Parse(RegularFile.ReadAllText(file, path.StartsWith(SceneManager.ScenesFolder, StringComparison.Ordinal) ? FileKind.Scene : FileKind.Template));
             return template;
         }
         catch (DataFileException e)
@@ -162,14 +162,14 @@ public sealed class AssetStore
         try
         {
             Span<byte> head = stackalloc byte[24];
-            using var fs = File.OpenRead(file);
+            using var fs = RegularFile.OpenRead(file, FileKind.Image);
             if (fs.Read(head) < 24) return null;
             if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return null;
             int w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
             int h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
             return w > 0 && h > 0 ? (w, h) : null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }

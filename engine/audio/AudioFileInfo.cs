@@ -17,7 +17,7 @@ public static class AudioFileInfo
         seconds = 0f;
         try
         {
-            using var fs = File.OpenRead(file);
+            using var fs = RegularFile.OpenRead(file, FileKind.Audio);
             var ext = Path.GetExtension(file).ToLowerInvariant();
             return ext switch
             {

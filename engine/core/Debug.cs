@@ -78,21 +78,51 @@ public static class Debug
         message = WithoutLoneSurrogates(message);
         lock (Gate)
         {
-            if (ToStandardError) ToConsole($"[{tag}] {message}");
+            if (ToStandardError) ToConsole(tag, message);
             if (_file != null) ToFile(tag, message);
             foreach (var l in Listeners) l(level, message);
         }
     }
 
+    // The line is put together in a buffer kept for the purpose (under the lock), so a line
+    // logged from a frame allocates nothing.
+    private static char[] _line = new char[256];
+    private static int _lineLength;
+
+    private static void Append(ReadOnlySpan<char> text)
+    {
+        if (_lineLength + text.Length > _line.Length) Array.Resize(ref _line, Math.Max(_line.Length * 2, _lineLength + text.Length));
+        text.CopyTo(_line.AsSpan(_lineLength));
+        _lineLength += text.Length;
+    }
+
     private static void ToFile(string tag, string message)
     {
-        var stamp = Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        var prefix = $"{stamp} [{tag}] ";
+        Span<char> stamp = stackalloc char[32];
+        Clock.GetUtcNow().UtcDateTime.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        _lineLength = 0;
         // Every line of a long message (a stack trace) carries the time and level too.
-        var text = prefix + message.ReplaceLineEndings("\n" + prefix) + "\n";
+        var rest = message.AsSpan();
+        while (true)
+        {
+            Append(stamp[..stampLength]);
+            Append(" [");
+            Append(tag);
+            Append("] ");
+            int end = rest.IndexOfAny(LineEnds);
+            if (end < 0)
+            {
+                Append(rest);
+                Append("\n");
+                break;
+            }
+            Append(rest[..end]);
+            Append("\n");
+            rest = rest[(rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? end + 2 : end + 1)..];
+        }
         try
         {
-            _file!.Write(text);
+            _file!.Write(_line.AsSpan(0, _lineLength));
         }
         catch (Exception e) when (IsFileProblem(e))
         {
@@ -105,10 +135,25 @@ public static class Debug
     private static bool IsFileProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
+    // What string.ReplaceLineEndings takes for the end of a line.
+    private static readonly System.Buffers.SearchValues<char> LineEnds = System.Buffers.SearchValues.Create("\r\n\f\u0085\u2028\u2029");
+
     // Standard error itself may be closed or full; then the line goes nowhere.
     private static void ToConsole(string line)
     {
         try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private static void ToConsole(string tag, string message)
+    {
+        _lineLength = 0;
+        Append("[");
+        Append(tag);
+        Append("] ");
+        Append(message);
+        try { Console.Error.WriteLine(_line.AsSpan(0, _lineLength)); }
         catch (IOException) { }
         catch (ObjectDisposedException) { }
     }

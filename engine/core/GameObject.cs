@@ -29,6 +29,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as their list, for loops that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 

@@ -38,12 +38,17 @@ internal sealed class LogFile : IDisposable
     }
 
     /// <summary>Appends one piece of text, rotating first when it would take the file past its limit.</summary>
-    public void Write(string text)
+    // Reused for every line (writes come under the log's lock), so logging from a frame allocates nothing.
+    private byte[] _bytes = new byte[512];
+
+    public void Write(ReadOnlySpan<char> text)
     {
-        var bytes = Utf8.GetBytes(text);
-        if (_size > 0 && _size + bytes.Length > Limit && IsRegularFile()) Rotate();
-        _stream.Write(bytes);
-        _size += bytes.Length;
+        int most = Utf8.GetMaxByteCount(text.Length);
+        if (most > _bytes.Length) _bytes = new byte[Math.Max(most, _bytes.Length * 2)];
+        int count = Utf8.GetBytes(text, _bytes);
+        if (_size > 0 && _size + count > Limit && IsRegularFile()) Rotate();
+        _stream.Write(_bytes, 0, count);
+        _size += count;
     }
 
     private bool IsRegularFile() => _stream.CanSeek && File.Exists(FilePath);
@@ -71,8 +76,8 @@ internal sealed class LogFile : IDisposable
         _size = 0;
     }
 
-    private static FileStream OpenStream(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    // A pipe or a device at the log's place is refused rather than waited on or written into.
+    private static FileStream OpenStream(string path) => RegularFile.OpenWrite(path, append: true, privateToUser: true);
 
     public void Dispose()
     {

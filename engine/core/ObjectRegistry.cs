@@ -155,8 +155,10 @@ public sealed class ObjectRegistry
     private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var c in go.Components) c.IsDestroyed = true;
-        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
     }
 
     /// <summary>Applies the removals asked for during the frame.</summary>
@@ -192,30 +194,38 @@ public sealed class ObjectRegistry
 
     private void RemoveTree(GameObject go)
     {
-        foreach (var child in go.Transform.Children) RemoveTree(child.GameObject);
-        foreach (var c in go.Components)
-            if (c.Awoken) Call(c, static x => x.CallOnDestroy(), "OnDestroy");
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RemoveTree(children[i].GameObject);
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Awoken) Call(comps[i], static x => x.CallOnDestroy(), "OnDestroy");
     }
 
     /// <summary>The single live, active component of a class, or null.</summary>
+    // Loops by index over the lists themselves: a foreach over the read-only view would box an
+    // enumerator for every object, and the game looks things up from its frames.
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var go in _objects)
+        for (int i = 0; i < _objects.Count; i++)
         {
+            var go = _objects[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed) return t;
+            var comps = go.ComponentList;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is T t && !comps[j].IsDestroyed) return t;
         }
         return null;
     }
 
     public void FindObjectsOfType<T>(List<T> into) where T : class
     {
-        foreach (var go in _objects)
+        for (int i = 0; i < _objects.Count; i++)
         {
+            var go = _objects[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed) into.Add(t);
+            var comps = go.ComponentList;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is T t && !comps[j].IsDestroyed) into.Add(t);
         }
     }
 

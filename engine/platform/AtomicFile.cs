@@ -2,21 +2,23 @@ namespace Tumbleroll.Engine;
 
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new content:
-/// write a temporary file beside it, flush it to disk, then rename it over the old one.
+/// write a temporary file beside it, flush it to disk, then rename it over the old one. A file
+/// reached through a symbolic link is replaced where the link points, so the link stays.
 /// </summary>
 public static class AtomicFile
 {
     /// <param name="backupPath">When given, the previous file is kept there.</param>
-    /// <param name="privateToUser">The file is readable by its owner only (Unix permissions 600) from its first byte on.</param>
-    public static void Write(string path, ReadOnlySpan<byte> content, string? backupPath = null, bool privateToUser = false)
+    /// <param name="privateToUser">The file is readable by its owner only (Unix permissions 600) from its first byte on: the player's own files are.</param>
+    public static void Write(string path, ReadOnlySpan<byte> content, string? backupPath = null, bool privateToUser = true)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        path = ThroughLinks(path);
+        var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
         try
         {
             TryDelete(temp);
-            using (var fs = new FileStream(temp, FileOptionsFor(privateToUser)))
+            using (var fs = RegularFile.OpenWrite(temp, privateToUser: privateToUser))
             {
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);
@@ -34,11 +36,22 @@ public static class AtomicFile
         }
     }
 
-    internal static FileStreamOptions FileOptionsFor(bool privateToUser)
+    /// <summary>
+    /// The full path of the file a path finally names: itself, or the target of the symbolic
+    /// link (or chain of links) at it, so that replacing the file keeps the link.
+    /// </summary>
+    public static string ThroughLinks(string path)
     {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (privateToUser && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return options;
+        var full = Path.GetFullPath(path);
+        try
+        {
+            if (File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) return Path.GetFullPath(target.FullName);
+        }
+        catch (IOException)
+        {
+            // A loop of links or one that cannot be followed: the rename replaces the link itself.
+        }
+        return full;
     }
 
     private static void TryDelete(string path)

@@ -20,7 +20,7 @@ public sealed class DeviceInfo
             {
                 if (File.Exists(_idFile))
                 {
-                    var text = File.ReadAllText(_idFile).Trim();
+                    var text = RegularFile.ReadAllText(_idFile, FileKind.DeviceId).Trim();
                     if (Guid.TryParse(text, out _)) return _id = text;
                 }
                 _id = Guid.NewGuid().ToString("N");

@@ -20,7 +20,8 @@ public static partial class PlayerDataFolder
         var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (RegularFile.OpenWrite(probe)) { }
+            File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

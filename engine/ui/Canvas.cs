@@ -114,7 +114,11 @@ public sealed class Canvas : Component, IScreenDrawable
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
                 DrawTree(draw, child, UIElement.Apply(frame, child));
             }
-            if (scroll != null) draw.PopClip();
+            if (scroll != null)
+            {
+                draw.PopClip();
+                scroll.DrawIndicator(draw, frame);
+            }
         }
         if (ReferenceEquals(go, _focused)) DrawFocusRing(draw, frame);
     }

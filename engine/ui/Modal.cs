@@ -3,8 +3,8 @@ namespace Tumbleroll.Engine;
 /// <summary>
 /// Makes its object a modal overlay (a confirmation, a full-window ad). While one shows, the
 /// pointer reaches only what is inside the top-most one, a text field outside it loses the
-/// keyboard, and no key, pad button or stick reaches the rest of the game: the back key (Escape)
-/// runs <see cref="onBack"/> and Enter runs <see cref="onSubmit"/> of that overlay instead. The
+/// keyboard, and no key, pad button or stick reaches the rest of the game: the back key (Escape, the
+/// pad's B) runs <see cref="onBack"/> and Enter (the pad's A) runs <see cref="onSubmit"/> of that overlay instead. The
 /// top-most overlay is the one on the canvas of the highest sort order, else the latest shown.
 /// </summary>
 public sealed class Modal : Component

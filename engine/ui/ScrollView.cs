@@ -55,6 +55,62 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         ScrollOffset = target;
     }
 
+    /// <summary>
+    /// Scrolls the least way that brings a descendant of the content wholly into view, with a
+    /// little room round it for the focus ring (the keyboard's selection walking the list).
+    /// </summary>
+    public void ScrollIntoView(GameObject item)
+    {
+        Refresh();
+        var view = UIElement.FrameOf(GameObject);
+        float ppu = view.PixelScale;
+        if (ppu <= 0f) return;
+        var v = view.ScreenRect;
+        var r = UIElement.FrameOf(item).ScreenRect.Inset(-focusRoom * ppu);
+        var target = _offset;
+        if (vertical)
+        {
+            if (r.Y < v.Y) target.Y -= (v.Y - r.Y) / ppu;
+            else if (r.Bottom > v.Bottom) target.Y += (r.Bottom - v.Bottom) / ppu;
+        }
+        if (horizontal)
+        {
+            if (r.X < v.X) target.X -= (v.X - r.X) / ppu;
+            else if (r.Right > v.Right) target.X += (r.Right - v.Right) / ppu;
+        }
+        ScrollOffset = target;
+    }
+
+    /// <summary>Canvas units kept free round an item scrolled into view.</summary>
+    public float focusRoom = 16f;
+
+    /// <summary>The colour of the bar that shows how far a longer list is scrolled (clear for none).</summary>
+    public Color indicatorColor = new(0.23f, 0.18f, 0.42f, 0.55f);
+
+    /// <summary>
+    /// A thin bar along the view's right edge (bottom edge for a sideways list) while the content
+    /// is longer than the view, its thumb the part in sight: the player sees that there is more.
+    /// </summary>
+    internal void DrawIndicator(IDraw2D draw, in UIFrame frame)
+    {
+        if (indicatorColor.A <= 0f) return;
+        var max = MaxOffset;
+        bool down = vertical && max.Y > 0.5f, across = !down && horizontal && max.X > 0.5f;
+        if (!down && !across) return;
+        var v = frame.ScreenRect;
+        float weight = MathF.Max(3f, 8f * frame.PixelScale);
+        float length = down ? v.Height : v.Width;
+        float content = down ? _contentSize.Y : _contentSize.X;
+        float view = down ? _viewSize.Y : _viewSize.X;
+        float offset = down ? _offset.Y : _offset.X;
+        float thumb = MathF.Max(weight * 2f, length * view / MathF.Max(view, content));
+        float at = (length - thumb) * (offset / MathF.Max(1e-3f, down ? max.Y : max.X));
+        var track = down ? new RectF(v.Right - weight, v.Y, weight, v.Height) : new RectF(v.X, v.Bottom - weight, v.Width, weight);
+        var bar = down ? new RectF(track.X, v.Y + at, weight, thumb) : new RectF(v.X + at, track.Y, thumb, weight);
+        draw.Rect(track, indicatorColor with { A = indicatorColor.A * 0.35f }, weight / 2f);
+        draw.Rect(bar, indicatorColor, weight / 2f);
+    }
+
     public void OnScroll(PointerEvent e)
     {
         float d = -e.Wheel * scrollSensitivity;

@@ -29,17 +29,7 @@ public static class AutoplayCommand
             errors.WriteLine(lockProblem);
             return 1;
         }
-        var options = new RuntimeOptions
-        {
-            DataRoot = cl.DataRootFolder,
-            PlayerDataFolder = folder,
-            // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
-            Seed = cl.SeedValue,
-            HasWindow = inWindow,
-            Languages = GameBoot.Languages,
-            InputActions = GameActions.Defaults,
-            Audio = inWindow ? AudioBackends.Open() : null,
-        };
+        var options = Options(cl.DataRootFolder, folder, cl.SeedValue, inWindow);
         // The rides' own chatter would bury the results; the level is put back afterwards.
         var logLevel = Debug.MinimumLevel;
         Debug.MinimumLevel = LogLevel.Warning;
@@ -81,6 +71,7 @@ public static class AutoplayCommand
                     var r = Autoplay.Ride(host.Runtime, () => host.Step(), n);
                     output.WriteLine(r);
                     results.Add(r);
+                    if (cl.RecordFolder is { } record) KeepReplay(host.Runtime, record, n);
                 }
             }
             if (levels.Count > 1) Summary(results, output);
@@ -94,12 +85,32 @@ public static class AutoplayCommand
         }
         finally
         {
+            ReplayStore.Flush();
             Debug.MinimumLevel = logLevel;
             folderLock.Dispose();
             if (chosen == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    // The ride's replay as the level's autopilot run (what the star ghosts are made from).
+    private static void KeepReplay(GameRuntime runtime, string folder, int level)
+    {
+        if (runtime.FindObjectOfType<RideRecorder>()?.replay is not { } replay) return;
+        AtomicFile.Write(Path.Combine(Path.GetFullPath(folder), $"level{level}.replay"), ReplayCodec.Encode(replay));
+    }
+    /// <summary>The runtime the autopilot rides in: the game's data, a player folder of its own, a fixed seed.</summary>
+    internal static RuntimeOptions Options(string dataRoot, string folder, int seed, bool inWindow) => new()
+    {
+        DataRoot = dataRoot,
+        PlayerDataFolder = folder,
+        // The autopilot's rides repeat unless asked otherwise: star times are calibrated on them.
+        Seed = seed,
+        HasWindow = inWindow,
+        Languages = GameBoot.Languages,
+        InputActions = GameActions.Defaults,
+        Audio = inWindow ? AudioBackends.Open() : null,
+    };
 
     // Star times a level could ship with after these rides: three stars within a fair margin of
     // the autopilot, so a player must ride well for them.

@@ -19,6 +19,7 @@ public sealed class GameSettings
     public const string KEY_FRAME_CAP = "frameRate";
     public const string KEY_LANGUAGE = "language";
     public const string KEY_SCREEN_SHAKE = "screenShake";
+    public const string KEY_QUARTER_TURNS = "keysQuarterTurns";
 
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
@@ -46,6 +47,7 @@ public sealed class GameSettings
         frameCap = prefs.GetInt(KEY_FRAME_CAP, DisplaySettings.MonitorRate) is var cap && Array.IndexOf(frameCaps, cap) >= 0 ? cap : DisplaySettings.MonitorRate;
         language = prefs.GetString(KEY_LANGUAGE, "");
         screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
+        quarterTurns = prefs.GetInt(KEY_QUARTER_TURNS, 0) != 0;
     }
 
     /// <summary>The runtime's settings, read from its preferences on first use.</summary>
@@ -63,6 +65,12 @@ public sealed class GameSettings
     public string language { get; private set; }
     public bool screenShake { get; private set; }
 
+    /// <summary>A tap of a turn key turns the world a smooth quarter; holding it keeps turning.</summary>
+    public bool quarterTurns { get; private set; }
+
+    /// <summary>Whether the player has ads on (the default); off, every ad fails to load, as with --ads off.</summary>
+    public bool ads => _prefs.GetInt(HouseAdNetwork.adsOffPreference) == 0;
+
     public void setMusicLevel(float v) { musicLevel = Math.Clamp(v, 0f, 1f); _prefs.SetFloat(KEY_MUSIC_LEVEL, musicLevel); }
     public void setSoundLevel(float v) { soundLevel = Math.Clamp(v, 0f, 1f); _prefs.SetFloat(KEY_SOUND_LEVEL, soundLevel); }
     public void setControl(string c) { control = c; _prefs.SetString(KEY_CONTROL, c); }
@@ -72,6 +80,8 @@ public sealed class GameSettings
     public void setFrameCap(int cap) { frameCap = cap; _prefs.SetInt(KEY_FRAME_CAP, cap); }
     public void setLanguage(string code) { language = code; _prefs.SetString(KEY_LANGUAGE, code); }
     public void setScreenShake(bool on) { screenShake = on; _prefs.SetInt(KEY_SCREEN_SHAKE, on ? 1 : 0); }
+    public void setQuarterTurns(bool on) { quarterTurns = on; _prefs.SetInt(KEY_QUARTER_TURNS, on ? 1 : 0); }
+    public void setAds(bool on) => _prefs.SetInt(HouseAdNetwork.adsOffPreference, on ? 0 : 1);
 
     /// <summary>A steering movement as the player wants it: scaled by the sensitivity, turned round when inverted.</summary>
     public float steer(float amount) => amount * sensitivity * (invert ? -1f : 1f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
@@ -5,7 +6,9 @@ namespace Tumbleroll;
 /// <summary>
 /// The main menu: Play, and buttons that open the settings, credits and login panels. The login
 /// panel sends the typed email, password and nickname to the account service and shows the
-/// player how the attempt ended. The back key closes an open panel, else quits.
+/// player how the attempt ended; its Logout button, shown while logged in, forgets the remembered
+/// login. The back key closes an open panel; on the bare menu it asks, as the Quit button does,
+/// whether to quit the game.
 /// </summary>
 public sealed class MainMenuManager : Component
 {
@@ -19,6 +22,10 @@ public sealed class MainMenuManager : Component
 
     /// <summary>Where the login panel tells the player how the attempt went.</summary>
     public Label? loginStatus;
+
+    /// <summary>Forgets the remembered login; shown while the player is logged in, beside the login button.</summary>
+    public GameObject? logoutButton;
+    public UIElement? loginButton;
 
     public HttpManager? httpManager;
     public AnalyticsManager? analyticsManager;
@@ -43,9 +50,17 @@ public sealed class MainMenuManager : Component
     {
         // Escape while the settings wait for a key gives up the rebinding, not the game.
         if (!Input.BackPressed || FindObjectOfType<SettingManager>() is { isCapturingKeys: true }) return;
-        // With a panel open the back key closes it, as its close button does; on the menu itself it quits.
+        // With a panel open the back key closes it, as its close button does; on the menu itself it asks first.
         if (menuContainer is { ActiveSelf: true }) clickOnCloseButton();
-        else Runtime.Quit();
+        else clickOnQuitButton();
+    }
+
+    /// <summary>"Quit the game?": Quit (or Enter) quits, Stay (or Escape) stays.</summary>
+    public void clickOnQuitButton()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        var loc = Runtime.Localization;
+        ShopDialog.Ask(Runtime, "", loc.Get("quit question"), "", loc.Get("quit yes"), Runtime.Quit, loc.Get("quit no"));
     }
 
     public void disableAll()
@@ -84,7 +99,8 @@ public sealed class MainMenuManager : Component
         // The login panel opens like the other panels, over the backdrop.
         menuContainer?.SetActive(true);
         loginContainer?.SetActive(true);
-        SetStatus("");
+        SetStatus(httpManager is { isLoggedIn: true } ? Runtime.Localization.Format("logged in as", httpManager.nickname) : "");
+        ShowLogout();
         emailInput?.Focus();
         SoundManager.instance?.playSound(SoundManager.Sound.Click);
     }
@@ -101,6 +117,12 @@ public sealed class MainMenuManager : Component
         httpManager.emailLogin(email, emailPasswordInput?.text ?? "", nickname);
     }
 
+    public void clickOnLogoutButton()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        httpManager?.logout();
+    }
+
     public void clickOnCloseButton()
     {
         disableAll();
@@ -110,13 +132,27 @@ public sealed class MainMenuManager : Component
 
     private void ShowOutcome(HttpManager.LoginOutcome outcome)
     {
+        ShowLogout();
+        if (outcome == HttpManager.LoginOutcome.LoggedOut)
+        {
+            SetStatus(Runtime.Localization.Get("logged out"));
+            return;
+        }
         if (outcome.loggedIn)
         {
             SetStatus(Runtime.Localization.Format("logged in as", outcome.userName));
             SoundManager.instance?.playSound(SoundManager.Sound.Click);
             return;
         }
-        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!));
+        SetStatus(LoginMessages.For(Runtime.Localization, outcome.error!, emailInput?.text ?? "", emailPasswordInput?.text ?? "", nicknameInput?.text ?? ""));
+    }
+
+    // The login button stands alone in the middle, or makes room for Logout.
+    private void ShowLogout()
+    {
+        bool shown = httpManager is { isLoggedIn: true };
+        logoutButton?.SetActive(shown);
+        if (loginButton != null) loginButton.anchoredPosition = new Vector2(shown ? -115 : 0, loginButton.anchoredPosition.Y);
     }
 
     private void SetStatus(string text)

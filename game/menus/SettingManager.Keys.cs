@@ -11,12 +11,29 @@ public sealed partial class SettingManager
     public Label? keyMessageText;
 
     private string? _rebinding;
+
+    // The message written again when the language changes, so it never stays in the old one.
+    private Func<string>? _keyMessage;
     private long _cancelledAtFrame = -1;
 
     /// <summary>True while a key is awaited, and for the frame whose Escape gave up the wait.</summary>
     public bool isCapturingKeys => _rebinding != null || _cancelledAtFrame == Time.FrameCount;
 
-    private void StartKeys() => Text(keyMessageText, "");
+    private void StartKeys() => KeyMessage(null);
+
+    private void KeyMessage(Func<string>? message)
+    {
+        _keyMessage = message;
+        Text(keyMessageText, message?.Invoke() ?? "");
+    }
+
+    /// <summary>A key as the player reads it in the current language: "Escape" is "Échap" in French.</summary>
+    public static string KeyName(Localization texts, Key key)
+    {
+        var name = key.ToString();
+        if (name.StartsWith("Digit", StringComparison.Ordinal)) return name["Digit".Length..];
+        return texts.Has("key name " + name) ? texts.Get("key name " + name) : name;
+    }
 
     protected override void Update()
     {
@@ -43,7 +60,7 @@ public sealed partial class SettingManager
         if (Array.IndexOf(GameActions.Rebindable, action) < 0) return;
         _rebinding = action;
         RefreshKeys();
-        Text(keyMessageText, Localized("press a key"));
+        KeyMessage(() => Localized("press a key"));
     }
 
     /// <summary>Binds the key to the action unless another action has it already, which is said instead.</summary>
@@ -53,8 +70,8 @@ public sealed partial class SettingManager
         var other = InputBindings.For(Runtime).Rebind(action, key, Runtime.Preferences);
         RefreshKeys();
         if (other != null)
-            Text(keyMessageText, Runtime.Localization.Format("key taken", key, Localized("key " + other)));
-        else Text(keyMessageText, "");
+            KeyMessage(() => Runtime.Localization.Format("key taken", KeyName(Runtime.Localization, key), Localized("key " + other)));
+        else KeyMessage(null);
         PlayClick();
         return other == null;
     }
@@ -64,7 +81,7 @@ public sealed partial class SettingManager
         _rebinding = null;
         InputBindings.For(Runtime).ResetKeys(Runtime.Preferences);
         RefreshKeys();
-        Text(keyMessageText, Localized("keys reset"));
+        KeyMessage(() => Localized("keys reset"));
         PlayClick();
     }
 
@@ -73,7 +90,7 @@ public sealed partial class SettingManager
         if (_rebinding == null) return;
         _rebinding = null;
         RefreshKeys();
-        Text(keyMessageText, "");
+        KeyMessage(null);
     }
 
     private void RefreshKeys()
@@ -82,7 +99,8 @@ public sealed partial class SettingManager
         for (int i = 0; i < keyTexts.Count && i < GameActions.Rebindable.Length; i++)
         {
             var action = GameActions.Rebindable[i];
-            keyTexts[i].text = action == _rebinding ? "..." : string.Join(" / ", bindings.KeysOf(action));
+            keyTexts[i].text = action == _rebinding ? "..." : string.Join(" / ", bindings.KeysOf(action).Select(k => KeyName(Runtime.Localization, k)));
         }
+        if (_keyMessage != null) Text(keyMessageText, _keyMessage());
     }
 }

@@ -17,6 +17,8 @@ public sealed partial class SettingManager
     public Label? frameCapText;
     public Label? languageText;
     public Toggle? screenShakeToggle;
+    public Toggle? quarterTurnsToggle;
+    public Toggle? adsToggle;
 
     private void StartOptions()
     {
@@ -29,6 +31,10 @@ public sealed partial class SettingManager
         invertToggle?.SetIsOnWithoutNotify(Settings.invert);
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Display.Fullscreen);
         screenShakeToggle?.SetIsOnWithoutNotify(Settings.screenShake);
+        quarterTurnsToggle?.SetIsOnWithoutNotify(Settings.quarterTurns);
+        adsToggle?.SetIsOnWithoutNotify(Settings.ads && !HouseAdNetwork.switchedOff);
+        // Ads switched off for the whole run on the command line cannot be switched on here.
+        if (adsToggle != null && HouseAdNetwork.switchedOff) adsToggle.interactable = false;
     }
 
     private void ListenOptions()
@@ -37,6 +43,8 @@ public sealed partial class SettingManager
         invertToggle?.onValueChanged.AddListener(clickOnInvertToggle);
         fullscreenToggle?.onValueChanged.AddListener(clickOnFullscreenToggle);
         screenShakeToggle?.onValueChanged.AddListener(clickOnScreenShakeToggle);
+        quarterTurnsToggle?.onValueChanged.AddListener(clickOnQuarterTurnsToggle);
+        adsToggle?.onValueChanged.AddListener(clickOnAdsToggle);
     }
 
     /// <summary>The next steering control: wheel, swipe, slider, wheel ...</summary>
@@ -62,6 +70,19 @@ public sealed partial class SettingManager
     public void clickOnInvertToggle(bool on)
     {
         Settings.setInvert(on);
+        PlayClick();
+    }
+
+    public void clickOnQuarterTurnsToggle(bool on)
+    {
+        Settings.setQuarterTurns(on);
+        PlayClick();
+    }
+
+    public void clickOnAdsToggle(bool on)
+    {
+        Settings.setAds(on);
+        AdManager.instance?.switchAds(on);
         PlayClick();
     }
 
@@ -111,7 +132,7 @@ public sealed partial class SettingManager
     {
         Text(controlText, Localized("control " + ControlSelector.chosen));
         int cap = Runtime.Display.FrameCap;
-        Text(frameCapText, cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) + " FPS" : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
+        Text(frameCapText, cap > 0 ? Runtime.Localization.Format("frames per second", cap) : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
         var lang = Array.Find(languages, l => l.Code == Runtime.Localization.Language);
         Text(languageText, lang.Name ?? Runtime.Localization.Language);
         RefreshKeys();

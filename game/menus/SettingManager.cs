@@ -4,7 +4,7 @@ namespace Tumbleroll;
 
 /// <summary>
 /// The settings panel, in the ride scene and the main menu. The music and sound switches write
-/// the saved game's volumes (0 or 1, saved with the next save); everything else is kept in the
+/// the saved game's volumes (0 or 1, saved when the panel closes); everything else is kept in the
 /// preferences at once. Every change is heard or seen straight away.
 /// </summary>
 public sealed partial class SettingManager : Component
@@ -80,19 +80,20 @@ public sealed partial class SettingManager : Component
     }
 
     /// <summary>
-    /// The panel's close button. In the ride scene it goes back to the home menu without saving;
-    /// elsewhere (the main menu) it hides the panel and saves the switches when they changed.
+    /// The panel's close button saves the switches when they changed, then goes back to the home
+    /// menu (the ride scene) or hides the panel (the main menu). Without the save, a switch changed
+    /// on the home menu was lost when the game closed before the next save.
     /// </summary>
     public void clickOnCloseButton()
     {
         CancelRebind();
+        ProgressionManager.instance?.saveSettings();
         if (FindObjectOfType<RideGameManager>() is { } ride)
         {
             ride.clickOnCloseUI();
             return;
         }
         PlayClick();
-        ProgressionManager.instance?.saveSettings();
         GameObject.SetActive(false);
     }
 

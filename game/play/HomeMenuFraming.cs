@@ -86,9 +86,10 @@ public sealed class HomeMenuFraming : Component
         if (children.Count == 0) return false;
         var map = _map ??= FindObjectOfType<MapManager>();
         float half = (map?.spaceBetweenTiles ?? 5.12f) * (map?.tilesScale ?? 1f) / 2f;
-        foreach (var child in children)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < children.Count; i++)
         {
-            var p = child.Position;
+            var p = children[i].Position;
             min = Vector2.Min(min, new Vector2(p.X - half, p.Y - half));
             max = Vector2.Max(max, new Vector2(p.X + half, p.Y + half));
         }

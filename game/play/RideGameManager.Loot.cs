@@ -25,7 +25,9 @@ public partial class RideGameManager
             Show(timerUI, false);
             Show(lootContainer, true);
             updateLootUI();
-        });
+        },
+        // A video closed before its end leaves the gift on offer.
+        notPaid: () => Show(lootButton, true));
     }
 
     public void clickOnUnlockMoreLootsButton()
@@ -42,7 +44,8 @@ public partial class RideGameManager
         Show(lootGiveUpButton, open);
         if (lootManager.triesLeft <= 0)
         {
-            Show(moreLootsButton, open);
+            // More tries cost a video: without one to show there is no such offer.
+            Show(moreLootsButton, open && ((adManager ?? AdManager.instance)?.VideoAvailable ?? false));
             Show(triesLeftText?.GameObject, false);
             return;
         }

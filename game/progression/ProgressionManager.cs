@@ -13,6 +13,9 @@ public sealed partial class ProgressionManager : Component
 
     public static ProgressionManager? instance;
 
+    /// <summary>How many saves the run has asked for: what is shown from the saved game (a promotion) is looked at again when it moves.</summary>
+    public static int saveCount;
+
     /// <summary>Where unreadable files get their timestamp from; tests pass their own clock.</summary>
     public static TimeProvider clock = TimeProvider.System;
 
@@ -136,6 +139,7 @@ public sealed partial class ProgressionManager : Component
     /// </summary>
     public void save()
     {
+        saveCount++;
         var file = Storage;
         if (StorageProblem != null)
         {

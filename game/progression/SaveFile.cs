@@ -82,7 +82,7 @@ public sealed class SaveFile
 
     private static void WriteDurably(string path, ReadOnlySpan<byte> content, Func<Stream, Stream>? wrap)
     {
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var file = RegularFile.OpenWrite(path, privateToUser: true);
         var target = wrap?.Invoke(file) ?? file;
         target.Write(content);
         target.Flush();

@@ -21,11 +21,20 @@ public sealed class AccountClient : IDisposable
     /// <param name="address">The service's base address; asked for before each request (it may still be starting).</param>
     public AccountClient(Func<Task<Uri>> address) => _address = address;
 
-    public Task<Answer<HttpManager.LoginResult>> LoginWithEmail(string email, string password) =>
-        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/login/email", new { email, password });
+    /// <param name="deviceId">This computer's id: the answer's refresh token renews sessions here only.</param>
+    public Task<Answer<HttpManager.LoginResult>> LoginWithEmail(string email, string password, string deviceId) =>
+        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/login/email", new { email, password, deviceId });
 
-    public Task<Answer<HttpManager.LoginResult>> RegisterWithEmail(string email, string password, string userName) =>
-        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/register/email", new { email, password, userName });
+    public Task<Answer<HttpManager.LoginResult>> RegisterWithEmail(string email, string password, string userName, string deviceId) =>
+        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/register/email", new { email, password, userName, deviceId });
+
+    /// <summary>A new session and the next refresh token for the one the device holds; no password is sent.</summary>
+    public Task<Answer<HttpManager.LoginResult>> RenewSession(string refreshToken, string deviceId) =>
+        Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/session/renew", new { refreshToken, deviceId });
+
+    /// <summary>Revokes the refresh token and ends the session whose ticket is given.</summary>
+    public Task<Answer<HttpManager.LogoutResult>> Logout(string refreshToken, string? sessionTicket) =>
+        Send<HttpManager.LogoutResult>(HttpMethod.Post, "v1/logout", new { refreshToken }, sessionTicket);
 
     public Task<Answer<HttpManager.AccountInfoResult>> GetAccountInfo(string accountId, string sessionTicket) =>
         Send<HttpManager.AccountInfoResult>(HttpMethod.Get, "v1/accounts/" + Uri.EscapeDataString(accountId), null, sessionTicket);
@@ -66,6 +75,10 @@ public sealed class AccountClient : IDisposable
             return new(null, new HttpManager.ServiceError(0, HttpManager.ServiceError.unreachable, $"The account service at {where} could not be reached: {why}"));
         }
     }
+
+    /// <summary>Whether a stored device id has the form the service takes (8 to 64 letters, digits, '_' or '-').</summary>
+    public static bool IsDeviceId(string? id) =>
+        id is { Length: >= 8 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     private static T? Parse<T>(byte[] bytes) where T : class
     {

@@ -50,7 +50,10 @@ public sealed partial class AdManager
     // would open by itself the moment it loads.
     private void ReplaceUnpaidVideo()
     {
+        var notPaid = _notPaid;
+        _notPaid = null;
         adRewardCallback = null;
+        notPaid?.Invoke();
         InitRewardedAd();
     }
 }

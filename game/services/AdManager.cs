@@ -37,6 +37,12 @@ public sealed partial class AdManager : Component
 
     private AdRewardCallback? adRewardCallback;
 
+    // What the requester of the current video does when it closes unpaid (offers its button again).
+    private Action? _notPaid;
+
+    // The banner the ride asked for last, so switching ads back on brings it back.
+    private (Vector2 Size, BannerAdPosition Position)? _lastBanner;
+
     private readonly Dictionary<AdPosition, (IBannerAd Ad, AdSize Size)> _banners = new();
 
     // Whether the current rewarded video has paid out; one closed without it is replaced.
@@ -107,6 +113,7 @@ public sealed partial class AdManager : Component
     /// </summary>
     public void PlayBanner(Vector2 size, BannerAdPosition position)
     {
+        _lastBanner = (size, position);
         InitializeAdvertisement();
         if (network == null) return;
         var at = GetAdPosition(position);
@@ -138,9 +145,21 @@ public sealed partial class AdManager : Component
 
     public void PlayInterstitialAd() => ShowInterstitialAd();
 
-    public void PlayRewardedAd(AdRewardCallback callback)
+    /// <summary>
+    /// Whether a rewarded video is ready or on its way (a request made while it loads is served
+    /// when it has). Without one (ads switched off, a load that failed) a video button is hidden
+    /// or says so, never a button that does nothing.
+    /// </summary>
+    public bool VideoAvailable => isEditorMode || (rewarded != null && !_videoFailed && network is not HouseAdNetwork { AdsOff: true });
+
+    // The current video failed to load; it is not retried.
+    private bool _videoFailed;
+
+    /// <summary>Shows a rewarded video for <paramref name="callback"/>; <paramref name="notPaid"/> runs if it closes before its reward or cannot show.</summary>
+    public void PlayRewardedAd(AdRewardCallback callback, Action? notPaid = null)
     {
         adRewardCallback = callback;
+        _notPaid = notPaid;
         ShowRewardedAd();
         if (isEditorMode) adRewardCallback?.Invoke();
     }
@@ -156,8 +175,13 @@ public sealed partial class AdManager : Component
         var ad = network.CreateRewarded(rewardedAdsId);
         rewarded = ad;
         _rewardEarned = false;
+        _videoFailed = false;
         ad.OnAdLoaded += () => HandleRewardedAdLoaded(ad);
-        ad.OnAdFailedToLoad += message => HandleRewardedAdFailedToLoad(message);
+        ad.OnAdFailedToLoad += message =>
+        {
+            if (ad == rewarded) _videoFailed = true;
+            HandleRewardedAdFailedToLoad(message);
+        };
         ad.OnAdOpening += HandleRewardedAdOpening;
         ad.OnAdFailedToShow += message => HandleRewardedAdFailedToShow(ad, message);
         ad.OnUserEarnedReward += () => HandleUserEarnedReward(ad);
@@ -178,10 +202,29 @@ public sealed partial class AdManager : Component
         ad.LoadAd(AdRequest.Empty());
     }
 
+    /// <summary>
+    /// The player's ads switch: off takes the banners down and lets no new ad load, as --ads off
+    /// does; on loads the videos and interstitials again and brings back the banner last asked for.
+    /// </summary>
+    public void switchAds(bool on)
+    {
+        if (!on)
+        {
+            foreach (var (ad, _) in _banners.Values) ad.Destroy();
+            _banners.Clear();
+            bannerView = null;
+            return;
+        }
+        if (rewarded == null || _videoFailed) InitRewardedAd();
+        if (interstitial == null || !interstitial.IsLoaded()) InitInterstialAd();
+        if (_lastBanner is { } b && FindObjectOfType<RideGameManager>() != null) PlayBanner(b.Size, b.Position);
+    }
+
     public void earnedRewardNext()
     {
         adRewardCallback?.Invoke();
         adRewardCallback = null;
+        _notPaid = null;
         InitRewardedAd();
     }
 

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
@@ -29,6 +29,9 @@ public sealed class EventLogAnalytics : IAnalyticsService
 
     public string Folder => _folder;
 
+    /// <summary>The clock events are stamped with.</summary>
+    public TimeProvider Clock => _clock;
+
     public DateTimeOffset Now => _clock.GetUtcNow();
 
     public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> values) =>
@@ -41,7 +44,7 @@ public sealed class EventLogAnalytics : IAnalyticsService
         {
             Directory.CreateDirectory(_folder);
             if (File.Exists(LogPath) && new FileInfo(LogPath).Length + line.Length > _maxBytes) Rotate();
-            using var fs = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var fs = RegularFile.OpenWrite(LogPath, append: true, privateToUser: true);
             fs.Write(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,7 +89,7 @@ public sealed class EventLogAnalytics : IAnalyticsService
     public IEnumerable<JsonElement> ReadAll()
     {
         if (!File.Exists(LogPath)) yield break;
-        foreach (var line in File.ReadLines(LogPath, Encoding.UTF8))
+        foreach (var line in RegularFile.ReadAllLines(LogPath, FileKind.EventLog))
         {
             if (line.Length == 0) continue;
             using var doc = JsonDocument.Parse(line);

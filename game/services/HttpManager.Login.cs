@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
@@ -10,22 +11,69 @@ public sealed partial class HttpManager
         this.email = email;
         emailPassword = password;
         this.nickname = nickname;
-        Send(client!.LoginWithEmail(this.email, emailPassword), emailLoginSuccess, emailLoginFailure);
+        Send(client!.LoginWithEmail(this.email, emailPassword, deviceId), emailLoginSuccess, emailLoginFailure);
     }
 
-    /// <summary>Forgets the stored login.</summary>
+    /// <summary>Forgets the stored login; a refresh token it held is revoked at the service too.</summary>
     public void emailLogout()
     {
         var prefs = Runtime.Preferences;
         prefs.DeleteKey(KEY_EMAIL);
         prefs.DeleteKey(KEY_NICKNAME);
+        if (Runtime.Credentials.Get(KEY_REFRESH_TOKEN) is { } token)
+        {
+            Runtime.Credentials.Delete(KEY_REFRESH_TOKEN);
+            Send(client!.Logout(token, sessionTicket), _ => Debug.Log("Refresh token revoked"),
+                error => Debug.LogWarning($"The refresh token could not be revoked: {error.report}"));
+        }
+        // Older builds kept the password itself, in the store or among the preferences.
         Runtime.Credentials.Delete(KEY_EMAIL_PASSWORD);
-        // An older build might have left the password among the preferences.
         prefs.DeleteKey(KEY_EMAIL_PASSWORD);
     }
 
+    /// <summary>The login panel's Logout: revokes the remembered login and ends this run's session.</summary>
+    public void logout()
+    {
+        emailLogout();
+        userId = null;
+        sessionTicket = null;
+        loginOutcome?.Invoke(LoginOutcome.LoggedOut);
+    }
+
+    /// <summary>True once a login, a registration or a renewal went through in this run.</summary>
+    public bool isLoggedIn => sessionTicket != null;
+
+    /// <summary>Renews the session from the stored refresh token, when a login is remembered.</summary>
+    public void renewStoredLogin()
+    {
+        var stored = Runtime.Preferences.GetString(KEY_EMAIL);
+        var token = Runtime.Credentials.Get(KEY_REFRESH_TOKEN);
+        if (string.IsNullOrEmpty(stored) || token == null) return;
+        email = stored;
+        nickname = Runtime.Preferences.GetString(KEY_NICKNAME);
+        Send(client!.RenewSession(token, deviceId), sessionRenewSuccess, sessionRenewFailure);
+    }
+
+    public void sessionRenewSuccess(LoginResult result)
+    {
+        Debug.Log("Session renewed from the stored login");
+        userId = result.accountId;
+        sessionTicket = result.sessionTicket;
+        StoreLogin(result);
+        getUserData();
+    }
+
+    public void sessionRenewFailure(ServiceError error)
+    {
+        Debug.LogWarning($"The stored login could not renew the session: {error.report}");
+        // Only a refused token is forgotten; with the service out of reach it is tried next time.
+        if (error.code != ServiceError.refreshTokenRefusedCode) return;
+        Runtime.Credentials.Delete(KEY_REFRESH_TOKEN);
+        loginOutcome?.Invoke(LoginOutcome.Failed(error));
+    }
+
     public void emailRegister() =>
-        Send(client!.RegisterWithEmail(email, emailPassword, nickname), emailRegisterSuccess, emailRegisterFailure);
+        Send(client!.RegisterWithEmail(email, emailPassword, nickname, deviceId), emailRegisterSuccess, emailRegisterFailure);
 
     public void getUserData() =>
         Send(client!.GetAccountInfo(userId ?? "", sessionTicket ?? ""), getAccountInfoSuccess, getAccountInfoFailure);
@@ -39,17 +87,25 @@ public sealed partial class HttpManager
         Debug.Log("Email Login Success called!");
         userId = result.accountId;
         sessionTicket = result.sessionTicket;
-        StoreLogin();
+        StoreLogin(result);
         getUserData();
     }
 
     public void emailLoginFailure(ServiceError error)
     {
+        // No account yet is a first sign-up, not a fault: the next step registers the player.
+        if (error.code == ServiceError.accountNotFoundCode)
+        {
+            Debug.Log("Email Login Failure called...");
+            Debug.Log(error.report);
+            Debug.Log(error.name);
+            emailRegister();
+            return;
+        }
         Debug.LogError("Email Login Failure called...");
         Debug.LogError(error.report);
         Debug.Log(error.name);
-        if (error.code == ServiceError.accountNotFoundCode) emailRegister();
-        else loginOutcome?.Invoke(LoginOutcome.Failed(error));
+        loginOutcome?.Invoke(LoginOutcome.Failed(error));
     }
 
     public void emailRegisterSuccess(LoginResult result)
@@ -58,7 +114,7 @@ public sealed partial class HttpManager
         Debug.Log(result.accountId);
         userId = result.accountId;
         sessionTicket = result.sessionTicket;
-        StoreLogin();
+        StoreLogin(result);
         Runtime.Preferences.SetString(KEY_NICKNAME, nickname);
         loginOutcome?.Invoke(LoginOutcome.LoggedIn(nickname, registered: true));
     }
@@ -111,10 +167,26 @@ public sealed partial class HttpManager
         Debug.LogError(error.report);
     }
 
-    // The email in the preferences, the password in the protected store only.
-    private void StoreLogin()
+    // The email in the preferences, the refresh token in the protected store only; the password
+    // is forgotten once the service has answered.
+    private void StoreLogin(LoginResult result)
     {
         Runtime.Preferences.SetString(KEY_EMAIL, email);
-        Runtime.Credentials.Set(KEY_EMAIL_PASSWORD, emailPassword);
+        if (result.refreshToken != null) Runtime.Credentials.Set(KEY_REFRESH_TOKEN, result.refreshToken);
+        emailPassword = "";
+    }
+
+    /// <summary>This computer's id for the service, made once and kept in the preferences.</summary>
+    public string deviceId
+    {
+        get
+        {
+            var prefs = Runtime.Preferences;
+            var id = prefs.GetString(KEY_DEVICE_ID);
+            if (AccountClient.IsDeviceId(id)) return id;
+            id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            prefs.SetString(KEY_DEVICE_ID, id);
+            return id;
+        }
     }
 }

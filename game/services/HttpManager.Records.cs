@@ -9,12 +9,19 @@ public sealed partial class HttpManager
     }
 
     /// <summary>What a login or a registration gives back.</summary>
-    public sealed record LoginResult(string accountId, string sessionTicket) : IServiceResult
+    /// <param name="refreshToken">Renews the session on this device later without the password (null from an older service).</param>
+    public sealed record LoginResult(string accountId, string sessionTicket, string? refreshToken = null) : IServiceResult
     {
         public bool complete => !string.IsNullOrEmpty(accountId) && !string.IsNullOrEmpty(sessionTicket);
 
-        // The ticket opens the account: it never appears in a log line.
+        // The ticket and the token open the account: they never appear in a log line.
         public override string ToString() => $"LoginResult {{ accountId = {accountId} }}";
+    }
+
+    /// <summary>What a logout gives back: whether the service knew the refresh token.</summary>
+    public sealed record LogoutResult(bool revoked) : IServiceResult
+    {
+        public bool complete => true;
     }
 
     /// <summary>What the account-info request gives back.</summary>
@@ -28,14 +35,18 @@ public sealed partial class HttpManager
     {
         public const int accountNotFoundCode = 1001;
 
+        /// <summary>The refresh token is no longer good: the player logs in with the password again.</summary>
+        public const int refreshTokenRefusedCode = 1013;
+
         /// <summary>The name of a failure to reach the service at all (code 0).</summary>
         public const string unreachable = "ServiceUnreachable";
     }
 
-    /// <summary>How a login attempt ended: logged in under a user name, or refused with an error.</summary>
+    /// <summary>How a login attempt ended: logged in under a user name, refused with an error, or logged out (neither).</summary>
     public sealed record LoginOutcome(bool loggedIn, string userName, bool registered, ServiceError? error)
     {
         public static LoginOutcome LoggedIn(string userName, bool registered) => new(true, userName, registered, null);
         public static LoginOutcome Failed(ServiceError error) => new(false, "", false, error);
+        public static readonly LoginOutcome LoggedOut = new(false, "", false, null);
     }
 }

@@ -5,14 +5,19 @@ namespace Tumbleroll;
 /// <summary>
 /// Links the player to an account on the account service: email login, registering the address
 /// when it has no account yet, reading the account's user name back, and remembering the login
-/// on this computer (email and nickname in the preferences, the password in the protected
-/// credential store). Answers come back on the main thread. One instance lives for the whole run.
+/// on this computer: email and nickname in the preferences, and in the protected credential
+/// store a refresh token bound to this computer, never the password. With a remembered login the
+/// session is renewed from the token when the manager starts; the password is asked for only when
+/// the service refuses the token. Logging out revokes the token. Answers come back on the main
+/// thread. One instance lives for the whole run.
 /// </summary>
 public sealed partial class HttpManager : Component
 {
     public const string KEY_EMAIL = "email";
     public const string KEY_EMAIL_PASSWORD = "emailPassword";
     public const string KEY_NICKNAME = "nickname";
+    public const string KEY_REFRESH_TOKEN = "refreshToken";
+    public const string KEY_DEVICE_ID = "deviceId";
 
     /// <summary>Environment variable naming the account service's address.</summary>
     public const string AddressVariable = "TUMBLEROLL_ACCOUNTS_URL";
@@ -42,6 +47,7 @@ public sealed partial class HttpManager : Component
     {
         if (!ClaimInstance(ref instance)) return;
         client = new AccountClient(ResolveAddress());
+        renewStoredLogin();
     }
 
     protected override void OnDestroy()

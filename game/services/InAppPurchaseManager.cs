@@ -37,6 +37,12 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
     public List<KeyValuePair<string, consumableBoughtCallback>> consumableBoughtCallbackMap = null!;
     public ConsumablesInitializedCallback? consumableInitializedCallback;
 
+    /// <summary>Told when the store could not start, so the shop can say the coin store is away.</summary>
+    public Action? initializationFailed;
+
+    /// <summary>Told when a purchase fails: with the store's reason, or null when the store could not take it at all.</summary>
+    public Action<PurchaseFailureReason?>? purchaseFailed;
+
     /// <summary>A new run starts with no store handles and a fresh store.</summary>
     public static void ResetClassWideState()
     {
@@ -91,8 +97,11 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
         return bracket >= 0 ? title[..bracket] : title;
     }
 
-    public void OnInitializeFailed(InitializationFailureReason reason) =>
+    public void OnInitializeFailed(InitializationFailureReason reason)
+    {
         Debug.Log("OnInitializeFailed InitializationFailureReason:" + reason);
+        initializationFailed?.Invoke();
+    }
 
     public void BuyProductID(string productId)
     {
@@ -116,6 +125,7 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
             reason = "item not found or not available for purchase";
         }
         analyticsManager?.sendBuyItemFailEventWithReason(coinsItemType, productId, reason);
+        purchaseFailed?.Invoke(null);
     }
 
     public void BuyNonConsumable() => BuyProductID(kProductIDNonConsumable);
@@ -168,5 +178,6 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
     {
         Debug.Log($"OnPurchaseFailed: FAIL. Product: '{product.definition.storeSpecificId}', PurchaseFailureReason: {reason}");
         analyticsManager?.sendBuyItemFailEventWithReason(coinsItemType, productIdInProcess, reason.ToString());
+        purchaseFailed?.Invoke(reason);
     }
 }

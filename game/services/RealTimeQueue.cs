@@ -6,8 +6,9 @@ namespace Tumbleroll;
 /// </summary>
 public sealed class RealTimeQueue
 {
-    private readonly List<(float Left, Action Run)> _waiting = new();
-    private readonly List<Action> _due = new();
+    // Room for the calls a scene's services make at once, so the frame they fall due in does not grow a list.
+    private readonly List<(float Left, Action Run)> _waiting = new(8);
+    private readonly List<Action> _due = new(8);
 
     /// <summary>Runs <paramref name="action"/> at the first step after <paramref name="seconds"/> real seconds.</summary>
     public void After(float seconds, Action action) => _waiting.Add((seconds, action));

@@ -48,6 +48,9 @@ public sealed partial class SoundManager : Component
     private readonly Dictionary<Sound, AudioSource> soundMap = new();
     private Music lastMusicPlayed = Music.None;
 
+    // The piece the scene asked for last, also while the music was off: switching it on plays it.
+    private Music musicAskedFor = Music.None;
+
     /// <summary>The piece that is playing, None when no music plays.</summary>
     public Music LastMusicPlayed => lastMusicPlayed;
 
@@ -66,9 +69,14 @@ public sealed partial class SoundManager : Component
     /// <summary>Switches the background music; asking for the piece that plays already changes nothing.</summary>
     public void playMusic(Music music)
     {
-        // While the music is off, requests are dropped: unmuting brings back the piece from before.
-        if (musicVolume <= 0f) return;
         if (!musicMap.TryGetValue(music, out var source)) return;
+        // While the music is off nothing starts: a piece playing silently goes on (and is heard
+        // where it has got to), and from silence the piece asked for last plays once it is on.
+        if (musicVolume <= 0f)
+        {
+            if (lastMusicPlayed == Music.None) musicAskedFor = music;
+            return;
+        }
         if (music == lastMusicPlayed) return;
         stopMusic();
         lastMusicPlayed = music;
@@ -79,6 +87,7 @@ public sealed partial class SoundManager : Component
 
     public void stopMusic()
     {
+        musicAskedFor = Music.None;
         if (lastMusicPlayed == Music.None || !musicMap.TryGetValue(lastMusicPlayed, out var source)) return;
         source.Stop();
         lastMusicPlayed = Music.None;
@@ -96,6 +105,7 @@ public sealed partial class SoundManager : Component
     {
         musicVolume = value;
         if (musicMap.TryGetValue(lastMusicPlayed, out var source)) source.volume = value * musicLevel;
+        else if (value > 0f && musicAskedFor != Music.None) playMusic(musicAskedFor);
     }
 
     public void setSoundVolume(float value) => soundVolume = value;

@@ -54,11 +54,14 @@ public sealed class LootItem : Component
         SoundManager.instance?.playSound(SoundManager.Sound.Star1);
     }
 
-    public void unlockItem(string path)
+    public void unlockItem(string path) => unlockItem(path, null);
+
+    /// <summary>Opens on an item; <paramref name="risen"/> runs once the item has risen out of the chest.</summary>
+    public void unlockItem(string path, Action? risen)
     {
         Open();
         if (image != null) image.sprite = Runtime.Assets.LoadSprite(path);
-        Rise(image?.GameObject);
+        Rise(image?.GameObject, risen);
         SoundManager.instance?.playSound(SoundManager.Sound.Star3);
     }
 
@@ -70,12 +73,13 @@ public sealed class LootItem : Component
         openAnimation?.Play("open");
     }
 
-    private void Rise(GameObject? prize)
+    private void Rise(GameObject? prize, Action? risen = null)
     {
-        if (prize?.GetComponent<UIElement>() is { } element) StartCoroutine(Rising(element));
+        if (prize?.GetComponent<UIElement>() is { } element) StartCoroutine(Rising(element, risen));
+        else risen?.Invoke();
     }
 
-    private IEnumerator Rising(UIElement prize)
+    private IEnumerator Rising(UIElement prize, Action? risen)
     {
         var start = prize.anchoredPosition;
         for (float t = 0f; t < riseSeconds; t += Time.UnscaledDeltaTime)
@@ -89,5 +93,6 @@ public sealed class LootItem : Component
         }
         prize.anchoredPosition = start + new Vector2(0f, riseHeight);
         prize.Transform.LocalScale = Vector3.One;
+        risen?.Invoke();
     }
 }

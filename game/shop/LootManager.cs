@@ -64,11 +64,43 @@ public sealed class LootManager : Component
         else
         {
             var path = getUnlockedItemPath();
-            chest.unlockItem(path);
             progression?.unlockItemFromFullPath(path);
+            chest.unlockItem(path, () => OfferToEquip(path));
         }
         progression?.save();
         callUpdateCallback();
+    }
+
+    /// <summary>The item won: its name, and an Equip that puts it on the ball at once.</summary>
+    private void OfferToEquip(string fullPath)
+    {
+        var p = ProgressionManager.instance;
+        if (p == null || IsDestroyed) return;
+        var skin = p.gameData.shop.ballSkins.Find(s => p.getBallSkinFullPath(s.path) == fullPath);
+        var trail = skin == null ? p.gameData.shop.trails.Find(t => p.getTrailImageFullPath(t.path) == fullPath) : null;
+        string? key = skin?.path ?? trail?.path;
+        if (key == null) return;
+        var texts = Runtime.Localization;
+        ShopDialog.Ask(Runtime, texts.Get("item won"), texts.Get(key), texts.Get(skin != null ? "item won skin" : "item won trail"),
+            texts.Get("equip"), () => Equip(p, key, skin != null), texts.Get("later"));
+    }
+
+    private void Equip(ProgressionManager p, string key, bool isSkin)
+    {
+        var analytics = FindObjectOfType<AnalyticsManager>();
+        if (isSkin)
+        {
+            p.gameData.ballSkin = key;
+            analytics?.sendEquipItemEvent(nameof(ShopManager.Section.BALL_SKINS), key);
+        }
+        else
+        {
+            p.gameData.trail = key;
+            analytics?.sendEquipItemEvent(nameof(ShopManager.Section.TRAILS), key);
+        }
+        p.save();
+        if (isSkin && FindObjectOfType<Character>() is { IsDestroyed: false } ball) ball.updateSkins();
+        FindObjectOfType<ShopManager>()?.updateUI();
     }
 
     public bool canUnlockMoreItem() => totalUnlockedItem < maxItem;

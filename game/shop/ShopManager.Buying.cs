@@ -1,3 +1,5 @@
+using Tumbleroll.Engine;
+
 namespace Tumbleroll;
 
 public partial class ShopManager
@@ -22,11 +24,7 @@ public partial class ShopManager
             return;
         }
         if (entry == null) entry = AddMissing(g.shop.ballSkins, path);
-        if (TryPay(ballSkinsType, path, price))
-        {
-            entry.isUnlocked = true;
-            AfterPurchase(ballSkinsType, path);
-        }
+        AskToBuy(ballSkinsType, path, price, () => entry.isUnlocked = true);
     }
 
     /// <summary>The same for trails; an equipped trail follows the ball from the next ride on.</summary>
@@ -45,11 +43,7 @@ public partial class ShopManager
             return;
         }
         if (entry == null) entry = AddMissing(g.shop.trails, path);
-        if (TryPay(trailsType, path, price))
-        {
-            entry.isUnlocked = true;
-            AfterPurchase(trailsType, path);
-        }
+        AskToBuy(trailsType, path, price, () => entry.isUnlocked = true);
     }
 
     // The save lacks a catalogue item only when it changed behind the game's back (loading adds
@@ -68,26 +62,48 @@ public partial class ShopManager
         return entry;
     }
 
-    /// <summary>Takes the price off the balance, or reports the shortfall and opens the coin shop.</summary>
-    private bool TryPay(string type, string path, int price)
+    /// <summary>
+    /// Nothing is spent on one press: the player sees the item, its price and the balance after,
+    /// and confirms; too few coins says how many are missing and offers the coin shop.
+    /// </summary>
+    private void AskToBuy(string type, string path, int price, Action unlock)
     {
         var g = Game!;
         analyticsManager?.sendTryToBuyItemEvent(type, path);
         if (g.totalCoins < price)
         {
             analyticsManager?.sendBuyItemFailEvent(type, path, g.totalCoins, price);
-            rideGameManager?.clickOnCurrencyButton();
-            return false;
+            ShopDialog.Ask(Runtime, Text("not enough coins"), Text(path),
+                Runtime.Localization.Format("coins missing", CoinAmount(price - g.totalCoins)),
+                Text("get coins"), () => rideGameManager?.clickOnCurrencyButton(), Text("store cancel"));
+            return;
         }
         // A free item (price 0 or less) never adds coins.
-        g.totalCoins -= Math.Max(price, 0);
-        return true;
+        int cost = Math.Max(price, 0);
+        ShopDialog.Ask(Runtime, Text("confirm purchase"), Text(path),
+            Runtime.Localization.Format("purchase price", CoinAmount(cost)) + "\n" + Runtime.Localization.Format("balance after", CoinAmount(g.totalCoins - cost)),
+            Text("store buy"), () => Pay(type, path, cost, unlock), Text("store cancel"));
     }
 
-    private void AfterPurchase(string type, string path)
+    private void Pay(string type, string path, int cost, Action unlock)
     {
+        var g = Game;
+        // The balance is looked at again: the dialog may have stayed open while coins changed.
+        if (g == null || g.totalCoins < cost) return;
+        g.totalCoins -= cost;
+        unlock();
         ProgressionManager.instance!.save();
         updateUI();
         analyticsManager?.sendBuyItemSuccessEvent(type, path);
+    }
+
+    /// <summary>A number of coins as this language groups its digits ("1,500", "1 500").</summary>
+    public string CoinAmount(int coins) => CoinAmount(Runtime.Localization, coins);
+
+    public static string CoinAmount(Localization texts, int coins)
+    {
+        var format = (System.Globalization.NumberFormatInfo)System.Globalization.CultureInfo.InvariantCulture.NumberFormat.Clone();
+        format.NumberGroupSeparator = texts.Get("digit group separator");
+        return coins.ToString("#,0", format);
     }
 }

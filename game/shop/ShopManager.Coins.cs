@@ -23,6 +23,8 @@ public partial class ShopManager
         {
             video.initialize(Text("watch video"), reward, "", "", () => watchVideo(reward));
             if (video.icon != null && videoIcon != null) video.icon.sprite = videoIcon;
+            _videoOffer = video;
+            _videoShown = null;
         }
 
         hardCurrencyDataMap = new();
@@ -33,7 +35,39 @@ public partial class ShopManager
             int value = pack.value;
             bought.Add(new(pack.productKey, () => buyHardCurrency(value)));
         }
-        inAppPurchaseManager?.InitializeConsumables(bought, initializeHardCurrencyUI);
+        if (inAppPurchaseManager != null)
+        {
+            inAppPurchaseManager.initializationFailed = ShowStoreUnavailable;
+            inAppPurchaseManager.purchaseFailed = TellPurchaseFailed;
+            inAppPurchaseManager.InitializeConsumables(bought, initializeHardCurrencyUI);
+        }
+    }
+
+    /// <summary>Stands in the coin tab, under the video offer, when the store cannot start.</summary>
+    public const string storeUnavailableTemplate = "Data/Templates/Shop/StoreUnavailable";
+
+    // Without a word the coin tab would only look half built.
+    private void ShowStoreUnavailable()
+    {
+        if (hardCurrencyContainer == null || hardCurrencyContainer.IsDestroyed) return;
+        if (hardCurrencyContainer.Transform.Find("StoreUnavailable") != null) return;
+        if (Runtime.Assets.LoadTemplate(storeUnavailableTemplate) is not { } template)
+        {
+            Debug.LogError($"Shop: {storeUnavailableTemplate} is missing.");
+            return;
+        }
+        Instantiate(template, hardCurrencyContainer.Transform).Name = "StoreUnavailable";
+    }
+
+    /// <summary>The text for a purchase the store turned down; a purchase it could not take at all means it is away.</summary>
+    public static string PurchaseFailedKey(PurchaseFailureReason? reason) =>
+        reason is { } r ? "purchase failed " + r : "store unavailable";
+
+    private void TellPurchaseFailed(PurchaseFailureReason? reason)
+    {
+        // The player's own Cancel needs no answer.
+        if (reason == PurchaseFailureReason.UserCancelled || IsDestroyed) return;
+        ShopDialog.Tell(Runtime, Text("purchase failed"), Text(PurchaseFailedKey(reason)));
     }
 
     public void initializeHardCurrencyUI(Dictionary<string, InAppPurchaseManager.ConsumableData> consumableDatas)
@@ -52,8 +86,25 @@ public partial class ShopManager
         updateUI();
     }
 
+    private HardCurrencyButton? _videoOffer;
+    private (bool Available, string Language)? _videoShown;
+
+    // The video offer says when there is no video to watch, rather than being a button that does nothing.
+    protected override void LateUpdate()
+    {
+        // Followed while the panel is closed too, so it opens right.
+        if (_videoOffer == null || _videoOffer.IsDestroyed) return;
+        bool available = AdManager.instance?.VideoAvailable ?? false;
+        var shown = (available, Runtime.Localization.Language);
+        if (_videoShown == shown) return;
+        _videoShown = shown;
+        if (_videoOffer.currencyTitleText != null) _videoOffer.currencyTitleText.text = Text(available ? "watch video" : "no video");
+        if (_videoOffer.GetComponent<Button>() is { } button) button.interactable = available;
+    }
+
     private void watchVideo(int reward)
     {
+        if (AdManager.instance is not { VideoAvailable: true }) return;
         SoundManager.instance?.playSound(SoundManager.Sound.Click);
         analyticsManager?.sendTryToBuyItemEvent(coinsType, reward.ToString(CultureInfo.InvariantCulture));
         AdManager.instance?.PlayRewardedAd(() => buyHardCurrency(reward));
@@ -75,6 +126,8 @@ public partial class ShopManager
         if (value > 0) progression.addCoins(value);
         progression.save();
         updateUI();
-        rideGameManager?.clickOnCloseUI();
+        // The player sees what they got before the panels close.
+        ShopDialog.Tell(Runtime, Text("coins added"), Runtime.Localization.Format("coins gained", CoinAmount(Math.Max(value, 0))),
+            () => rideGameManager?.clickOnCloseUI());
     }
 }

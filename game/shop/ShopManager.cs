@@ -54,6 +54,19 @@ public partial class ShopManager : Component
         initializeTrail();
         updateUI();
         analyticsManager ??= FindObjectOfType<AnalyticsManager>();
+        Runtime.Localization.LanguageChanged += Relocalize;
+    }
+
+    protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Relocalize;
+
+    // The cards' titles and equip texts follow a language switch at once, not only at the next load.
+    private void Relocalize()
+    {
+        foreach (var card in ballSkinButtons.Concat<ShopItemButton>(trailButtons))
+            if (card.titleText != null) card.titleText.text = Text(card.path);
+        if (hardCurrencyContainer?.Transform.Find("watch video")?.GameObject.GetComponent<HardCurrencyButton>() is { currencyTitleText: { } video })
+            video.text = Text("watch video");
+        updateUI();
     }
 
     public void initializeBallSkin() =>

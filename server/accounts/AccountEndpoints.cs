@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
+using System.Text.Json.Serialization;
 using Microsoft.Extensions.Options;
 
 namespace Tumbleroll.Server;
@@ -9,59 +10,71 @@ public static class AccountEndpoints
 {
     public const int MaxBodyBytes = 16 * 1024;
 
-    public sealed record EmailLoginRequest(string? Email, string? Password);
-    public sealed record EmailRegisterRequest(string? Email, string? Password, string? UserName);
-    public sealed record LoginAnswer(string AccountId, string SessionTicket);
+    /// <param name="DeviceId">The device's own id; with it the answer carries a refresh token for that device.</param>
+    public sealed record EmailLoginRequest(string? Email, string? Password, string? DeviceId = null);
+    public sealed record EmailRegisterRequest(string? Email, string? Password, string? UserName, string? DeviceId = null);
+    public sealed record RenewRequest(string? RefreshToken, string? DeviceId);
+    public sealed record LogoutRequest(string? RefreshToken);
+
+    public sealed record LoginAnswer(string AccountId, string SessionTicket,
+        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? RefreshToken = null);
     public sealed record AccountAnswer(string AccountId, string UserName);
 
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/login/email", LoginEmail).RequireRateLimiting(RateLimits.Auth);
         app.MapPost("/v1/register/email", RegisterEmail).RequireRateLimiting(RateLimits.Auth);
+        app.MapPost("/v1/session/renew", Renew).RequireRateLimiting(RateLimits.Other);
+        app.MapPost("/v1/logout", Logout).RequireRateLimiting(RateLimits.Other);
         app.MapGet("/v1/accounts/{accountId}", GetAccount).RequireRateLimiting(RateLimits.Other);
         app.MapPost("/v1/login/google", IdentityProviderLogin).RequireRateLimiting(RateLimits.Auth);
         app.MapPost("/v1/login/facebook", IdentityProviderLogin).RequireRateLimiting(RateLimits.Auth);
     }
 
-    private static async Task<IResult> LoginEmail(HttpRequest request, AccountsDb db, PasswordHasher<Account> hasher,
-        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
+    private static async Task<IResult> LoginEmail(HttpRequest request, AccountsDb db, PasswordHasher<Account> hasher, PasswordWork hashing,
+        TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
     {
         var (body, error) = await JsonBody.Read<EmailLoginRequest>(request, MaxBodyBytes);
         if (error != null) return error;
-        if ((AccountRules.EmailProblem(body!.Email) ?? AccountRules.LoginPasswordProblem(body.Password)) is { } problem)
+        if ((AccountRules.EmailProblem(body!.Email) ?? AccountRules.LoginPasswordProblem(body.Password) ?? DeviceProblem(body.DeviceId)) is { } problem)
             return ServiceErrors.Result(ServiceError.InvalidInput, problem);
         var email = AccountRules.NormalizeEmail(body.Email!);
-        if (!emailLimiter.Allow(email)) return RateLimits.TooMany();
+        var limits = settings.Value.RateLimit;
+        var (emailKey, address, now) = (LoginFailures.EmailKey(email), LoginFailures.AddressOf(request.HttpContext), clock.GetUtcNow());
+        if (await LoginFailures.Refused(db, emailKey, address, now, limits) is { } wait) return RateLimits.TooMany(wait);
 
         var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedEmail == email);
         if (account == null) return ServiceErrors.Result(ServiceError.AccountNotFound, "No account exists for this email address.");
-        var verdict = hasher.VerifyHashedPassword(account, account.PasswordHash, body.Password!);
+        var verdict = await hashing.Run(() => hasher.VerifyHashedPassword(account, account.PasswordHash, body.Password!));
         if (verdict == PasswordVerificationResult.Failed)
         {
+            await LoginFailures.Record(db, emailKey, address, now, limits);
             log.LogInformation("Login refused for account {AccountId}: wrong password", account.Id);
             return ServiceErrors.Result(ServiceError.InvalidPassword, "The password is wrong for this email address.");
         }
+        await LoginFailures.Clear(db, emailKey, address);
         // A hash made with fewer rounds than today's setting is made again while the password is at hand.
-        if (verdict == PasswordVerificationResult.SuccessRehashNeeded) account.PasswordHash = hasher.HashPassword(account, body.Password!);
+        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
+            account.PasswordHash = await hashing.Run(() => hasher.HashPassword(account, body.Password!));
 
-        var now = clock.GetUtcNow();
         await Tickets.DropExpired(db, account.Id, now);
+        await RefreshTokens.DropExpired(db, account.Id, now);
         var ticket = Tickets.Add(db, account.Id, now, Lifetime(settings));
+        var refresh = body.DeviceId == null ? null : RefreshTokens.Add(db, account.Id, body.DeviceId, now, RefreshLifetime(settings));
         await db.SaveChangesAsync();
         log.LogInformation("Login of account {AccountId}", account.Id);
-        return Results.Ok(new LoginAnswer(account.Id, ticket));
+        return Results.Ok(new LoginAnswer(account.Id, ticket, refresh));
     }
 
-    private static async Task<IResult> RegisterEmail(HttpRequest request, AccountsDb db, PasswordHasher<Account> hasher,
-        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
+    private static async Task<IResult> RegisterEmail(HttpRequest request, AccountsDb db, PasswordHasher<Account> hasher, PasswordWork hashing,
+        TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
     {
         var (body, error) = await JsonBody.Read<EmailRegisterRequest>(request, MaxBodyBytes);
         if (error != null) return error;
         var problem = AccountRules.EmailProblem(body!.Email) ?? AccountRules.NewPasswordProblem(body.Password)
-            ?? AccountRules.UserNameProblem(body.UserName);
+            ?? AccountRules.UserNameProblem(body.UserName) ?? DeviceProblem(body.DeviceId);
         if (problem != null) return ServiceErrors.Result(ServiceError.InvalidInput, problem);
         var email = AccountRules.NormalizeEmail(body.Email!);
-        if (!emailLimiter.Allow(email)) return RateLimits.TooMany();
         var userName = AccountRules.NormalizeUserName(body.UserName!);
 
         if (await Taken(db, email, userName) is { } taken) return taken;
@@ -76,9 +89,10 @@ public static class AccountEndpoints
             PasswordHash = "",
             CreatedAt = now,
         };
-        account.PasswordHash = hasher.HashPassword(account, body.Password!);
+        account.PasswordHash = await hashing.Run(() => hasher.HashPassword(account, body.Password!));
         db.Accounts.Add(account);
         var ticket = Tickets.Add(db, account.Id, now, Lifetime(settings));
+        var refresh = body.DeviceId == null ? null : RefreshTokens.Add(db, account.Id, body.DeviceId, now, RefreshLifetime(settings));
         try
         {
             await db.SaveChangesAsync();
@@ -91,8 +105,46 @@ public static class AccountEndpoints
             throw;
         }
         log.LogInformation("Registered account {AccountId}", account.Id);
-        return Results.Ok(new LoginAnswer(account.Id, ticket));
+        return Results.Ok(new LoginAnswer(account.Id, ticket, refresh));
     }
+
+    /// <summary>A new session (and the next refresh token) for the device that holds a live refresh token.</summary>
+    private static async Task<IResult> Renew(HttpRequest request, AccountsDb db, TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
+    {
+        var (body, error) = await JsonBody.Read<RenewRequest>(request, MaxBodyBytes);
+        if (error != null) return error;
+        if ((TokenProblem(body!.RefreshToken) ?? AccountRules.DeviceIdProblem(body.DeviceId)) is { } problem)
+            return ServiceErrors.Result(ServiceError.InvalidInput, problem);
+        var now = clock.GetUtcNow();
+        var renewal = await RefreshTokens.Exchange(db, body.RefreshToken!, body.DeviceId!, now, RefreshLifetime(settings));
+        if (renewal == null)
+            return ServiceErrors.Result(ServiceError.RefreshTokenRefused, "The refresh token is unknown, expired, revoked or from another device: log in with the password.");
+        var ticket = Tickets.Add(db, renewal.AccountId, now, Lifetime(settings));
+        await db.SaveChangesAsync();
+        log.LogInformation("Session renewed for account {AccountId}", renewal.AccountId);
+        return Results.Ok(new LoginAnswer(renewal.AccountId, ticket, renewal.NextToken));
+    }
+
+    /// <summary>Revokes the refresh token's login and ends the session whose ticket comes along.</summary>
+    private static async Task<IResult> Logout(HttpRequest request, AccountsDb db)
+    {
+        var (body, error) = await JsonBody.Read<LogoutRequest>(request, MaxBodyBytes);
+        if (error != null) return error;
+        if (TokenProblem(body!.RefreshToken) is { } problem) return ServiceErrors.Result(ServiceError.InvalidInput, problem);
+        bool revoked = await RefreshTokens.Revoke(db, body.RefreshToken!);
+        if (Tickets.BearerToken(request) is { } ticket)
+        {
+            var hash = Tickets.Hash(ticket);
+            await db.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync();
+        }
+        return Results.Ok(new { revoked });
+    }
+
+    private static string? DeviceProblem(string? deviceId) => deviceId == null ? null : AccountRules.DeviceIdProblem(deviceId);
+
+    private static string? TokenProblem(string? token) =>
+        string.IsNullOrEmpty(token) ? "The refresh token is missing."
+        : token.Length > 128 ? "The refresh token is longer than 128 characters." : null;
 
     private static async Task<IResult?> Taken(AccountsDb db, string normalizedEmail, string normalizedUserName)
     {
@@ -124,4 +176,6 @@ public static class AccountEndpoints
             "The request carries no identity-provider credential (no authorization code and no access token), so no account can be opened.");
 
     private static TimeSpan Lifetime(IOptions<AccountSettings> settings) => TimeSpan.FromHours(settings.Value.SessionHours);
+
+    private static TimeSpan RefreshLifetime(IOptions<AccountSettings> settings) => TimeSpan.FromDays(settings.Value.RefreshDays);
 }

@@ -10,6 +10,8 @@ public static partial class AccountRules
     public const int MaxPasswordLength = 128;
     public const int MinUserNameLength = 3;
     public const int MaxUserNameLength = 20;
+    public const int MinDeviceIdLength = 8;
+    public const int MaxDeviceIdLength = 64;
 
     // One @, something before it, a dotted domain after it, no spaces or control characters.
     [GeneratedRegex(@"^[^@\s\p{C}]+@[^@\s\p{C}.]+(\.[^@\s\p{C}.]+)+$")]
@@ -18,6 +20,10 @@ public static partial class AccountRules
     // Letters and digits of any script, plus _ - and . inside.
     [GeneratedRegex(@"^[\p{L}\p{Nd}]([\p{L}\p{Nd}_.\-]*[\p{L}\p{Nd}])?$")]
     private static partial Regex UserNameForm();
+
+    // A device's own random name: letters, digits, '_' and '-'.
+    [GeneratedRegex(@"^[A-Za-z0-9_\-]+$")]
+    private static partial Regex DeviceIdForm();
 
     public static string NormalizeEmail(string email) => email.Trim().ToLowerInvariant();
 
@@ -55,6 +61,15 @@ public static partial class AccountRules
             return $"The user name needs {MinUserNameLength} to {MaxUserNameLength} characters.";
         if (!UserNameForm().IsMatch(userName))
             return "The user name may hold only letters, digits, '_', '-' and '.', and must start and end with a letter or digit.";
+        return null;
+    }
+
+    /// <summary>The problem with a device id, or null when it is fine.</summary>
+    public static string? DeviceIdProblem(string? deviceId)
+    {
+        if (string.IsNullOrEmpty(deviceId)) return "The device id is missing.";
+        if (deviceId.Length < MinDeviceIdLength || deviceId.Length > MaxDeviceIdLength || !DeviceIdForm().IsMatch(deviceId))
+            return $"The device id must be {MinDeviceIdLength} to {MaxDeviceIdLength} letters, digits, '_' or '-'.";
         return null;
     }
 }

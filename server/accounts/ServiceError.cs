@@ -18,6 +18,13 @@ public enum ServiceError
     RequestTooLarge = 1010,
     NotFound = 1011,
     ServerError = 1012,
+    RefreshTokenRefused = 1013,
+    ServiceUnavailable = 1014,
+    RequestTimeout = 1015,
+    MethodNotAllowed = 1016,
+    UnsupportedMediaType = 1017,
+    HeadersTooLarge = 1018,
+    QuotaExceeded = 1019,
 }
 
 public static class ServiceErrors
@@ -33,6 +40,13 @@ public static class ServiceErrors
         ServiceError.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
         ServiceError.NotFound => StatusCodes.Status404NotFound,
         ServiceError.ServerError => StatusCodes.Status500InternalServerError,
+        ServiceError.RefreshTokenRefused => StatusCodes.Status401Unauthorized,
+        ServiceError.ServiceUnavailable => StatusCodes.Status503ServiceUnavailable,
+        ServiceError.RequestTimeout => StatusCodes.Status408RequestTimeout,
+        ServiceError.MethodNotAllowed => StatusCodes.Status405MethodNotAllowed,
+        ServiceError.UnsupportedMediaType => StatusCodes.Status415UnsupportedMediaType,
+        ServiceError.HeadersTooLarge => StatusCodes.Status431RequestHeaderFieldsTooLarge,
+        ServiceError.QuotaExceeded => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status400BadRequest,
     };
 

@@ -11,12 +11,13 @@ public sealed class TestRuntime : IDisposable
     private readonly List<string> _temps = new();
 
     /// <param name="credentials">The secret store for the player folder; the encrypted file when not given.</param>
+    /// <param name="playerFolder">An existing player folder (a later start of the same player's game), left in place; else a new one.</param>
     public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en",
-        Func<string, ICredentialStore>? credentials = null)
+        Func<string, ICredentialStore>? credentials = null, string? playerFolder = null)
     {
         GameBoot.Prepare();
         ComponentTypes.Register(typeof(TestRuntime).Assembly);
-        PlayerFolder = NewTempFolder("player");
+        PlayerFolder = playerFolder ?? NewTempFolder("player");
         DataRoot = dataRoot ?? ShippedData;
         Host = new HeadlessHost(new RuntimeOptions
         {

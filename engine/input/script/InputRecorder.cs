@@ -40,7 +40,7 @@ public sealed class InputRecorder : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new InputRecorder(runtime, new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true });
+        return new InputRecorder(runtime, new StreamWriter(RegularFile.OpenWrite(path), new UTF8Encoding(false)) { AutoFlush = true });
     }
 
     /// <summary>Reads this frame's input; call after the frame's updates and before its end.</summary>

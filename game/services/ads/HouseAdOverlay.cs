@@ -45,11 +45,19 @@ public sealed class HouseAdOverlay : Component
         Refresh();
     }
 
+    private bool _closeFocused;
+
     protected override void Update()
     {
         if (_closed || _onClosed == null) return;
         _elapsed += Time.UnscaledDeltaTime;
         Refresh();
+        // The close button takes the ring as it shows, so Space and the pad's A close the ad as Enter does.
+        if (!_closeFocused && closeButton is { ActiveSelf: true } && closeButton.GetComponent<Button>() is { } button)
+        {
+            _closeFocused = true;
+            UIEventSystem.For(Runtime).Select(button);
+        }
     }
 
     private void Refresh()

@@ -8,7 +8,6 @@ internal sealed class HouseFullScreenAd(HouseAdNetwork network, bool video) : II
     private enum State { New, Loading, Loaded, FailedToLoad, Shown }
 
     private State _state;
-    private HousePromo.Promo? _promo;
 
     public event Action? OnAdLoaded;
     public event Action<string>? OnAdFailedToLoad;
@@ -32,19 +31,26 @@ internal sealed class HouseFullScreenAd(HouseAdNetwork network, bool video) : II
                 OnAdFailedToLoad?.Invoke(HouseAdNetwork.noFillMessage);
                 return;
             }
-            _promo = network.Promos.Next();
             _state = State.Loaded;
             OnAdLoaded?.Invoke();
         });
     }
 
-    public bool IsLoaded() => _state == State.Loaded;
+    // Ads switched off meanwhile leave a loaded ad unshown.
+    public bool IsLoaded() => _state == State.Loaded && !network.AdsOff;
 
     public void Show()
     {
-        if (_state != State.Loaded)
+        if (!IsLoaded())
         {
             if (video) OnAdFailedToShow?.Invoke("The video is not loaded");
+            return;
+        }
+        // Chosen now, not at load: the player may have bought the item or won the level meanwhile.
+        var promo = network.Promos.Next();
+        if (promo == null)
+        {
+            if (video) OnAdFailedToShow?.Invoke("Nothing left to promote");
             return;
         }
         _state = State.Shown;
@@ -57,7 +63,7 @@ internal sealed class HouseFullScreenAd(HouseAdNetwork network, bool video) : II
             if (video) OnAdFailedToShow?.Invoke("The ad could not be drawn");
             return;
         }
-        overlay.Open(_promo!, video ? network.videoSeconds : network.closeButtonDelay, video,
+        overlay.Open(promo, video ? network.videoSeconds : network.closeButtonDelay, video,
             earned: () => OnUserEarnedReward?.Invoke(), closed: () => OnAdClosed?.Invoke());
         OnAdOpening?.Invoke();
     }

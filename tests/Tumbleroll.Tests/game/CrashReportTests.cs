@@ -38,7 +38,7 @@ public sealed class CrashReportTests
     public void A_report_keeps_the_last_lines_of_the_log_and_two_crashes_in_one_second_keep_both_reports()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-crash-{Guid.NewGuid():N}");
-        var clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 9, 5, 7, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 9, 5, 7, TimeSpan.Zero));
         var logClock = Debug.Clock;
         Debug.Clock = clock;
         try
@@ -101,9 +101,4 @@ public sealed class CrashReportTests
     /// <summary>The save, its backup and checksums, by name, with their bytes.</summary>
     internal static SortedDictionary<string, string> SaveFiles(string folder) =>
         new(Directory.GetFiles(folder, "game.dat*").ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f))), StringComparer.Ordinal);
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
 }

@@ -21,15 +21,10 @@ public sealed class LogFileTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
-
     [Fact]
     public void Every_line_carries_its_time_and_level_and_the_file_rotates_keeping_two_old_ones()
     {
-        Debug.Clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 16, 5, 9, 42, TimeSpan.Zero));
+        Debug.Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 16, 5, 9, 42, TimeSpan.Zero));
         var path = Path.Combine(_dir, "game.log");
         Debug.OpenLogFile(path, limit: 1000);
 

@@ -81,6 +81,34 @@ public sealed class SteeringTests
         Assert.Equal(World(), Picture(), 2);
     }
 
+    [Fact]
+    public void The_sensitivity_set_on_the_settings_slider_scales_how_far_the_wheel_turns_the_world()
+    {
+        using var s = new RideScene((1, LongCorridor));
+        s.Start();
+        Assert.True(s.Host.Press("Settings"));
+        // A scene just loaded takes no press for a moment.
+        s.Host.RunFor((float)UIEventSystem.SettleSeconds);
+        // A click at the far right of the sensitivity slider, by the mouse, as a player sets it.
+        var level = s.Find("Canvas/SettingsMenu/Rows/Sensitivity/Level").GetComponent<UIElement>()!.ScreenRect;
+        var end = new Vector2(level.Right - 1f, level.Center.Y);
+        s.Runtime.Input.SetMouse(end, true);
+        s.Host.Step();
+        s.Runtime.Input.SetMouse(end, false);
+        s.Host.Step();
+        float sensitivity = GameSettings.For(s.Runtime).sensitivity;
+        Assert.InRange(sensitivity, 1.95f, GameSettings.maxSensitivity);
+        Assert.True(s.Host.Press("Close"));
+        s.Host.Step();
+        s.StartRace();
+
+        var wheel = s.Runtime.FindObjectOfType<WheelController>()!;
+        QuarterTurnAround(s, wheel.GetComponent<UIElement>()!.ScreenRect.Center, 110f);
+        // About twice as sensitive: the quarter turn of the hand turns the world about half round.
+        float world = Wrap(new CameraView(Vector2.Zero, s.Ride.getRotation(), 5f, Vector2.One).ScreenRotation(0f));
+        Assert.Equal(90f * sensitivity, MathF.Abs(world), 1f);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]

@@ -14,11 +14,14 @@ public sealed class HomeMenuBannerTests
         "Canvas/MenuContainer/Map", "Canvas/MenuContainer/Credits",
     ];
 
+    // The strip scales with the interface (64 pixels at 1280x720) but stays tall enough for its title.
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(640, 360)]
-    [InlineData(400, 720)]
-    public void Nothing_of_the_home_menu_sits_under_the_banner_and_its_controls_stay_apart(int width, int height)
+    [InlineData(1280, 720, 64.2f)]
+    [InlineData(2560, 1440, 128.4f)]
+    [InlineData(640, 360, 32.1f)]
+    [InlineData(400, 720, 27.5f)]
+    [InlineData(1280, 300, 27.5f)]
+    public void Nothing_of_the_home_menu_sits_under_the_banner_and_its_controls_stay_apart(int width, int height, float stripHeight)
     {
         using var s = new RideScene();
         s.Runtime.Input.ScreenWidth = width;
@@ -26,7 +29,7 @@ public sealed class HomeMenuBannerTests
         s.Start();
         s.Host.RunFor(0.5f);
         var strip = s.Runtime.FindObjectOfType<HouseAdBanner>()!.strip!.ScreenRect;
-        Assert.InRange(strip.Height, 99.5f, 100.5f);
+        Assert.InRange(strip.Height, stripHeight - 0.5f, stripHeight + 0.5f);
 
         var rects = Needed.ToDictionary(p => p, p => s.Find(p).GetComponent<UIElement>()!.ScreenRect);
         foreach (var (path, r) in rects)

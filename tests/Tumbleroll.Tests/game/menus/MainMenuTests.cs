@@ -69,7 +69,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_closes_an_open_panel_then_quits_and_Play_goes_to_the_ride()
+    public void The_back_key_closes_an_open_panel_then_asks_before_it_quits_and_Play_goes_to_the_ride()
     {
         var menu = Open();
         foreach (var open in new Action[] { menu.clickOnLoginButton, menu.clickOnCreditsButton, menu.clickOnSettingsButton })
@@ -79,7 +79,21 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal([false, false, false, false], Shown(menu));
             Assert.False(_game.Runtime.QuitRequested);
         }
+        // On the bare menu the back key asks; Escape again stays, Enter quits, as the Quit button's question does.
         TapEscape();
+        Assert.Equal("Quit the game?", ShopDialog.Showing(_game.Runtime)?.title?.text);
+        Assert.False(_game.Runtime.QuitRequested);
+        TapEscape();
+        _game.Host.Step();
+        Assert.Null(ShopDialog.Showing(_game.Runtime));
+        Assert.False(_game.Runtime.QuitRequested);
+        Assert.True(_game.Host.Press("Quit"));
+        _game.Host.Step();
+        Assert.NotNull(ShopDialog.Showing(_game.Runtime));
+        _game.Runtime.Input.SetKey(Key.Enter, true);
+        _game.Host.Step();
+        _game.Runtime.Input.SetKey(Key.Enter, false);
+        _game.Host.Step();
         Assert.True(_game.Runtime.QuitRequested);
 
         using var other = new TestRuntime();
@@ -99,7 +113,7 @@ public sealed class MainMenuTests : IDisposable
         menu.clickOnLoginButton();
         using var log = new LogCapture();
         using var expected = LogExpect.Errors("Email Login Failure called...", "The email address is missing.",
-            "No account exists for this email address.", "The password is wrong for this email address.");
+            "The password is wrong for this email address.", "The password needs at least 8 characters.", "Email register Failure called...", "InvalidInput");
 
         // Empty fields still go to the service, which says what is missing.
         Assert.Equal("The email address is missing.", Attempt(menu));
@@ -109,10 +123,39 @@ public sealed class MainMenuTests : IDisposable
         menu.nicknameInput!.text = "Ann";
         Assert.Equal("Logged in as Ann", Attempt(menu));
         Assert.True(log.Has(LogLevel.Info, "ann@example.com"));
+        // A first sign-up is no fault: the next step registers the player.
+        Assert.True(log.Has(LogLevel.Info, "No account exists for this email address."));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("Rolling-pass-77", StringComparison.Ordinal));
+
+        Assert.True(menu.logoutButton!.ActiveSelf);
+        // Logout forgets the login and hides itself; the login button takes the middle again.
+        Assert.True(_game.Host.Press("Logout"));
+        Assert.Equal("Logged out: this computer no longer remembers the login.", menu.loginStatus!.text);
+        Assert.False(menu.logoutButton.ActiveSelf);
+        Assert.Equal(0, menu.loginButton!.anchoredPosition.X);
+        Assert.Null(_game.Runtime.Credentials.Get(HttpManager.KEY_REFRESH_TOKEN));
 
         menu.emailPasswordInput.text = "Wrong-pass-77";
         Assert.Equal("Wrong password for this email address.", Attempt(menu));
+        Assert.False(menu.logoutButton.ActiveSelf);
+
+        // The service's refusals are said in the interface's language, by texts of the game's own.
+        _game.Runtime.Localization.SetLanguage("fr");
+        (menu.emailInput.text, menu.emailPasswordInput.text, menu.nicknameInput.text) = ("bea@example.com", "short", "Bea");
+        Assert.Equal("Le mot de passe doit faire au moins 8 caractères.", Attempt(menu, "Connexion…"));
+        menu.emailPasswordInput.text = "Wrong-pass-77";
+        menu.emailInput.text = "ann@example.com";
+        Assert.Equal("Mot de passe incorrect pour cette adresse e-mail.", Attempt(menu, "Connexion…"));
+    }
+
+    [Fact]
+    public void Every_service_error_has_a_text_of_the_games_own_in_every_language()
+    {
+        var texts = _game.Runtime.Localization;
+        foreach (var name in LoginMessages.errorNames)
+            Assert.True(texts.Has("login error " + name), name);
+        var error = new HttpManager.ServiceError(1099, "SomethingNew", "An English report.");
+        Assert.Equal("Something went wrong with the account service. Try again later.", LoginMessages.For(texts, error));
     }
 
     [Fact]
@@ -120,7 +163,6 @@ public sealed class MainMenuTests : IDisposable
     {
         using var service = AccountServiceHost.Start();
         // The first login finds no account and registers one.
-        using var expected = LogExpect.Errors("Email Login Failure called...", "No account exists for this email address.");
         HttpManager.addressOverride = service.Address.ToString();
         Open();
         var manager = HttpManager.instance;
@@ -145,11 +187,11 @@ public sealed class MainMenuTests : IDisposable
         _game.Host.Step();
     }
 
-    private string Attempt(MainMenuManager menu)
+    private string Attempt(MainMenuManager menu, string inProgress = "Logging in…")
     {
         _game.Host.Press("LoginEmail");
-        Assert.Equal("Logging in…", menu.loginStatus!.text);
-        AccountsScene.RunUntil(_game.Host, () => menu.loginStatus.text != "Logging in…");
+        Assert.Equal(inProgress, menu.loginStatus!.text);
+        AccountsScene.RunUntil(_game.Host, () => menu.loginStatus.text != inProgress);
         return menu.loginStatus.text;
     }
 

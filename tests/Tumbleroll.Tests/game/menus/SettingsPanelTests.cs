@@ -57,6 +57,31 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_music_switch_closed_on_the_home_menu_holds_across_two_starts_and_switched_on_plays_the_menu_piece_at_once()
+    {
+        _ride.Start();
+        Open();
+        Switch("Music").Press();
+        Assert.True(_ride.Host.Press("Close"));
+
+        var second = NextStart();
+        var progress = second.Runtime.FindObjectOfType<ProgressionManager>()!;
+        var menu = SoundManager.instance!.SourceOf(SoundManager.Music.Menu)!;
+        Assert.Equal(0f, progress.gameData.musicVolume);
+        Assert.False(menu.IsPlaying);
+        Assert.True(second.Press("Settings"));
+        second.Step();
+        second.Runtime.Scenes.ActiveScene.Find($"{Panel}/Rows/Music/Switch")!.GetComponent<Toggle>()!.Press();
+        // Heard at once, not only when the next race starts.
+        Assert.True(menu.IsPlaying);
+        Assert.True(second.Press("Close"));
+
+        NextStart();
+        Assert.Equal(1f, ProgressionManager.instance!.gameData.musicVolume);
+        Assert.True(SoundManager.instance!.SourceOf(SoundManager.Music.Menu)!.IsPlaying);
+    }
+
+    [Fact]
     public void Turning_sounds_off_is_silent_and_turning_them_on_clicks()
     {
         _ride.Start();
@@ -119,7 +144,10 @@ public sealed class SettingsPanelTests : IDisposable
     public void The_language_switch_changes_the_shown_texts_at_once_and_is_kept_for_the_next_start()
     {
         _ride.Start();
-        Open();
+        var settings = Open();
+        // A hint shown before the switch is said again in the new language.
+        Assert.False(settings.TryRebind(GameActions.TurnLeft, Key.Space));
+        Assert.Equal("Space is already used for Boost", _ride.Text($"{Panel}/Rows/Keys/Message"));
         _ride.Find($"{Panel}/Rows/Language/Choice").GetComponent<Button>()!.Press();
         _ride.Host.Step();
         Assert.Equal("fr", _ride.Runtime.Localization.Language);
@@ -128,6 +156,13 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("Jouer", _ride.Text("Canvas/PlayContainer/Play/Text"));
         Assert.Equal("Niveau 1", _ride.Text("Canvas/GameTitleContainer/LevelNumber"));
         Assert.Equal("Volant", _ride.Text($"{Panel}/Rows/Steering/Choice/Text"));
+        Assert.Equal("Espace sert déjà pour Élan", _ride.Text($"{Panel}/Rows/Keys/Message"));
+        Assert.Equal("Gauche / A", _ride.Text($"{Panel}/Rows/KeyturnLeft/Bind/Text"));
+        // The shop's cards, built in English when the scene loaded.
+        var berry = _ride.Find("Canvas/BallSkinsMenu/Scroll/Items/ball_berry").GetComponent<ShopItemButton>()!;
+        var classic = _ride.Find("Canvas/BallSkinsMenu/Scroll/Items/ball_classic").GetComponent<ShopItemButton>()!;
+        Assert.Equal(("Baie", "Équipé"), (berry.titleText!.text, classic.equipText!.text));
+        Assert.Equal("Voir une vidéo", _ride.Text("Canvas/HardCurrencyMenu/Scroll/Items/watch video/Title"));
         Assert.Equal("fr", NextStart(language: null).Runtime.Localization.Language);
     }
 

@@ -74,6 +74,16 @@ public sealed class RideScene : IDisposable
 
     public void Key(Key key, bool down) => Runtime.Input.SetKey(key, down);
 
+    /// <summary>A mouse click at the centre of the object's rectangle on screen: pressed one frame, let go the next.</summary>
+    public void Click(string path)
+    {
+        var at = Find(path).GetComponent<UIElement>()!.ScreenRect.Center;
+        Runtime.Input.SetMouse(at, true);
+        Host.Step();
+        Runtime.Input.SetMouse(at, false);
+        Host.Step();
+    }
+
     /// <summary>Taps a key for one frame.</summary>
     public void Tap(Key key)
     {

@@ -56,12 +56,6 @@ internal static class SaveGames
     public static string Hex(ReadOnlySpan<byte> b) => Convert.ToHexString(b);
 }
 
-/// <summary>A clock that stands still, for the names of files moved aside.</summary>
-internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
-{
-    public override DateTimeOffset GetUtcNow() => now;
-}
-
 internal static class Catalogue
 {
     /// <summary>A catalogue from "key:price" entries.</summary>

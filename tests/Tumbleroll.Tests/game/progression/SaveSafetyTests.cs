@@ -135,7 +135,7 @@ public sealed class SaveSafetyTests
         if (!goodBackup) File.WriteAllBytes(pm.Storage.BackupPath, good[..17]);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
-        ProgressionManager.clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 5, 6, 7, TimeSpan.Zero));
+        ProgressionManager.clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 5, 6, 7, TimeSpan.Zero));
         using var log = new LogCapture();
         var again = SaveGames.StartManager(restart);
 
@@ -163,7 +163,7 @@ public sealed class SaveSafetyTests
         Directory.CreateDirectory(dir);
         try
         {
-            var file = new SaveFile(Path.Combine(dir, "game.dat"), new FixedClock(new DateTimeOffset(2027, 1, 2, 3, 4, 5, TimeSpan.Zero)));
+            var file = new SaveFile(Path.Combine(dir, "game.dat"), new FakeTimeProvider(new DateTimeOffset(2027, 1, 2, 3, 4, 5, TimeSpan.Zero)));
             var names = new List<string>();
             for (int i = 0; i < 3; i++)
             {

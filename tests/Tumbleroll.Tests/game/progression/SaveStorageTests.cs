@@ -140,7 +140,7 @@ public sealed class SaveStorageTests
         Assert.Contains("does not match its checksum, so it was damaged; a start loads " + pm.Storage.BackupPath, stderr);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
-        ProgressionManager.clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
+        ProgressionManager.clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
         using var log = new LogCapture();
         var again = SaveGames.StartManager(restart);
         Assert.True(log.Has(LogLevel.Warning, "does not match its checksum"));

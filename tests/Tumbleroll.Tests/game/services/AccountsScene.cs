@@ -6,11 +6,12 @@ namespace Tumbleroll.Tests.Game.Services;
 /// <summary>A headless game whose only object is the account manager, pointed at a given service address.</summary>
 public sealed class AccountsScene : IDisposable
 {
-    public AccountsScene(string serviceAddress, Func<string, ICredentialStore>? credentials = null)
+    /// <param name="playerFolder">The folder of an earlier scene: this one is the same player's next start.</param>
+    public AccountsScene(string serviceAddress, Func<string, ICredentialStore>? credentials = null, string? playerFolder = null)
     {
         Game = new TestRuntime(TestRuntime.MakeDataFolder(null,
             ("Scenes/Accounts.json", $$"""{ "objects": [ { "name": "Accounts", "components": [ { "type": "HttpManager", "serviceAddress": "{{serviceAddress}}" } ] } ] }""")),
-            credentials: credentials);
+            credentials: credentials, playerFolder: playerFolder);
         Game.Host.LoadScene("Accounts");
         Manager = HttpManager.instance!;
         Manager.loginOutcome += o => { Outcomes.Add(o); OutcomeThreads.Add(Environment.CurrentManagedThreadId); };
@@ -28,6 +29,14 @@ public sealed class AccountsScene : IDisposable
     {
         int before = Outcomes.Count;
         Manager.emailLogin(email, password, nickname);
+        RunUntil(Game.Host, () => Outcomes.Count > before);
+        return Outcomes[^1];
+    }
+
+    /// <summary>Runs frames until the manager reports the next outcome (a renewal started by the scene).</summary>
+    public HttpManager.LoginOutcome NextOutcome()
+    {
+        int before = Outcomes.Count;
         RunUntil(Game.Host, () => Outcomes.Count > before);
         return Outcomes[^1];
     }

@@ -63,11 +63,11 @@ public sealed class AdManagerTests : IDisposable
     {
         _s.Host.RunFor(0.5f);
         var banner = _s.Runtime.FindObjectOfType<HouseAdBanner>()!;
-        Assert.Equal((new AdSize(-1, 167), AdPosition.Top), (banner.Size, banner.Position));
-        // 167 units at 96 dots per inch: the 100 pixels asked for.
+        Assert.Equal((new AdSize(-1, 107), AdPosition.Top), (banner.Size, banner.Position));
+        // 107 units at 96 dots per inch: the 64 pixels asked for, in a window of the interface's own size.
         var rect = banner.strip!.ScreenRect;
         Assert.Equal((0f, 0f, 1280f), (rect.X, rect.Y, rect.Width));
-        Assert.InRange(rect.Height, 99.5f, 100.5f);
+        Assert.InRange(rect.Height, 63.5f, 64.5f);
         var game = _s.Find("Canvas").GetComponent<Canvas>()!;
         Assert.True(banner.GetComponent<Canvas>()!.sortOrder < game.sortOrder);
         Assert.False(string.IsNullOrEmpty(banner.title!.text));

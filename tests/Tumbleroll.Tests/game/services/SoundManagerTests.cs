@@ -104,18 +104,25 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void Music_asked_for_while_muted_from_silence_does_not_start_later()
+    public void Music_asked_for_while_muted_from_silence_starts_as_soon_as_the_music_is_switched_on()
     {
         Manager.setMusicVolume(0f);
+        Manager.playMusic(Music.Ride);
         Manager.playMusic(Music.End);
-        Manager.setMusicVolume(0.5f);
-        Assert.Equal(Music.None, Manager.LastMusicPlayed);
         Assert.Empty(Playing());
 
-        // The next request plays at the volume set last.
-        Manager.playMusic(Music.End);
+        // The piece asked for last, at the volume just set.
+        Manager.setMusicVolume(0.5f);
         _game.Host.Step();
+        Assert.Equal(Music.End, Manager.LastMusicPlayed);
+        Assert.Equal([Music.End], Playing());
         Assert.Equal(0.5f, Of(Music.End).Voice!.Volume);
+
+        // A stop forgets it: switching off and on again after a stop plays nothing.
+        Manager.stopMusic();
+        Manager.setMusicVolume(0f);
+        Manager.setMusicVolume(1f);
+        Assert.Empty(Playing());
     }
 
     [Theory]

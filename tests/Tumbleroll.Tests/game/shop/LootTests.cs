@@ -99,10 +99,33 @@ public sealed class LootTests : IDisposable
         {
             Assert.Equal("Data/Trails/trail_flame_image", ninth.image!.sprite!.Path);
             Assert.True(_s.Saved.shop.trails.Single(t => t.path == "trail_flame").isUnlocked);
+            // Once it has risen out of the chest, the item is named and can go on the ball at once.
+            _s.S.Host.RunFor(0.6f);
+            Assert.Equal(("New item!", "Flames", "A new trail is yours."), _s.Dialog);
+            Assert.True(_s.S.Host.Press("Confirm"));
+            _s.S.Host.Step();
+            Assert.Equal("trail_flame", _s.Saved.trail);
         }
         else Assert.Equal("+25", ninth.currencyText!.text);
         // Every chest is open: only the way on is left.
         Assert.Equal((false, false, true, null), Buttons());
+    }
+
+    [Theory]
+    [InlineData("ball_gold", "trail_flame")]
+    [InlineData("trail_comet", "trail_flame")]
+    [InlineData("ball_sunny", "ball_lava", "ball_gold")]
+    public void The_item_chest_draws_every_locked_item_the_last_one_included(params string[] locked)
+    {
+        _s.Start();
+        foreach (var s in _s.Game.shop.ballSkins) s.isUnlocked = !locked.Contains(s.path);
+        foreach (var t in _s.Game.shop.trails) t.isUnlocked = !locked.Contains(t.path);
+        var p = _s.S.Progress;
+        var expected = locked.Select(n => n.StartsWith("ball_", StringComparison.Ordinal) ? p.getBallSkinFullPath(n) : p.getTrailImageFullPath(n)).ToHashSet();
+
+        var drawn = Enumerable.Range(0, 60).Select(_ => Loot.getUnlockedItemPath()).ToHashSet();
+
+        Assert.Equal(expected.Order(), drawn.Order());
     }
 
     [Theory]

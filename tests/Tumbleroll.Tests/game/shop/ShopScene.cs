@@ -44,6 +44,17 @@ public sealed class ShopScene : IDisposable
         S.Host.Step();
     }
 
+    /// <summary>What the shop's dialog says (heading, item, details), or null when none shows.</summary>
+    public (string Heading, string Title, string Details)? Dialog =>
+        ShopDialog.Showing(S.Runtime) is { } d ? (d.heading!.text, d.title!.text, d.details!.text) : null;
+
+    /// <summary>Answers the shop's dialog with the key, as a player would.</summary>
+    public void Answer(Key key)
+    {
+        Assert.NotNull(Dialog);
+        S.Tap(key);
+    }
+
     /// <summary>Each event's name and its values after the four basic ones, keys in order.</summary>
     public List<(string Name, string Values)> Sent() => Events.ReadAll().Select(e =>
         (e.GetProperty("event").GetString()!,

@@ -24,30 +24,47 @@ public sealed class ShopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1200, true)]
-    [InlineData(1199, false)]
-    public void A_skin_is_bought_when_the_balance_covers_its_price_and_otherwise_the_coin_shop_opens(int coins, bool bought)
+    [InlineData(1200, Key.Enter, true)]
+    [InlineData(1200, Key.Escape, false)]
+    public void A_skin_is_bought_only_once_the_player_confirms_its_price_and_the_balance_after(int coins, Key answer, bool bought)
     {
         _s.Start(coins);
         Ride.clickOnBallSkinsButton();
         _s.Press(Skins + "ball_berry");
+        // Nothing is spent by the press itself.
+        Assert.Equal(coins, _s.Saved.totalCoins);
+        Assert.Equal(("Buy this item?", "Berry", "Price: 1,200 coins\nCoins left after: 0"), _s.Dialog);
+        _s.Answer(answer);
 
+        Assert.Null(_s.Dialog);
         var saved = _s.Saved;
         Assert.Equal(bought, saved.shop.ballSkins.Single(x => x.path == "ball_berry").isUnlocked);
-        Assert.Equal(bought ? 0 : 1199, saved.totalCoins);
+        Assert.Equal(bought ? 0 : 1200, saved.totalCoins);
         Assert.Equal("ball_classic", saved.ballSkin);
-        if (bought)
-        {
-            // Bought, not equipped: a second press equips.
-            Assert.Equal((false, true, "Equip", true), Look(Skins + "ball_berry"));
-            Assert.Equal("0", _s.S.Text("Canvas/BallSkinsMenu/Balance/Coins"));
-            Assert.Equal([("try-to-buy-item", "itemType=BALL_SKINS, itemName=ball_berry"), ("buy-item-success", "itemType=BALL_SKINS, itemName=ball_berry")], _s.Sent());
-            return;
-        }
-        Assert.True(_s.S.Shown("Canvas/HardCurrencyMenu"));
-        Assert.False(_s.S.Shown("Canvas/BallSkinsMenu"));
-        Assert.Equal([("try-to-buy-item", "itemType=BALL_SKINS, itemName=ball_berry"),
-            ("buy-item-fail", "itemType=BALL_SKINS, itemName=ball_berry, itemPrice=1200, userAmount=1199")], _s.Sent());
+        Assert.True(_s.S.Shown("Canvas/BallSkinsMenu"));
+        List<(string, string)> sent = [("try-to-buy-item", "itemType=BALL_SKINS, itemName=ball_berry")];
+        if (bought) sent.Add(("buy-item-success", "itemType=BALL_SKINS, itemName=ball_berry"));
+        Assert.Equal(sent, _s.Sent());
+        // Bought, not equipped: a second press equips.
+        if (bought) Assert.Equal((false, true, "Equip", true), Look(Skins + "ball_berry"));
+        Assert.Equal(bought ? "0" : "1200", _s.S.Text("Canvas/BallSkinsMenu/Balance/Coins"));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Escape, false)]
+    public void Too_few_coins_say_how_many_are_missing_and_offer_the_coin_shop(Key answer, bool coinShop)
+    {
+        _s.Start(1199);
+        Ride.clickOnTrailsButton();
+        _s.Press(Trails + "trail_rainbow");
+        Assert.Equal(("Not enough coins", "Rainbow", "You need 301 more coins"), _s.Dialog);
+        _s.Answer(answer);
+        Assert.Equal(coinShop, _s.S.Shown("Canvas/HardCurrencyMenu"));
+        Assert.Equal(!coinShop, _s.S.Shown("Canvas/TrailsMenu"));
+        Assert.Equal(1199, _s.Saved.totalCoins);
+        Assert.Equal([("try-to-buy-item", "itemType=TRAILS, itemName=trail_rainbow"),
+            ("buy-item-fail", "itemType=TRAILS, itemName=trail_rainbow, itemPrice=1500, userAmount=1199")], _s.Sent());
     }
 
     [Fact]
@@ -93,7 +110,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void A_watched_video_pays_its_coins_saves_and_closes_the_shop_and_one_closed_early_pays_nothing()
+    public void A_watched_video_pays_its_coins_says_so_and_closes_the_shop_and_one_closed_early_pays_nothing()
     {
         _s.Start(1000);
         Ride.clickOnCurrencyButton();
@@ -102,6 +119,8 @@ public sealed class ShopTests : IDisposable
         _s.Press(Coins + "watch video");
         _s.S.Host.RunFor(5.5f);
         Assert.Equal(1150, _s.Saved.totalCoins);
+        Assert.Equal(("Coins added", "", "+150 coins"), _s.Dialog);
+        _s.Answer(Key.Enter);
         Assert.True(_s.S.Shown("Canvas/PlayContainer"));
         Assert.False(_s.S.Shown("Canvas/HardCurrencyMenu"));
         Assert.Equal("1150", _s.S.Text("Canvas/CurrencyContainer/Coins"));
@@ -134,18 +153,49 @@ public sealed class ShopTests : IDisposable
         Assert.True(_s.S.Host.Press("Buy"));
         _s.S.Host.Step(2);
         Assert.Equal(1510, _s.Saved.totalCoins);
+        // The gain is shown before the panel closes.
+        Assert.Equal(("Coins added", "", "+1,500 coins"), _s.Dialog);
+        Assert.True(_s.S.Shown("Canvas/HardCurrencyMenu"));
+        Assert.True(_s.S.Host.Press("Confirm"));
+        _s.S.Host.Step();
         Assert.True(_s.S.Shown("Canvas/PlayContainer"));
         Assert.Equal([("try-to-buy-item", "itemType=COINS, itemName=1500"), ("try-to-buy-item", "itemType=COINS, itemName=com.brindleworks.tumbleroll.coins.pouch"),
             ("buy-item-success", "itemType=COINS, itemName=1500")], _s.Sent());
     }
 
     [Fact]
-    public void A_store_that_cannot_start_leaves_only_the_video_offer()
+    public void A_store_that_cannot_start_leaves_the_video_offer_and_says_the_coin_store_is_away()
     {
-        SandboxStore.failure = StoreFailure.Parse("fail-init:PurchasingUnavailable", out _);
+        SandboxStore.failure = StoreFailure.Parse("fail-init:NoProductsAvailable", out _);
         _s.Start();
         _s.S.Host.Step(3);
-        Assert.Equal(["watch video"], _s.S.Find("Canvas/HardCurrencyMenu/Scroll/Items").Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["watch video", "StoreUnavailable"], _s.S.Find("Canvas/HardCurrencyMenu/Scroll/Items").Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal("The coin store is unavailable right now", _s.S.Text("Canvas/HardCurrencyMenu/Scroll/Items/StoreUnavailable/Text"));
+    }
+
+    [Theory]
+    [InlineData(PurchaseFailureReason.PaymentDeclined, "The payment was declined")]
+    [InlineData(PurchaseFailureReason.ProductUnavailable, "This pack is not on sale right now")]
+    public void A_purchase_the_store_turns_down_is_said_in_words_and_pays_nothing(PurchaseFailureReason reason, string text)
+    {
+        SandboxStore.failure = new StoreFailure(null, reason);
+        _s.Start(10);
+        _s.S.Host.Step(2);
+        Ride.clickOnCurrencyButton();
+        _s.Press(Coins + "com.brindleworks.tumbleroll.coins.pouch");
+        _s.S.Host.Step(2);
+        Assert.Equal(("Purchase failed", "", text), _s.Dialog);
+        _s.Answer(Key.Escape);
+        Assert.Equal(10, _s.Saved.totalCoins);
+        Assert.True(_s.S.Shown("Canvas/HardCurrencyMenu"));
+    }
+
+    [Fact]
+    public void Every_purchase_failure_reason_has_a_text_of_its_own()
+    {
+        var texts = Enum.GetValues<PurchaseFailureReason>().Select(r => ShopManager.PurchaseFailedKey(r)).Append(ShopManager.PurchaseFailedKey(null)).ToList();
+        Assert.All(texts, key => Assert.True(_s.S.Runtime.Localization.Has(key), key));
+        Assert.Equal(texts.Count, texts.Select(_s.S.Runtime.Localization.Get).Distinct().Count());
     }
 
     [Fact]
@@ -159,8 +209,10 @@ public sealed class ShopTests : IDisposable
         _s.Game.shop.trails.RemoveAll(t => t.path == "trail_plain");
         Ride.clickOnBallSkinsButton();
         _s.Press(Skins + "ball_unpainted");
+        _s.Answer(Key.Enter);
         Ride.clickOnTrailsButton();
         _s.Press(Trails + "trail_plain");
+        _s.Answer(Key.Enter);
         var saved = _s.Saved;
         Assert.Equal(500, saved.totalCoins);
         Assert.True(saved.shop.ballSkins.Single(x => x.path == "ball_unpainted").isUnlocked);
@@ -176,6 +228,7 @@ public sealed class ShopTests : IDisposable
         _s.Shop.updateUI();
         Assert.Equal((false, true, "Equip", true), Look(Skins + "ball_classic"));
         _s.Press(Skins + "ball_sunny");
+        _s.Answer(Key.Enter);
         _s.Press(Skins + "ball_sunny");
         Assert.Equal(("ball_sunny", 100), (_s.Saved.ballSkin, _s.Saved.totalCoins));
     }

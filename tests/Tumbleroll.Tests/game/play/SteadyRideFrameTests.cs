@@ -1,0 +1,55 @@
+namespace Tumbleroll.Tests.Game.Play;
+
+/// <summary>
+/// The frames a player sits through most, on the shipped scene, allocate nothing: a garbage
+/// collection in the middle of a race is a hitch the player sees.
+/// </summary>
+public sealed class SteadyRideFrameTests
+{
+    /// <summary>Runs <paramref name="frames"/> frames and names each that allocated, with its bytes.</summary>
+    private static List<string> AllocatingFrames(Tumbleroll.Engine.HeadlessHost host, int frames)
+    {
+        var found = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) found.Add($"frame {i}: {bytes} B");
+        }
+        return found;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void The_home_menu_of_a_shipped_level_allocates_nothing_after_its_first_frame_even_as_its_banner_loads(int level)
+    {
+        using var t = new TestRuntime().SeenTutorial();
+        SharedData.selectedLevel = level;
+        t.Host.LoadScene(RideGameManager.gameScene);
+        t.Host.Step();
+        Assert.False(t.Runtime.FindObjectOfType<HouseAdBanner>()!.Shown);
+
+        // The banner's load completes a third of a second in; the framing runs every frame.
+        var allocating = AllocatingFrames(t.Host, 240);
+        Assert.Empty(allocating);
+        Assert.True(t.Runtime.FindObjectOfType<HouseAdBanner>() is { Shown: true } banner && banner.GameObject.ActiveInHierarchy, "the banner shows");
+    }
+
+    [Fact]
+    public void Racing_frames_allocate_nothing_while_the_stars_drop_and_the_time_left_counts_down()
+    {
+        using var s = new RideScene((1, RideScene.Corridor(time3Star: 1f, time2Star: 1.5f, time1Star: 2.5f)));
+        s.Test.SeenTutorial();
+        s.Start();
+        s.StartRace();
+        // The ball settles on the corridor's floor; the race goes on past both drops.
+        s.Host.RunFor(0.5f);
+        var allocating = AllocatingFrames(s.Host, 100);
+        Assert.Empty(allocating);
+        Assert.Equal(1, s.Timer.lastNbStars);
+        Assert.False(s.Ride.endGame);
+    }
+}
