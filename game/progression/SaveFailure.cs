@@ -13,8 +13,10 @@ public sealed record SaveFailure(SaveFailureKind Kind, string Folder, string? Bl
     /// <summary>The failure that <paramref name="e"/>, thrown by a save of <paramref name="file"/>, stands for.</summary>
     public static SaveFailure Of(Exception e, SaveFile file)
     {
+        // A folder, or a pipe or device the guarded open refused, where one of the save's files goes.
         foreach (var path in new[] { file.TempPath, file.ChecksumTempPath, file.ChecksumPath, file.FilePath, file.BackupPath })
-            if (Directory.Exists(path)) return new SaveFailure(SaveFailureKind.NotAFile, file.Folder, Path.GetFileName(path), e.Message);
+            if (Directory.Exists(path) || (e is Tumbleroll.Engine.NotRegularFileException && e.Message.StartsWith(path + " ", StringComparison.Ordinal)))
+                return new SaveFailure(SaveFailureKind.NotAFile, file.Folder, Path.GetFileName(path), e.Message);
         return new SaveFailure(KindOf(e), file.Folder, null, e.Message);
     }
 

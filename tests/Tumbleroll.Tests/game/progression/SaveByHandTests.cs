@@ -89,7 +89,7 @@ public sealed class SaveByHandTests
         var damaged = File.ReadAllBytes(pm.Storage.FilePath);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
-        ProgressionManager.clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
+        ProgressionManager.clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
         using var log = new LogCapture();
         var again = SaveGames.StartManager(restart);
         Assert.Equal(6000, again.gameData.totalCoins);

@@ -4,23 +4,26 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests;
 
 /// <summary>Saves that do not reach the disk: told to the player until one does, tried again, and never a quiet exit.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SaveFailureTests
 {
     private static GameObject? NoticeStrip(TestRuntime rt) =>
         rt.Runtime.Objects.All.SingleOrDefault(o => o.Name == "Strip" && o.Transform.Parent?.GameObject.Name == "SaveFailedNotice");
 
     [Theory]
-    [InlineData("game.dat.tmp")]
-    [InlineData("game.dat.sum.tmp")]
-    [InlineData("game.dat.sum")]
-    public void A_folder_in_a_save_files_place_is_shown_until_a_save_succeeds(string blocked)
+    [InlineData("game.dat.tmp", "folder")]
+    [InlineData("game.dat.sum.tmp", "folder")]
+    [InlineData("game.dat.sum", "folder")]
+    [InlineData("game.dat.tmp", "pipe")]
+    public void Something_in_a_save_files_place_is_shown_until_a_save_succeeds(string blocked, string how)
     {
         using var rt = new TestRuntime();
         rt.Host.LoadScene("Game");
         rt.Host.Step();
         var pm = ProgressionManager.instance!;
-        File.Delete(Path.Combine(rt.PlayerFolder, blocked));
-        Directory.CreateDirectory(Path.Combine(rt.PlayerFolder, blocked, "inside"));
+        var path = Path.Combine(rt.PlayerFolder, blocked);
+        if (!File.Exists(path)) File.WriteAllText(path, "");
+        SaveStorageTests.Block(path, how);
         pm.gameData.totalCoins = 4321;
         using (LogExpect.Errors("Saving the game to"))
         {
@@ -41,7 +44,8 @@ public sealed class SaveFailureTests
             Assert.StartsWith("La progression n'a pas pu être enregistrée : " + blocked, NoticeStrip(rt)!.Transform.Children[0].GameObject.GetComponent<Label>()!.text);
         }
 
-        Directory.Delete(Path.Combine(rt.PlayerFolder, blocked), recursive: true);
+        if (how == "folder") Directory.Delete(path, recursive: true);
+        else File.Delete(path);
         pm.save();
         rt.Host.Step();
         Assert.Null(pm.LastSaveFailure);
