@@ -183,6 +183,7 @@ public partial class RideGameManager
         Show(controlUI, false);
         PlaySound(SoundManager.Sound.Win);
         timer?.pause();
+        timer?.showTimeTaken();
 
         float t = timer?.getTime() ?? 0f;
         int stars = StarsOf(t);
