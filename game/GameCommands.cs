@@ -171,6 +171,7 @@ public static class GameCommands
     {
         // What the collector has not taken yet stays in the outbox for the next run.
         AnalyticsManager.ResetClassWideState();
+        ReplayStore.Flush();
         int code = 0;
         if (player?.Failure is { } failure)
         {

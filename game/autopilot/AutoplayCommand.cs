@@ -71,6 +71,7 @@ public static class AutoplayCommand
                     var r = Autoplay.Ride(host.Runtime, () => host.Step(), n);
                     output.WriteLine(r);
                     results.Add(r);
+                    if (cl.RecordFolder is { } record) KeepReplay(host.Runtime, record, n);
                 }
             }
             if (levels.Count > 1) Summary(results, output);
@@ -78,6 +79,7 @@ public static class AutoplayCommand
         }
         finally
         {
+            ReplayStore.Flush();
             Debug.MinimumLevel = logLevel;
             folderLock.Dispose();
             if (chosen == null)
@@ -85,6 +87,12 @@ public static class AutoplayCommand
         }
     }
 
+    // The ride's replay as the level's autopilot run (what the star ghosts are made from).
+    private static void KeepReplay(GameRuntime runtime, string folder, int level)
+    {
+        if (runtime.FindObjectOfType<RideRecorder>()?.replay is not { } replay) return;
+        AtomicFile.Write(Path.Combine(Path.GetFullPath(folder), $"level{level}.replay"), ReplayCodec.Encode(replay));
+    }
     /// <summary>The runtime the autopilot rides in: the game's data, a player folder of its own, a fixed seed.</summary>
     internal static RuntimeOptions Options(string dataRoot, string folder, int seed, bool inWindow) => new()
     {

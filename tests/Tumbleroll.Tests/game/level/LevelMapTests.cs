@@ -76,11 +76,15 @@ public sealed class LevelMapTests : IDisposable
         Assert.True(view.MaxOffset.Y > 0, "twenty levels do not fit the panel");
         _ride.Tap(Key.Home);
         Assert.Equal(0f, view.ScrollOffset.Y);
-        _ride.Tap(Key.Down);
-        Assert.True(view.ScrollOffset.Y > 0);
         _ride.Tap(Key.End);
         Assert.Equal(view.MaxOffset.Y, view.ScrollOffset.Y);
+        _ride.Tap(Key.Home);
+        Assert.Equal(0f, view.ScrollOffset.Y);
+        // The first arrow shows the ring where the selection is, and the grid scrolls to it.
+        _ride.Tap(Key.End);
         _ride.Tap(Key.Down);
-        Assert.Equal(view.MaxOffset.Y, view.ScrollOffset.Y);
+        var ring = UIEventSystem.For(_ride.Runtime).Selected!.GetComponent<UIElement>()!.ScreenRect;
+        var sight = view.GetComponent<UIElement>()!.ScreenRect;
+        Assert.True(ring.Y >= sight.Y && ring.Bottom <= sight.Bottom, "the selected level is in sight");
     }
 }
