@@ -45,6 +45,7 @@ public class Timer : Component
         TimeTexts.Prepare(maxTime);
         updateTime();
         lastNbStars = getStarsFromTime(0f);
+        PrepareMarks();
         updateMarks();
     }
 
@@ -56,14 +57,21 @@ public class Timer : Component
         reset(time, getStars);
     }
 
+    // By the stars still held: made when the timer is armed, so a racing frame makes no text.
+    private readonly string[] _marks = ["", "", "", ""];
+
     /// <summary>"★★★ 20.00 · ★★ 10.00": the time left when three stars, then two, are lost; a star already lost is not marked.</summary>
     public void updateMarks()
     {
-        if (marksText == null) return;
-        var marks = new List<string>();
-        if (lastNbStars >= 3 && time3Star > 0f && time3Star < maxTime) marks.Add("★★★ " + TimeTexts.Of(maxTime - time3Star));
-        if (lastNbStars >= 2 && time2Star > 0f && time2Star < maxTime) marks.Add("★★ " + TimeTexts.Of(maxTime - time2Star));
-        marksText.text = string.Join("  ·  ", marks);
+        if (marksText != null) marksText.text = _marks[Math.Clamp(lastNbStars, 0, 3)];
+    }
+
+    private void PrepareMarks()
+    {
+        string three = time3Star > 0f && time3Star < maxTime ? "★★★ " + TimeTexts.Of(maxTime - time3Star) : "";
+        string two = time2Star > 0f && time2Star < maxTime ? "★★ " + TimeTexts.Of(maxTime - time2Star) : "";
+        _marks[3] = three.Length > 0 && two.Length > 0 ? three + "  ·  " + two : three + two;
+        _marks[2] = two;
     }
 
     /// <summary>Once the race is won: the time it took, small, under the time that was left.</summary>
