@@ -219,7 +219,7 @@ public partial class RideGameManager
         if (earnCoinsText != null) earnCoinsText.text = "+" + coins.ToString(CultureInfo.InvariantCulture);
         if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
         if (currentTimeText != null) currentTimeText.text = t.ToString("F2", CultureInfo.InvariantCulture);
-        if (improvementText != null) improvementText.text = improvementLine(previousBest, t);
+        showImprovement(previousBest, t);
 
         Time.TimeScale = 1f;
         Sounds?.setMusicSpeed(1f);

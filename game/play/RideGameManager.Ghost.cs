@@ -69,6 +69,15 @@ public partial class RideGameManager
             : Text("ghost best");
     }
 
+    /// <summary>Shows the won panel's line, green for a new best, red when slower.</summary>
+    private void showImprovement(float previousBest, float time)
+    {
+        if (improvementText == null) return;
+        improvementText.text = improvementLine(previousBest, time);
+        float gained = MathF.Round((previousBest - time) * 100f);
+        improvementText.color = gained > 0f ? GhostRace.aheadColor : gained < 0f ? GhostRace.behindColor : new Color(0.23f, 0.18f, 0.42f);
+    }
+
     /// <summary>The won panel's line: "New best by 0.83 s!" or "0.40 s slower than your best"; nothing on a first win.</summary>
     public string improvementLine(float previousBest, float time)
     {

@@ -32,7 +32,7 @@ public sealed class GhostRaceTests
         // Between its samples the ghost cuts a bounce's corner by a little, a sixth of the ball at most.
         Assert.True(gaps.Max() < 0.27f, $"the ghost strays {gaps.Max()} from the ball");
         Assert.Equal(first.Time, result.Time);
-        Assert.Equal("Just as fast as your best", test.Runtime.Scenes.ActiveScene.Find("Canvas/WonUI/Panel/Times/Improvement")!.GetComponent<Label>()!.text);
+        Assert.Equal("Just as fast as your best", test.Runtime.Scenes.ActiveScene.Find("Canvas/WonUI/Panel/Improvement")!.GetComponent<Label>()!.text);
         var ride = test.Runtime.FindObjectOfType<RideGameManager>()!;
         Assert.Equal("New best by 0.83 s!", ride.improvementLine(22.3f, 21.47f));
         Assert.Equal("0.40 s slower than your best", ride.improvementLine(22.3f, 22.7f));
