@@ -3,7 +3,12 @@
 # can record what it played from the sink's monitor. Run it with XDG_RUNTIME_DIR exported: the
 # daemon puts its socket there, and every client (the tests, parec) must see the same folder.
 # Exits non-zero when no sound server could be started; the real-audio test then skips.
+# With --pid-file FILE, the process id of a daemon this run started is written there, so the
+# caller can stop it (a sound server that was already running is left alone and not written).
 set -uo pipefail
+
+pid_file=""
+if [ "${1:-}" = "--pid-file" ] && [ -n "${2:-}" ]; then pid_file=$2; fi
 
 if ! command -v pulseaudio >/dev/null || ! command -v pactl >/dev/null; then
   echo "start-audio: pulseaudio or pactl is not installed" >&2
@@ -21,6 +26,10 @@ if ! pactl info >/dev/null 2>&1; then
     pactl info >/dev/null 2>&1 && break
     sleep 0.1
   done
+  # The daemon notes its own id in its runtime folder.
+  if [ -n "$pid_file" ] && [ -s "$XDG_RUNTIME_DIR/pulse/pid" ]; then
+    tr -dc '0-9' < "$XDG_RUNTIME_DIR/pulse/pid" > "$pid_file"
+  fi
 fi
 if ! pactl info >/dev/null 2>&1; then
   echo "start-audio: the PulseAudio daemon did not come up" >&2

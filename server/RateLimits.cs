@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Tumbleroll.Server;
 
 /// <summary>
-/// Fixed-window limits per client address (the ASP.NET Core rate limiter on each endpoint) and
-/// per email address (checked once the body names it), all answering 429 with the service's error.
+/// Fixed-window limits per client address (the ASP.NET Core rate limiter on each endpoint),
+/// answering 429 with the service's error; wrong passwords are limited by <see cref="LoginFailures"/>.
 /// </summary>
 public static class RateLimits
 {
@@ -14,7 +14,6 @@ public static class RateLimits
 
     public static void Add(IServiceCollection services, RateLimitSettings settings)
     {
-        services.AddSingleton(new EmailRateLimiter(settings));
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -30,13 +29,22 @@ public static class RateLimits
         });
     }
 
-    public static IResult TooMany() => Results.Json(TooManyBody(), statusCode: StatusCodes.Status429TooManyRequests);
+    public static IResult TooMany(int retryAfterSeconds) => new RetryAfter(Results.Json(TooManyBody(), statusCode: StatusCodes.Status429TooManyRequests), retryAfterSeconds);
 
     private static object TooManyBody() =>
         ServiceErrors.Body(ServiceError.TooManyRequests, "Too many requests; wait a minute and try again.");
 
     private static RateLimitPartition<string> PerAddress(HttpContext http, int permits, double windowSeconds) =>
-        RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => Window(permits, windowSeconds));
+        RateLimitPartition.GetFixedWindowLimiter(LoginFailures.AddressOf(http), _ => Window(permits, windowSeconds));
+
+    private sealed class RetryAfter(IResult inner, int seconds) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return inner.ExecuteAsync(context);
+        }
+    }
 
     internal static FixedWindowRateLimiterOptions Window(int permits, double windowSeconds) => new()
     {
@@ -44,17 +52,4 @@ public static class RateLimits
         Window = TimeSpan.FromSeconds(Math.Max(0.001, windowSeconds)),
         QueueLimit = 0,
     };
-}
-
-/// <summary>Limits logins and registrations naming one email address, so one account cannot be guessed at from many addresses.</summary>
-public sealed class EmailRateLimiter(RateLimitSettings settings)
-{
-    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(
-        email => RateLimitPartition.GetFixedWindowLimiter(email, _ => RateLimits.Window(settings.PerEmail, settings.WindowSeconds)));
-
-    public bool Allow(string normalizedEmail)
-    {
-        using var lease = _limiter.AttemptAcquire(normalizedEmail);
-        return lease.IsAcquired;
-    }
 }

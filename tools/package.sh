@@ -2,7 +2,8 @@
 # Builds the game for players: for each platform, a self-contained folder compiled ahead of time
 # with the game's data beside it, packed as an archive named with the game's version.
 #
-#   tools/package.sh [--out DIR] [RID ...]      RIDs: linux-x64 (default all: linux-x64 win-x64 osx-arm64)
+#   tools/package.sh [--out DIR] [RID ...]      RIDs: linux-x64 win-x64 osx-arm64 (default: all three)
+#   tools/package.sh --help                     this help
 #
 # linux-x64  Tumbleroll-VERSION-linux-x64.tar.gz: the game, install.sh, uninstall.sh, a menu entry
 # win-x64    Tumbleroll-VERSION-win-x64.zip: the game with Tumbleroll.exe
@@ -14,6 +15,7 @@ out=$root/dist
 rids=()
 while [ $# -gt 0 ]; do
     case "$1" in
+        -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         --out) [ $# -ge 2 ] || { echo "package.sh: --out needs a folder" >&2; exit 2; }; out=$2; shift 2 ;;
         linux-x64|win-x64|osx-arm64) rids+=("$1"); shift ;;
         *) echo "package.sh: unknown argument '$1' (platforms: linux-x64 win-x64 osx-arm64)" >&2; exit 2 ;;

@@ -160,7 +160,7 @@ internal static class AccountsBench
         public static ServiceProcess Start(string database)
         {
             int port = FreePort();
-            var dll = Path.Combine(AppContext.BaseDirectory, "Tumbleroll.Server.dll");
+            var dll = Path.Combine(AppContext.BaseDirectory, "tumbleroll-server.dll");
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
@@ -168,7 +168,7 @@ internal static class AccountsBench
                 UseShellExecute = false,
             };
             foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--Accounts:Sqlite=" + database,
-                "--Accounts:RateLimit:PerAddress=1000000", "--Accounts:RateLimit:PerEmail=1000000", "--Accounts:RateLimit:OtherPerAddress=1000000",
+                "--Accounts:RateLimit:PerAddress=1000000", "--Accounts:RateLimit:FailuresPerEmailAndAddress=1000000", "--Accounts:RateLimit:FailuresPerEmail=1000000", "--Accounts:RateLimit:OtherPerAddress=1000000",
                 "--Logging:LogLevel:Default=Warning" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;

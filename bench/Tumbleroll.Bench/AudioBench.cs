@@ -71,20 +71,8 @@ public static class AudioBench
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         const int rate = 8000;
-        int samples = (int)(seconds * rate);
-        using var w = new BinaryWriter(File.Create(file));
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (int i = 0; i < samples; i++) w.Write((short)(8000 * MathF.Sin(2 * MathF.PI * 440 * i / rate)));
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 8000f / 32767f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        File.WriteAllBytes(file, WavFile.Encode(samples, rate));
     }
 }

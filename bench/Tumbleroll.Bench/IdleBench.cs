@@ -43,13 +43,7 @@ internal static class IdleBench
             for (int f = 0; f < 60; f++) host.Step();
 
             // The home menu's own frames, for the bare loop to replay.
-            var recording = new RideRecording();
-            var list = new RenderList();
-            host.DrawThrough = (screen, world) =>
-            {
-                list.Gather(host.Runtime);
-                return recording.BeginFrame(screen, world, list.Camera?.backgroundColor ?? Color.Black);
-            };
+            var recording = RideRecording.Of(host);
             for (int f = 0; f < 60; f++) host.Step();
             host.DrawThrough = null;
             recording.EndFrame();

@@ -11,10 +11,13 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" || !Modes.TryGetValue(args[0], out var mode))
         {
-            var usage = args.Length == 0 || args[0] is "--help" or "-h" ? Console.Out : Console.Error;
-            usage.WriteLine("usage: Tumbleroll.Bench MODE [options]   (MODE --help: what it measures and its options)");
-            foreach (var (name, m) in Modes.OrderBy(m => m.Key)) usage.WriteLine($"  {name,-11} {m.What}");
-            return args.Length == 0 || args[0] is "--help" or "-h" ? 0 : 2;
+            // Asked for, the list is the answer; after a wrong mode it is the error's explanation.
+            bool asked = args is [] or ["-h" or "--help"];
+            var to = asked ? Console.Out : Console.Error;
+            if (!asked) to.WriteLine($"Tumbleroll.Bench: no mode '{args[0]}'.");
+            to.WriteLine("usage: Tumbleroll.Bench MODE [options]   (MODE --help: what it measures and its options)");
+            foreach (var (name, m) in Modes.OrderBy(m => m.Key)) to.WriteLine($"  {name,-11} {m.What}");
+            return asked ? 0 : 2;
         }
         if (args.Skip(1).Any(a => a is "--help" or "-h"))
         {

@@ -85,13 +85,7 @@ public static class WindowBench
 
     private static void Compare(WindowHost host, int level, int passes, int block)
     {
-        var recording = new RideRecording();
-        var list = new RenderList();
-        host.DrawThrough = (screen, world) =>
-        {
-            list.Gather(host.Runtime);
-            return recording.BeginFrame(screen, world, list.Camera?.backgroundColor ?? Color.Black);
-        };
+        var recording = RideRecording.Of(host);
         var recorded = Autoplay.Ride(host.Runtime, () => host.Step(Step, null), level);
         host.DrawThrough = null;
         recording.EndFrame();

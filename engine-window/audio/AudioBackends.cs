@@ -11,8 +11,10 @@ public static class AudioBackends
     {
         try
         {
-            if (RaylibAudioBackend.TryOpen() is { } real) return real;
-            Debug.LogWarning("No audio device could be opened: the game runs without sound.");
+            if (RaylibAudioBackend.TryOpen(out int errors) is { } real) return real;
+            Debug.LogWarning(errors > 0
+                ? $"No audio device could be opened (the sound library reported {errors} errors: no sound card or sound server here?): the game runs without sound."
+                : "No audio device could be opened: the game runs without sound.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -20,14 +20,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public bool IsReal => true;
 
-    /// <summary>Opens the default sound device; null (with the device closed again) when there is none.</summary>
-    public static RaylibAudioBackend? TryOpen()
+    /// <summary>Opens the default sound device; null when there is none.</summary>
+    public static RaylibAudioBackend? TryOpen() => TryOpen(out _);
+
+    /// <summary>
+    /// Opens the default sound device; null when there is none, with the number of error lines
+    /// the system's sound library reported on the way (they are counted, not printed).
+    /// </summary>
+    public static RaylibAudioBackend? TryOpen(out int soundLibraryErrors)
     {
         if (_open != null) throw new InvalidOperationException("The sound device is open already; dispose its backend first.");
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return _open = new RaylibAudioBackend();
-        Raylib.CloseAudioDevice();
-        return null;
+        using (var errors = AlsaErrors.Count())
+        {
+            Raylib.InitAudioDevice();
+            soundLibraryErrors = errors.Reported;
+        }
+        // A device that did not open has been closed by the library already.
+        return Raylib.IsAudioDeviceReady() ? _open = new RaylibAudioBackend() : null;
     }
 
     public IAudioVoice CreateVoice(AudioClip? clip)

@@ -78,15 +78,7 @@ internal sealed class WindowFonts : IDisposable
     /// <summary>Space between letters: the built-in font needs some, the TrueType fonts carry their own.</summary>
     public float Spacing(bool bold, float size) => (bold ? _boldOwned || _regularOwned : _regularOwned) ? 0f : size / 10f;
 
-    /// <summary>Latin-1 and Latin Extended-A (French and most European texts) plus the typographic signs texts use.</summary>
-    internal static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713]);
-        return list.ToArray();
-    }
+    internal static int[] Codepoints() => FontCharacters.Codepoints();
 
     private static IEnumerable<string> Candidates(string? dataRoot, string ownName, string pattern, string systemName)
     {

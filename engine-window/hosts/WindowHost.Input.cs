@@ -103,13 +103,6 @@ public sealed partial class WindowHost
         }
         if (n > 0) input.Type(new string(_typed, 0, n));
 
-        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && IsKeyPressed(KeyboardKey.V))
-        {
-            var text = GetClipboardText_();
-            if (!string.IsNullOrEmpty(text)) input.Paste(text);
-        }
-
         if (IsGamepadAvailable(0))
         {
             float x = GetGamepadAxisMovement(0, GamepadAxis.LeftX);

@@ -88,7 +88,7 @@ public sealed partial class WindowHost : IDisposable
         SetWindowMinSize(400, 300);
         SetIcons(icons.Result);
         _draw = new WindowDraw(new WindowFonts(fonts));
-        Runtime = new GameRuntime(ready);
+        Runtime = new GameRuntime(ready) { Clipboard = new WindowClipboard() };
         // The first scene's pictures decode on workers while it loads; its first frame uploads them.
         Runtime.Assets.SpriteLoaded += _draw.Textures.Prefetch;
         // A cap the host is given (--fps) stands for this run over the player's saved one.
@@ -147,8 +147,17 @@ public sealed partial class WindowHost : IDisposable
         long now = Stopwatch.GetTimestamp();
         float dt = _lastTick == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTick, now).TotalSeconds;
         _lastTick = now;
-        Step(MathF.Min(dt, Settings.MaxFrameTime), screenshot);
+        int frames = Runtime.Pacing.Frames(MathF.Min(dt, Settings.MaxFrameTime), _steps);
+        // Frames a pacer adds (a replay watched at double speed) run without being drawn.
+        for (int i = 0; i < frames - 1; i++)
+        {
+            Runtime.RunFrame(_steps[i]);
+            Runtime.EndFrame();
+        }
+        Step(_steps[frames - 1], screenshot);
     }
+
+    private readonly float[] _steps = new float[FramePacing.MaxFramesPerHostFrame];
 
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)

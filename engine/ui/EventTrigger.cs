@@ -29,7 +29,8 @@ public sealed class EventTrigger : Component, IPointerHandler, IDragHandler
     public void OnPointerEnter(PointerEvent e) => onPointerEnter.Invoke(Name, e.Position);
     public void OnPointerExit(PointerEvent e) => onPointerExit.Invoke(Name, e.Position);
     public void OnPointerClick(PointerEvent e) => onClick.Invoke(Name, e.Position);
-    public void OnDragBegin(PointerEvent e) => onDragBegin.Invoke(Name, e.Position);
+    // A drag begins where the pointer went down, not where it crossed the drag threshold.
+    public void OnDragBegin(PointerEvent e) => onDragBegin.Invoke(Name, e.PressPosition);
     public void OnDrag(PointerEvent e) => onDrag.Invoke(Name, e.Position);
     public void OnDragEnd(PointerEvent e) => onDragEnd.Invoke(Name, e.Position);
 }

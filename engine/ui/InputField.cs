@@ -5,8 +5,11 @@ namespace Tumbleroll.Engine;
 
 /// <summary>
 /// A one-line text box: a click gives it the keyboard; typing, pasting, Backspace, Delete, the
-/// arrow keys, Home and End edit at the caret; Tab moves to the next field; Enter or a click
-/// elsewhere ends the edit and fires <see cref="onEndEdit"/>. In password mode it shows one mask character per character typed.
+/// arrow keys, Home and End edit at the caret; Ctrl+A selects the whole text, Ctrl+C and Ctrl+X
+/// copy and cut it (never a password's), Ctrl+V pastes; Tab moves to the next field; Enter or a
+/// click elsewhere ends the edit and fires <see cref="onEndEdit"/>. A character the lettering
+/// cannot draw is refused as it comes, with a hint under the field, rather than stored and shown
+/// as "?". In password mode it shows one mask character per character typed.
 /// </summary>
 public sealed class InputField : Selectable, IFocusable, IUIGraphic
 {
@@ -20,6 +23,20 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
     private string _shownFor = "";
     private string _shownText = "";
     private long _tabbedInFrame = -1;
+    private bool _allSelected;
+    private double _refusedAt = double.NegativeInfinity;
+
+    /// <summary>How long the hint for a refused character stays, in real seconds.</summary>
+    public const float RefusedHintSeconds = 3f;
+
+    /// <summary>The text key of the hint shown under the field when a character is refused.</summary>
+    public string refusedHintKey = "character refused";
+
+    /// <summary>True while the whole text is selected (Ctrl+A): typing replaces it.</summary>
+    public bool AllSelected => _allSelected && _text.Length > 0;
+
+    /// <summary>True while the hint for a refused character shows.</summary>
+    public bool ShowsRefusedHint => Awoken && Time.UnscaledTime - _refusedAt < RefusedHintSeconds;
 
     public string placeholder = "";
 
@@ -109,6 +126,7 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _allSelected = false;
         _repeatKey = Key.None;
         onEndEdit.Invoke(Name, _text);
     }
@@ -124,9 +142,17 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
         if (!IsFocused || _tabbedInFrame == Time.FrameCount) return;
         if (!interactable) { Blur(); return; }
         var input = Input;
+        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) Shortcuts(input);
         if (input.TypedText.Length > 0) Insert(input.TypedText);
         if (input.PastedText.Length > 0) Insert(input.PastedText);
 
+        if (AllSelected && (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)))
+        {
+            ClearSelection();
+            return;
+        }
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Home) || input.GetKeyDown(Key.End))
+            _allSelected = false;
         if (Repeats(input, Key.Backspace) && _caret > 0)
         {
             int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
@@ -144,6 +170,26 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
         if (input.GetKeyDown(Key.End)) _caret = _text.Length;
         if (input.GetKeyDown(Key.Enter)) Blur();
         else if (input.GetKeyDown(Key.Tab)) FocusNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+    }
+
+    private void Shortcuts(Input input)
+    {
+        if (input.GetKeyDown(Key.A)) _allSelected = _text.Length > 0;
+        // A password never leaves its field.
+        if (input.GetKeyDown(Key.C) && AllSelected && !password) Runtime.Clipboard.SetText(_text);
+        if (input.GetKeyDown(Key.X) && AllSelected && !password)
+        {
+            Runtime.Clipboard.SetText(_text);
+            ClearSelection();
+        }
+        if (input.GetKeyDown(Key.V)) Insert(Runtime.Clipboard.GetText());
+    }
+
+    private void ClearSelection()
+    {
+        _allSelected = false;
+        _caret = 0;
+        SetText("", notify: true);
     }
 
     /// <summary>Tab moves on to the next shown field (Shift+Tab back), as on any desktop form.</summary>
@@ -178,9 +224,22 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
 
     private void Insert(string typed)
     {
+        if (typed.Length == 0) return;
         var sb = new StringBuilder(typed.Length);
-        foreach (char c in typed)
-            if (!char.IsControl(c)) sb.Append(c);
+        bool refused = false;
+        foreach (var rune in typed.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune)) continue;
+            if (FontCharacters.CanDraw(rune.Value)) sb.Append(rune.ToString());
+            else refused = true;
+        }
+        if (refused) _refusedAt = Time.UnscaledTime;
+        if (sb.Length > 0 && AllSelected)
+        {
+            _allSelected = false;
+            _caret = 0;
+            SetText("", notify: false);
+        }
         if (maxLength > 0)
         {
             int room = Math.Max(0, maxLength - _text.Length);
@@ -220,7 +279,15 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
         while (start < caret && draw.MeasureText(shown[start..caret], size).X > rect.Width) start++;
         var visible = shown[start..];
         float y = rect.Y + (rect.Height - size) / 2f;
+        if (ShowsRefusedHint)
+        {
+            // Under the field, where the player's eyes are.
+            float hint = size * 0.7f;
+            draw.Text(Runtime.Localization.Get(refusedHintKey), new Vector2(frame.ScreenRect.X, frame.ScreenRect.Bottom + hint * 0.3f), hint, new Color(0.78f, 0.2f, 0.18f));
+        }
         draw.PushClip(rect);
+        if (IsFocused && AllSelected && visible.Length > 0)
+            draw.Rect(new RectF(rect.X, y, draw.MeasureText(visible, size).X, size), new Color(0.55f, 0.45f, 0.95f, 0.35f));
         if (visible.Length > 0) draw.Text(visible, new Vector2(rect.X, y), size, color);
         if (IsFocused && Time.UnscaledTime % 1.0 < 0.5)
         {

@@ -40,9 +40,26 @@ public sealed partial class UIEventSystem
 
     private static ScrollView? ScrollOf(Selectable s) => s.Transform.Parent?.GameObject.GetComponentInParent<ScrollView>();
 
+    // The selection a modal overlay covered (an ad over the lost panel), given back when it goes.
+    private Selectable? _underModal;
+
     private void Navigate()
     {
-        if (Selected != null && !IsCandidate(Selected)) Selected = null;
+        var top = TopModal;
+        if (Selected != null && !IsCandidate(Selected))
+        {
+            if (top != null && !IsWithin(Selected.GameObject, top.GameObject)) _underModal = Selected;
+            Selected = null;
+        }
+        if (top == null && _underModal != null)
+        {
+            if (Selected == null && IsCandidate(_underModal))
+            {
+                Selected = _underModal;
+                FocusVisible = true;
+            }
+            _underModal = null;
+        }
         var input = _runtime.Input;
         if (!NavigationEnabled || Focused != null) return;
 
@@ -77,6 +94,7 @@ public sealed partial class UIEventSystem
         {
             Selected ??= DefaultOf(_candidates);
             FocusVisible = true;
+            FollowInScroll(Selected);
             return;
         }
         if (Selected == null) Selected = DefaultOf(_candidates);
@@ -105,23 +123,34 @@ public sealed partial class UIEventSystem
         return candidates[0];
     }
 
-    /// <summary>The closest candidate in a screen direction, distance across the direction counting double.</summary>
+    /// <summary>
+    /// The control seen in a screen direction: the nearest one level with the selection (its
+    /// rectangle overlapping the selection's row or column), else the nearest within 45° of the
+    /// direction, else the nearest anywhere that way; distance across the direction counts double.
+    /// </summary>
     private Selectable? Nearest(Selectable from, Vector2 direction)
     {
-        var origin = CenterOf(from);
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
+        var fromRect = UIElement.FrameOf(from.GameObject).ScreenRect;
+        var origin = fromRect.Center;
+        Selectable? inLine = null, inCone = null, anyway = null;
+        float lineScore = float.MaxValue, coneScore = float.MaxValue, anyScore = float.MaxValue;
         foreach (var c in _candidates)
         {
             if (c == from) continue;
-            var d = CenterOf(c) - origin;
+            var rect = UIElement.FrameOf(c.GameObject).ScreenRect;
+            var d = rect.Center - origin;
             float along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             float score = along + 2f * across;
-            if (score < bestScore) (best, bestScore) = (c, score);
+            bool level = direction.X != 0f
+                ? rect.Y < fromRect.Bottom && fromRect.Y < rect.Bottom
+                : rect.X < fromRect.Right && fromRect.X < rect.Right;
+            if (level && score < lineScore) (inLine, lineScore) = (c, score);
+            if (across <= along && score < coneScore) (inCone, coneScore) = (c, score);
+            if (score < anyScore) (anyway, anyScore) = (c, score);
         }
-        return best;
+        return inLine ?? inCone ?? anyway;
     }
 
     private static Vector2 CenterOf(Selectable s) => UIElement.FrameOf(s.GameObject).ScreenRect.Center;

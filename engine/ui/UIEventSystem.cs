@@ -28,7 +28,42 @@ public sealed partial class UIEventSystem
     private GameObject? _hover, _press, _drag;
     private bool _dragging, _eligibleForClick, _touchPress;
 
-    private UIEventSystem(GameRuntime runtime) => _runtime = runtime;
+    private UIEventSystem(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.Scenes.SceneLoaded += _ => SettleAfterLoad();
+    }
+
+    /// <summary>
+    /// Real seconds after a scene loads (or after the button held through its load is let go)
+    /// in which a new press is ignored: the second click of a double-click on a button that
+    /// changes scene must not land on whatever the new scene has in that place.
+    /// </summary>
+    public const double SettleSeconds = 0.3;
+
+    private double _settledAt = double.NegativeInfinity;
+    private bool _heldThroughLoad, _ignoringPress;
+
+    private void SettleAfterLoad()
+    {
+        _settledAt = _runtime.Time.UnscaledTime + SettleSeconds;
+        _heldThroughLoad = _runtime.Input.PointerHeld;
+        _ignoringPress = _heldThroughLoad;
+    }
+
+    // The pointer as the scene may take it: a press begun while the scene settles is dropped whole.
+    private bool TakesPointer(bool held)
+    {
+        double now = _runtime.Time.UnscaledTime;
+        if (_heldThroughLoad && !held)
+        {
+            _heldThroughLoad = false;
+            _settledAt = now + SettleSeconds;
+        }
+        if (held && !_wasHeld && !_ignoringPress && (_heldThroughLoad || now < _settledAt)) _ignoringPress = true;
+        if (!held) _ignoringPress = false;
+        return !_ignoringPress;
+    }
 
     public static UIEventSystem For(GameRuntime runtime) => Systems.GetValue(runtime, static r => new UIEventSystem(r));
 
@@ -117,6 +152,12 @@ public sealed partial class UIEventSystem
 
         var input = _runtime.Input;
         bool held = input.PointerHeld;
+        if (!TakesPointer(held))
+        {
+            // The ignored press moves nothing and clicks nothing; hover and the keys go on.
+            held = false;
+            _wasHeld = false;
+        }
         // A lifted touch leaves no position of its own: it ends where it was last seen.
         var position = !held && _wasHeld && _touchPress ? _lastPosition : input.PointerPosition;
         if (held && !_wasHeld) _touchPress = input.TouchCount > 0;

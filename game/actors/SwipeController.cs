@@ -29,6 +29,14 @@ public class SwipeController : Component
         rotation = rideGameManager?.getRotation() ?? 0f;
     }
 
+    /// <summary>A swipe measured from where the pointer went down (screen pixels, y downwards), so none of it is lost.</summary>
+    public void dragBeginAt(Vector2 pressPosition)
+    {
+        dragBegin();
+        initialPos = new Vector2(pressPosition.X, Input.ScreenHeight - pressPosition.Y);
+        dragPending();
+    }
+
     public void dragPending()
     {
         float step = Time.TimeScale > 0f ? 1f / Control2.referenceFrameRate : 0f;

@@ -64,6 +64,17 @@ public class WheelController : Component
         Transform.EulerAngles = new Vector3(0f, 0f, pictureAngleFor(rideGameManager.getRotation()));
     }
 
+    /// <summary>
+    /// A drag from where the pointer went down (screen pixels, y downwards): the few pixels it
+    /// moves before it counts as a drag turn the world too, so the world turns from the first pixel.
+    /// </summary>
+    public void dragBeginAt(Vector2 pressPosition)
+    {
+        dragBegin();
+        initialAngle = angleAround(new Vector2(pressPosition.X, Input.ScreenHeight - pressPosition.Y), centerPos);
+        dragPending();
+    }
+
     public void dragBegin()
     {
         if (splashImage != null) splashImage.color = wheelActiveColor;

@@ -6,7 +6,9 @@ namespace Tumbleroll;
 /// <summary>
 /// The level map: one button per level of the world, numbered with its stars and best time
 /// when unlocked, a padlock when not. Choosing a level reloads the ride scene on it. The grid
-/// scrolls with the wheel, a drag, the arrow keys and Home / End.
+/// scrolls with the wheel, a drag and Home / End; the arrows move the selection between the
+/// unlocked levels (the view follows it), and past the last one in a column scroll on without
+/// losing it.
 /// </summary>
 public sealed class SelectLevelManager : Component
 {
@@ -36,11 +38,33 @@ public sealed class SelectLevelManager : Component
     {
         if (scrollView == null) return;
         float step = 0f;
-        if (Input.GetKeyDown(Key.Down)) step = keyScrollStep;
-        else if (Input.GetKeyDown(Key.Up)) step = -keyScrollStep;
+        bool arrow = false;
+        if (Input.GetKeyDown(Key.Down)) (step, arrow) = (keyScrollStep, true);
+        else if (Input.GetKeyDown(Key.Up)) (step, arrow) = (-keyScrollStep, true);
         else if (Input.GetKeyDown(Key.End)) step = float.MaxValue / 4;
         else if (Input.GetKeyDown(Key.Home)) step = -float.MaxValue / 4;
-        if (step != 0f) scrollView.ScrollOffset += new Vector2(0f, step);
+        if (step == 0f) return;
+        var ui = UIEventSystem.For(Runtime);
+        var selected = ui.Selected is { } s && levelsContainer != null && s.Transform.IsChildOf(levelsContainer.Transform) ? s : null;
+        // An arrow with a level that way moves the selection there, and the view follows it.
+        if (arrow && selected != null && LevelThatWay(selected, step > 0f)) return;
+        scrollView.ScrollOffset += new Vector2(0f, step);
+        // The selected level stays in sight: scrolling on shows what lies beyond, never hides the ring.
+        if (selected != null && ui.FocusVisible) scrollView.ScrollIntoView(selected.GameObject);
+    }
+
+    // Whether an unlocked level lies below (or above) the selected one on the map.
+    private bool LevelThatWay(Selectable from, bool down)
+    {
+        if (levelsContainer == null) return false;
+        float y = UIElement.FrameOf(from.GameObject).ScreenRect.Center.Y;
+        foreach (var child in levelsContainer.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<Button>() is not { interactable: true } b || b == from || !b.GameObject.ActiveSelf) continue;
+            float other = UIElement.FrameOf(b.GameObject).ScreenRect.Center.Y;
+            if (down ? other > y + 1f : other < y - 1f) return true;
+        }
+        return false;
     }
 
     public void loadLevels(int levelUnlocked, int levelMax)
@@ -54,12 +78,29 @@ public sealed class SelectLevelManager : Component
             {
                 clone = Instantiate(levelUnlockedTemplate, levelsContainer.Transform);
                 var record = levels != null && i < levels.Count ? levels[i] : null;
-                clone.GetComponent<LevelButton>()?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
+                var button = clone.GetComponent<LevelButton>();
+                button?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
+                if (button != null && StarTimesOf(i + 1) is var (three, two)) button.showStarTimes(three, two);
             }
-            else if (levelLockedTemplate != null) clone = Instantiate(levelLockedTemplate, levelsContainer.Transform);
+            else if (levelLockedTemplate != null)
+            {
+                clone = Instantiate(levelLockedTemplate, levelsContainer.Transform);
+                // A locked level still says which it is.
+                if (clone.Transform.Find("Number")?.GameObject.GetComponent<Label>() is { } number)
+                    number.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             else continue;
             clone.Transform.LocalScale = Vector3.One;
         }
+    }
+
+    // The map is built when it first opens: reading the unlocked levels' files then costs the
+    // ride scene's start nothing.
+    private (float Three, float Two)? StarTimesOf(int level)
+    {
+        var text = Runtime.Assets.LoadText(LevelFile.PathOf(SharedData.selectedWorld is > 0 and var w ? w : 1, level));
+        var data = text == null ? null : LevelFile.Read(text, new List<LevelProblem>(), _ => null);
+        return data == null ? null : (data.time3Star, data.time2Star);
     }
 
     public void loadLevel(int level)

@@ -1,41 +1,50 @@
-using System.Text;
+using System.Numerics;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
 
 /// <summary>
 /// The credits: who made the game and the libraries it is built with, each with its licence,
-/// read from "Data/Configs/Credits" so a new dependency is a line of data.
+/// read from "Data/Configs/Credits" so a new dependency is a line of data. Every text there is a
+/// key of the language files; a library's line opens its licence's page in the browser.
 /// </summary>
 public sealed class CreditsPanel : Component
 {
     public const string creditsPath = "Data/Configs/Credits";
 
+    /// <summary>Height of one line of the list, in canvas units.</summary>
+    public const float lineHeight = 36f;
+
+    /// <summary>The scrolled content: one line object each, laid out top to bottom.</summary>
     public Label? body;
 
-    protected override void Awake()
+    private CreditsSerializer? _credits;
+    private readonly List<(Label Label, Func<string> Text)> _lines = new();
+
+    /// <summary>Every line as the panel shows it now, one after the other.</summary>
+    public string ShownText => body == null ? "" : _lines.Count == 0 ? body.text : string.Join("\n", _lines.Select(l => l.Label.text));
+
+    // The lines are made when the panel first starts, not as it wakes: waking can happen while
+    // the scene's objects are being walked.
+    protected override void Start()
     {
         Runtime.Localization.LanguageChanged += Fill;
+        _credits = Read();
+        if (_credits != null && body != null) Build(_credits, body);
         Fill();
     }
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Fill;
 
-    private CreditsSerializer? _credits;
-    private bool _creditsRead;
-
     private void Fill()
     {
         if (body == null) return;
-        // The list is the same in every language: it is read once, and only the headings follow a change.
-        if (!_creditsRead)
+        if (_credits == null)
         {
-            _credits = Read();
-            _creditsRead = true;
+            body.text = Runtime.Localization.Get("credits text");
+            return;
         }
-        body.text = _credits == null
-            ? Runtime.Localization.Get("credits text")
-            : Format(_credits, Runtime.Localization.Get("made by"), Runtime.Localization.Get("libraries"));
+        foreach (var (label, text) in _lines) label.text = text();
     }
 
     private CreditsSerializer? Read()
@@ -46,16 +55,45 @@ public sealed class CreditsPanel : Component
         return credits;
     }
 
-    /// <summary>The credits as the panel shows them: makers first, then each library with its version and licence.</summary>
-    public static string Format(CreditsSerializer credits, string madeBy, string builtWith)
+    // Makers first, then each library with its version and licence; the lines are built once
+    // and only their words follow a change of language.
+    private void Build(CreditsSerializer credits, Label content)
     {
-        var s = new StringBuilder();
-        s.Append("<b>").Append(madeBy).Append("</b>\n");
-        foreach (var m in credits.makers) s.Append(m.role).Append(": <b>").Append(m.name).Append("</b>\n");
-        s.Append("\n<b>").Append(builtWith).Append("</b>\n");
+        content.text = "";
+        var layout = content.GameObject.GetComponent<LayoutGroup>() ?? content.GameObject.AddComponent<LayoutGroup>();
+        layout.layout = LayoutGroup.Kind.Vertical;
+        layout.cellSize = new Vector2(0f, lineHeight);
+        layout.fitContent = true;
+        var t = Runtime.Localization;
+        Line(content, "MadeBy", () => "<b>" + t.Get("made by") + "</b>");
+        foreach (var m in credits.makers) Line(content, "Maker", () => t.Get(m.role) + ": <b>" + t.Get(m.name) + "</b>");
+        Line(content, "Gap", () => "");
+        Line(content, "BuiltWith", () => "<b>" + t.Get("libraries") + "</b>  <color=#6E64A0>" + t.Get("credits licence hint") + "</color>");
         foreach (var l in credits.libraries)
-            s.Append("<b>").Append(l.name).Append("</b> ").Append(l.version).Append(" (").Append(l.use).Append("): <color=#8E63F0>").Append(l.licence).Append("</color>\n");
-        return s.ToString().TrimEnd('\n');
+        {
+            var line = Line(content, l.name, () => "<b>" + l.name + "</b> " + l.version + " (" + t.Get(l.use) + "): <color=#8E63F0>" + t.Get(l.licence) + "</color>");
+            line.raycastTarget = true;
+            string url = l.url;
+            line.GameObject.AddComponent<Button>().onClick.AddListener(() =>
+            {
+                SoundManager.instance?.playSound(SoundManager.Sound.Click);
+                CheckedLinks.Open(Runtime, url, $"The licence page of {l.name}");
+            });
+        }
+    }
+
+    private Label Line(Label content, string name, Func<string> text)
+    {
+        var go = Runtime.CreateObject(name);
+        go.Transform.SetParent(content.Transform, false);
+        go.AddComponent<UIElement>();
+        var label = go.AddComponent<Label>();
+        label.fontSize = content.fontSize;
+        label.color = content.color;
+        label.alignment = TextAnchor.MiddleLeft;
+        label.wrap = false;
+        _lines.Add((label, text));
+        return label;
     }
 
     public sealed class CreditsSerializer
@@ -64,17 +102,20 @@ public sealed class CreditsPanel : Component
         public List<LibrarySerializer> libraries = new();
     }
 
+    /// <summary>A maker's role and name, each a key of the language files.</summary>
     public sealed class MakerSerializer
     {
         public string role = "";
         public string name = "";
     }
 
+    /// <summary>A library: its name and version as they stand, its use and licence as keys, and the licence's page.</summary>
     public sealed class LibrarySerializer
     {
         public string name = "";
         public string version = "";
         public string licence = "";
+        public string url = "";
         public string use = "";
     }
 }

@@ -108,11 +108,34 @@ public sealed class EndGameManager : Component
         ShowPanel(surveyContainer);
     }
 
+    /// <summary>How long the survey's thank-you shows before the game goes back to the ride scene, in real seconds.</summary>
+    public const float thanksSeconds = 1.5f;
+
+    private bool _surveySent;
+
+    /// <summary>Send: the answers go out once, the survey says thank you, and the game goes on.</summary>
     public void clickOnBackMainMenuButton()
     {
+        if (_surveySent) return;
+        _surveySent = true;
         PlayClick();
         analyticsManager?.sendClickedEvent("mainMenu");
         foreach (var line in getToggledLines()) analyticsManager?.sendClickedEvent("surveySelected" + line.id);
+        if (surveyContainer is { } survey)
+        {
+            foreach (var name in new[] { "Hint", "Lines", "Submit", "Close" }) survey.Transform.Find(name)?.GameObject.SetActive(false);
+            if (survey.Transform.Find("Title")?.GameObject.GetComponent<Label>() is { } title)
+            {
+                title.localizationKey = "survey thanks";
+                title.text = Runtime.Localization.Get("survey thanks");
+            }
+        }
+        StartCoroutine(LeaveAfterThanks());
+    }
+
+    private System.Collections.IEnumerator LeaveAfterThanks()
+    {
+        for (float t = 0f; t < thanksSeconds; t += Time.UnscaledDeltaTime) yield return null;
         Runtime.Scenes.LoadScene(RideGameManager.gameScene);
     }
 

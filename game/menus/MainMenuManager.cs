@@ -7,7 +7,8 @@ namespace Tumbleroll;
 /// The main menu: Play, and buttons that open the settings, credits and login panels. The login
 /// panel sends the typed email, password and nickname to the account service and shows the
 /// player how the attempt ended; its Logout button, shown while logged in, forgets the remembered
-/// login. The back key closes an open panel, else quits.
+/// login. The back key closes an open panel; on the bare menu it asks, as the Quit button does,
+/// whether to quit the game.
 /// </summary>
 public sealed class MainMenuManager : Component
 {
@@ -49,9 +50,17 @@ public sealed class MainMenuManager : Component
     {
         // Escape while the settings wait for a key gives up the rebinding, not the game.
         if (!Input.BackPressed || FindObjectOfType<SettingManager>() is { isCapturingKeys: true }) return;
-        // With a panel open the back key closes it, as its close button does; on the menu itself it quits.
+        // With a panel open the back key closes it, as its close button does; on the menu itself it asks first.
         if (menuContainer is { ActiveSelf: true }) clickOnCloseButton();
-        else Runtime.Quit();
+        else clickOnQuitButton();
+    }
+
+    /// <summary>"Quit the game?": Quit (or Enter) quits, Stay (or Escape) stays.</summary>
+    public void clickOnQuitButton()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        var loc = Runtime.Localization;
+        ShopDialog.Ask(Runtime, "", loc.Get("quit question"), "", loc.Get("quit yes"), Runtime.Quit, loc.Get("quit no"));
     }
 
     public void disableAll()

@@ -132,7 +132,7 @@ public sealed partial class SettingManager
     {
         Text(controlText, Localized("control " + ControlSelector.chosen));
         int cap = Runtime.Display.FrameCap;
-        Text(frameCapText, cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) + " FPS" : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
+        Text(frameCapText, cap > 0 ? Runtime.Localization.Format("frames per second", cap) : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
         var lang = Array.Find(languages, l => l.Code == Runtime.Localization.Language);
         Text(languageText, lang.Name ?? Runtime.Localization.Language);
         RefreshKeys();

@@ -35,6 +35,7 @@ public partial class RideGameManager
     {
         Time.TimeScale = 0f;
         boostCooldown = 0f;
+        StartCoroutine(dashes());
         countdown?.init(startRace, countdownSeconds);
         Show(controlUI, false);
         Show(lostUI, false);
@@ -51,10 +52,10 @@ public partial class RideGameManager
         // the first frame of the ride.
         InputBindings.For(Runtime);
         // A retry comes straight back to the countdown; the home menu and its music are skipped.
-        if (SharedData.retryLevel)
+        if (SharedData.retryLevel || replayDriven)
         {
             SharedData.retryLevel = false;
-            beginCountdown();
+            _countdownInFirstFrame = true;
         }
         else
         {
@@ -67,8 +68,18 @@ public partial class RideGameManager
         }
     }
 
+    // A retry (or a replay) starts its countdown in the first frame, as a press of Play would in a
+    // later one: every object of the level has started and one frame without time has passed, so
+    // a ride begins from the same state however it was begun, and its replay plays the same.
+    private bool _countdownInFirstFrame;
+
     protected override void Update()
     {
+        if (_countdownInFirstFrame)
+        {
+            _countdownInFirstFrame = false;
+            beginCountdown();
+        }
         if (!_tutorialChecked)
         {
             // Every Start has run by now, so the level (and whether it has the boost) is known.
@@ -77,6 +88,8 @@ public partial class RideGameManager
         }
         // The arrows and Space steer and dash while the ride's controls show; elsewhere they walk the menus.
         UIEventSystem.For(Runtime).NavigationEnabled = controlUI == null || !controlUI.ActiveSelf;
+        // A replay has its own keys (see ReplayPlayer).
+        if (replayDriven) return;
         bool back = Input.BackPressed;
         // Escape while the settings wait for a key gives up the rebinding, not the panel.
         if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true })
@@ -111,6 +124,7 @@ public partial class RideGameManager
     private void beginCountdown()
     {
         rideStarted = true;
+        beginRecording();
         Time.TimeScale = 1f;
         Sounds?.stopMusic();
         disableAllUI();
@@ -183,9 +197,16 @@ public partial class RideGameManager
         // A boss can die in the frame the ball reaches a zone; the ride ends once.
         if (endGame) return;
         endGame = true;
+        outcome = ReplayOutcome.Won;
         Show(controlUI, false);
         PlaySound(SoundManager.Sound.Win);
         timer?.pause();
+        timer?.showTimeTaken();
+        if (replayDriven)
+        {
+            wonReplay();
+            return;
+        }
 
         float t = timer?.getTime() ?? 0f;
         int stars = StarsOf(t);
@@ -213,6 +234,7 @@ public partial class RideGameManager
     public void afterCelebration()
     {
         Show(wonUI, true);
+        FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
 
@@ -220,18 +242,20 @@ public partial class RideGameManager
     {
         if (endGame) return;
         if (lostReasonText != null) lostReasonText.text = Text("timeout");
+        outcome = ReplayOutcome.LostTimer;
         character?.die();
         lose();
-        analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
+        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
     }
 
     public void loseHitByDeath(GameObject enemy)
     {
         if (endGame) return;
         if (lostReasonText != null) lostReasonText.text = Text("laser hit you");
+        outcome = ReplayOutcome.LostLaser;
         lose();
         var laser = enemy.GetComponentInParent<Laser>();
-        analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
+        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
     }
 
     public void lose()
@@ -246,8 +270,10 @@ public partial class RideGameManager
 
     public void afterLose()
     {
+        if (replayDriven) return;
         if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
         Show(lostUI, true);
+        FocusOn(lostUI, "Panel/Retry");
     }
 
     /// <summary>The same level again, straight at its countdown (going on to the next level passes the home menu).</summary>
@@ -263,6 +289,12 @@ public partial class RideGameManager
         PlaySound(SoundManager.Sound.Click);
         if (ProgressionManager.instance != null) SharedData.selectedLevel = ProgressionManager.instance.getNextLevel();
         Runtime.Scenes.LoadScene(gameScene);
+    }
+
+    // An end panel opens with its way on selected, so Enter, Space or the pad's A takes it.
+    private void FocusOn(GameObject? panel, string path)
+    {
+        if (panel?.Transform.Find(path)?.GameObject.GetComponent<Button>() is { } button) UIEventSystem.For(Runtime).Select(button);
     }
 
     private int StarsOf(float time) => levelManager != null ? levelManager.getStarsFromTime(time) : 1;

@@ -4,30 +4,26 @@ namespace Tumbleroll;
 
 public partial class RideGameManager
 {
-    public const string storeScheme = "market";
+    public const string storeScheme = CheckedLinks.storeScheme;
 
     /// <summary>The game's page, opened by the rate button: an https address or a store link.</summary>
     public string rateUrl = "market://details?id=com.brindleworks.tumbleroll";
 
+    /// <summary>
+    /// A store link means a phone's store, which a desktop does not have: there the game asks for
+    /// the rating itself. An https page is opened as it is.
+    /// </summary>
     public void clicOnRateButton()
     {
         PlaySound(SoundManager.Sound.Click);
-        if (!IsOpenableLink(rateUrl))
+        if (CheckedLinks.IsStoreLink(rateUrl) && CheckedLinks.IsOpenable(rateUrl))
         {
-            Debug.LogError($"The rate button's address '{rateUrl}' is neither an https address nor a {storeScheme}: link; it is not opened.");
+            RatingDialog.Open(Runtime);
             return;
         }
-        var scheduler = Runtime.Scheduler;
-        string url = rateUrl;
-        // The opener may answer from its own thread; the log line is written on the game's.
-        Runtime.Urls.Open(url, reason => scheduler.Post(() => Debug.LogError($"The game's page {url} could not be opened: {reason}")));
+        CheckedLinks.Open(Runtime, rateUrl, "The rate button's address");
     }
 
     /// <summary>Only a web page over https, or the store's own link scheme, is ever handed to the system.</summary>
-    public static bool IsOpenableLink(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        if (url.Any(char.IsControl) || url.Any(char.IsWhiteSpace)) return false;
-        return uri.Scheme == Uri.UriSchemeHttps ? uri.Host.Length > 0 : uri.Scheme == storeScheme;
-    }
+    public static bool IsOpenableLink(string url) => CheckedLinks.IsOpenable(url);
 }

@@ -9,16 +9,25 @@ namespace Tumbleroll;
 /// outbox file beside the log before anything is sent, so a failed send, a crash or a quit loses
 /// nothing: the outbox is sent on the next attempt or the next run. Sending runs on a thread of
 /// its own; the game only ever appends a line. Its rounds and retry waits run on the clock its
-/// log stamps events with.
+/// log stamps events with. The collector takes events only with a key for this device, which is
+/// asked for once and kept beside the outbox (<see cref="KeyName"/>).
 /// </summary>
 public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
 {
     public const string OutboxName = "outbox.jsonl";
     public const string RejectedName = "rejected.jsonl";
     public const string EventsPath = "v1/analytics/events";
+    public const string DevicesPath = "v1/analytics/devices";
+    public const string KeyName = "collector.json";
+
+    /// <summary>The collector's caps on one batch: events, and bytes of the body.</summary>
+    public const int MaxBatchEvents = 300;
+    public const int MaxBatchBytes = 250 * 1024;
 
     private readonly EventLogAnalytics _log;
     private readonly Uri _endpoint;
+    private readonly Uri _devices;
+    private string? _key;
     private readonly HttpClient _http;
     private readonly int _batchSize;
     private readonly TimeSpan _interval;
@@ -37,9 +46,10 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
     {
         _log = log;
         _endpoint = new Uri(collector.AbsoluteUri.TrimEnd('/') + "/" + EventsPath);
+        _devices = new Uri(collector.AbsoluteUri.TrimEnd('/') + "/" + DevicesPath);
         _http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
         _http.Timeout = TimeSpan.FromSeconds(10);
-        _batchSize = Math.Clamp(batchSize, 1, 500);
+        _batchSize = Math.Clamp(batchSize, 1, MaxBatchEvents);
         _interval = interval ?? TimeSpan.FromSeconds(10);
         _maxRetryDelay = maxRetryDelay ?? TimeSpan.FromMinutes(2);
         // What an earlier run could not send goes first.
@@ -57,6 +67,8 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
     public string OutboxPath => Path.Combine(_log.Folder, OutboxName);
 
     public string RejectedPath => Path.Combine(_log.Folder, RejectedName);
+
+    public string KeyPath => Path.Combine(_log.Folder, KeyName);
 
     /// <summary>The events kept for the collector and not yet accepted by it.</summary>
     public int Pending
@@ -107,7 +119,7 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
         {
             List<string> batch;
             // Only the batch is read while the game waits to append; the rest stays on disk.
-            lock (_gate) batch = ReadLines(_batchSize);
+            lock (_gate) batch = FitBytes(ReadLines(_batchSize));
             if (batch.Count == 0) return true;
             var outcome = await Send(batch, cancel);
             if (outcome == Outcome.Failed) return false;
@@ -123,13 +135,35 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
 
     private enum Outcome { Accepted, Refused, Failed }
 
+    // As many lines from the front as fit the collector's body cap; a line too big alone goes
+    // alone, to be refused and set aside.
+    private static List<string> FitBytes(List<string> lines)
+    {
+        long bytes = 16;
+        int n = 0;
+        while (n < lines.Count && (n == 0 || bytes + Encoding.UTF8.GetByteCount(lines[n]) + 1 <= MaxBatchBytes))
+            bytes += Encoding.UTF8.GetByteCount(lines[n++]) + 1;
+        return n == lines.Count ? lines : lines.GetRange(0, n);
+    }
+
     private async Task<Outcome> Send(List<string> lines, CancellationToken cancel)
     {
         var body = "{\"events\":[" + string.Join(",", lines) + "]}";
         try
         {
+            var key = await DeviceKey(cancel);
+            if (key == null) return Outcome.Failed;
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
-            using var answer = await _http.PostAsync(_endpoint, content, cancel);
+            using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint) { Content = content };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
+            using var answer = await _http.SendAsync(request, cancel);
+            if (answer.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                // The collector no longer knows the key (a new database): the next round asks for another.
+                ForgetKey();
+                Failed("the device key was refused");
+                return Outcome.Failed;
+            }
             if (answer.IsSuccessStatusCode)
             {
                 if (_failing) Debug.Log($"Analytics: the collector at {_endpoint} takes events again.");
@@ -151,6 +185,51 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
             Failed(e.Message);
         }
         return Outcome.Failed;
+    }
+
+    /// <summary>This device's key for the collector: the kept one, else one asked for now (null when that failed).</summary>
+    private async Task<string?> DeviceKey(CancellationToken cancel)
+    {
+        if (_key != null) return _key;
+        var kept = ReadKey();
+        if (kept is { Collector: var c, Key: { Length: > 0 } k } && c == _endpoint.AbsoluteUri) return _key = k;
+        var deviceId = kept?.DeviceId is { } id && AccountClient.IsDeviceId(id) ? id : Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        using var content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new { deviceId }), Encoding.UTF8, "application/json");
+        using var answer = await _http.PostAsync(_devices, content, cancel);
+        var text = await answer.Content.ReadAsStringAsync(cancel);
+        string? key = null;
+        if (answer.IsSuccessStatusCode)
+        {
+            try { key = System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("deviceKey").GetString(); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException) { }
+        }
+        if (string.IsNullOrEmpty(key))
+        {
+            Failed($"no device key ({(int)answer.StatusCode})");
+            return null;
+        }
+        lock (_gate)
+        {
+            Directory.CreateDirectory(_log.Folder);
+            AtomicFile.Write(KeyPath, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new KeptKey(_endpoint.AbsoluteUri, deviceId, key)));
+        }
+        return _key = key;
+    }
+
+    private sealed record KeptKey(string Collector, string DeviceId, string Key);
+
+    private KeptKey? ReadKey()
+    {
+        try { return File.Exists(KeyPath) ? System.Text.Json.JsonSerializer.Deserialize<KeptKey>(File.ReadAllBytes(KeyPath)) : null; }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException) { return null; }
+    }
+
+    private void ForgetKey()
+    {
+        _key = null;
+        var kept = ReadKey();
+        if (kept != null)
+            lock (_gate) AtomicFile.Write(KeyPath, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(kept with { Key = "" }));
     }
 
     // Said once per outage, not once per attempt.

@@ -92,6 +92,9 @@ public sealed class AnalyticsManager : Component
     public void sendTryToBuyItemEvent(string itemType, string itemName) =>
         sendEvent("try-to-buy-item", [new("itemType", itemType), new("itemName", itemName)]);
 
+    /// <summary>A desktop rating: one to five stars and the comment, empty when none was written.</summary>
+    public void sendRatingEvent(int stars, string comment) => sendEvent("rated-game", [new("stars", stars), new("comment", comment)]);
+
     public void sendSurveyEvent(string selectedOption) => sendEvent("survey", [new("selectedOption", selectedOption)]);
 
     public void sendDisplayRewardedAd() => sendEvent("display-rewarded-ad", null);

@@ -32,28 +32,31 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> LoginEmail(HttpRequest request, AccountsDb db, PasswordHasher<Account> hasher, PasswordWork hashing,
-        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
+        TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
     {
         var (body, error) = await JsonBody.Read<EmailLoginRequest>(request, MaxBodyBytes);
         if (error != null) return error;
         if ((AccountRules.EmailProblem(body!.Email) ?? AccountRules.LoginPasswordProblem(body.Password) ?? DeviceProblem(body.DeviceId)) is { } problem)
             return ServiceErrors.Result(ServiceError.InvalidInput, problem);
         var email = AccountRules.NormalizeEmail(body.Email!);
-        if (!emailLimiter.Allow(email)) return RateLimits.TooMany();
+        var limits = settings.Value.RateLimit;
+        var (emailKey, address, now) = (LoginFailures.EmailKey(email), LoginFailures.AddressOf(request.HttpContext), clock.GetUtcNow());
+        if (await LoginFailures.Refused(db, emailKey, address, now, limits) is { } wait) return RateLimits.TooMany(wait);
 
         var account = await db.Accounts.FirstOrDefaultAsync(a => a.NormalizedEmail == email);
         if (account == null) return ServiceErrors.Result(ServiceError.AccountNotFound, "No account exists for this email address.");
         var verdict = await hashing.Run(() => hasher.VerifyHashedPassword(account, account.PasswordHash, body.Password!));
         if (verdict == PasswordVerificationResult.Failed)
         {
+            await LoginFailures.Record(db, emailKey, address, now, limits);
             log.LogInformation("Login refused for account {AccountId}: wrong password", account.Id);
             return ServiceErrors.Result(ServiceError.InvalidPassword, "The password is wrong for this email address.");
         }
+        await LoginFailures.Clear(db, emailKey, address);
         // A hash made with fewer rounds than today's setting is made again while the password is at hand.
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             account.PasswordHash = await hashing.Run(() => hasher.HashPassword(account, body.Password!));
 
-        var now = clock.GetUtcNow();
         await Tickets.DropExpired(db, account.Id, now);
         await RefreshTokens.DropExpired(db, account.Id, now);
         var ticket = Tickets.Add(db, account.Id, now, Lifetime(settings));
@@ -64,7 +67,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> RegisterEmail(HttpRequest request, AccountsDb db, PasswordHasher<Account> hasher, PasswordWork hashing,
-        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
+        TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
     {
         var (body, error) = await JsonBody.Read<EmailRegisterRequest>(request, MaxBodyBytes);
         if (error != null) return error;
@@ -72,7 +75,6 @@ public static class AccountEndpoints
             ?? AccountRules.UserNameProblem(body.UserName) ?? DeviceProblem(body.DeviceId);
         if (problem != null) return ServiceErrors.Result(ServiceError.InvalidInput, problem);
         var email = AccountRules.NormalizeEmail(body.Email!);
-        if (!emailLimiter.Allow(email)) return RateLimits.TooMany();
         var userName = AccountRules.NormalizeUserName(body.UserName!);
 
         if (await Taken(db, email, userName) is { } taken) return taken;

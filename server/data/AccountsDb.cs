@@ -12,6 +12,8 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
     public DbSet<SessionTicket> Sessions => Set<SessionTicket>();
     public DbSet<AnalyticsEvent> AnalyticsEvents => Set<AnalyticsEvent>();
     public DbSet<RefreshToken> RefreshTokens => Set<RefreshToken>();
+    public DbSet<LoginFailure> LoginFailures => Set<LoginFailure>();
+    public DbSet<AnalyticsSender> AnalyticsSenders => Set<AnalyticsSender>();
 
     protected override void OnModelCreating(ModelBuilder model)
     {
@@ -45,10 +47,27 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
             r.HasIndex(x => x.FamilyId);
             r.HasIndex(x => x.AccountId);
         });
+        model.Entity<LoginFailure>(f =>
+        {
+            f.HasKey(x => x.Id);
+            f.Property(x => x.Id).ValueGeneratedOnAdd();
+            f.Property(x => x.EmailKey).HasMaxLength(64);
+            f.Property(x => x.Address).HasMaxLength(64);
+            f.HasIndex(x => new { x.EmailKey, x.At });
+        });
+        model.Entity<AnalyticsSender>(a =>
+        {
+            a.HasKey(x => x.Id);
+            a.Property(x => x.Id).HasMaxLength(64);
+            a.Property(x => x.DeviceId).HasMaxLength(AccountRules.MaxDeviceIdLength);
+            a.Property(x => x.Address).HasMaxLength(64);
+            a.HasIndex(x => new { x.Address, x.CreatedAt });
+        });
         model.Entity<AnalyticsEvent>(e =>
         {
             e.HasKey(x => x.Id);
             e.Property(x => x.Id).ValueGeneratedOnAdd();
+            e.HasIndex(x => x.ReceivedAt);
         });
     }
 }
@@ -61,5 +80,3 @@ public sealed class SqliteAccountsDb(DbContextOptions<SqliteAccountsDb> options)
         configuration.Properties<DateTimeOffset>().HaveConversion<DateTimeOffsetTicksConverter>();
     }
 }
-
-public sealed class PostgresAccountsDb(DbContextOptions<PostgresAccountsDb> options) : AccountsDb(options);

@@ -8,8 +8,25 @@ namespace Tumbleroll.AssetGen;
 /// </summary>
 public static class Program
 {
+    private const string Usage = "Usage: AssetGen [--seed N] [--out folder] [--only group,...] [--sheet file.png]";
+
+    private static string Help => $"""
+        AssetGen: draws every sprite and synthesizes every sound and piece of music of the game.
+        {Usage}
+          --seed N         the seed of every drawing and tune (default 1); the same seed gives the same files
+          --out folder     where the files go, as the game's data folder lays them out (default: data)
+          --only groups    only these groups, comma-separated: {string.Join(", ", Generator.Groups)}
+          --sheet file     also write a contact sheet of every picture made, as a PNG
+          -h, --help       this help
+        """;
+
     public static int Main(string[] args)
     {
+        if (args is ["-h" or "--help"])
+        {
+            Console.WriteLine(Help);
+            return 0;
+        }
         int seed = 1;
         string outDir = "data";
         string[]? only = null;
@@ -32,7 +49,7 @@ public static class Program
                     only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: AssetGen [--seed N] [--out folder] [--only group,...]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. {Usage}");
                     Console.Error.WriteLine("Groups: " + string.Join(", ", Generator.Groups));
                     return 2;
             }

@@ -28,6 +28,18 @@ public static class ClickTargets
         return centre;
     }
 
+    /// <summary>
+    /// Whether the target is on screen at all: found, shown and on a shown canvas, whether or not
+    /// it could be clicked (a disabled or covered control is shown).
+    /// </summary>
+    public static bool IsShown(GameRuntime runtime, string target)
+    {
+        IEnumerable<GameObject?> controls = target.Contains('/')
+            ? [ControlOf(runtime.Scenes.ActiveScene.Find(target) ?? LongLived(runtime, target))]
+            : runtime.Objects.All.Where(g => !g.IsDestroyed && g.ActiveInHierarchy && g.GetComponent<Label>() is { } l && Reads(l, target)).Select(ControlOf);
+        return controls.Any(c => c is { ActiveInHierarchy: true } && c.GetComponentInParent<Canvas>() is { IsActiveAndEnabled: true });
+    }
+
     private static GameObject? ByPath(GameRuntime runtime, string path, out string? problem)
     {
         var go = runtime.Scenes.ActiveScene.Find(path) ?? LongLived(runtime, path);
@@ -69,9 +81,9 @@ public static class ClickTargets
     private static bool Reads(Label label, string text) => label.text == text || RichText.Strip(label.text) == text;
 
     /// <summary>The object itself or its nearest ancestor that handles the pointer, enabled or not.</summary>
-    private static GameObject? ControlOf(GameObject go)
+    private static GameObject? ControlOf(GameObject? go)
     {
-        for (var t = go.Transform; t != null; t = t.Parent)
+        for (var t = go?.Transform; t != null; t = t.Parent)
             foreach (var c in t.GameObject.Components)
                 if (c is IPointerHandler && !c.IsDestroyed) return t.GameObject;
         return null;

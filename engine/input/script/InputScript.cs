@@ -8,8 +8,10 @@ namespace Tumbleroll.Engine;
 /// A script of player input, JSON Lines, one step a line in time order:
 /// <c>{"at": 1.5, "click": "Play"}</c>, <c>{"at": 2, "key": "Right", "hold": 1.2}</c>,
 /// <c>{"at": 3, "drag": [[400, 300], [900, 300]], "time": 0.4}</c>, <c>{"at": 4, "text": "ada"}</c>,
-/// <c>{"at": 5, "screenshot": "menu.png"}</c>, <c>{"at": 9, "quit": true}</c>. The whole file is
-/// checked when it is read, so a broken line is refused before the game starts.
+/// <c>{"at": 5, "screenshot": "menu.png"}</c>, <c>{"at": 9, "quit": true}</c>. A click with
+/// <c>"if-shown": true</c> is passed over when its target is not shown (a panel only some starts
+/// show). The whole file is checked when it is read, so a broken line is refused before the game
+/// starts.
 /// </summary>
 public sealed class InputScript
 {
@@ -81,7 +83,7 @@ public sealed class InputScript
                     if (action != null) throw Fail(source, number, $"one action a line, not both \"{action}\" and \"{p.Name}\"");
                     action = p.Name;
                 }
-                else if (p.Name is not ("at" or "hold" or "time")) throw Fail(source, number, $"unknown field \"{p.Name}\"");
+                else if (p.Name is not ("at" or "hold" or "time" or "if-shown")) throw Fail(source, number, $"unknown field \"{p.Name}\"");
             }
             if (action == null) throw Fail(source, number, "no action: expected one of " + string.Join(", ", Actions));
             if (!o.TryGetProperty("at", out var atValue)) throw Fail(source, number, "\"at\" is missing");
@@ -90,10 +92,18 @@ public sealed class InputScript
             if (hasHold && action is not ("click" or "key")) throw Fail(source, number, $"\"hold\" belongs to a click or a key, not to \"{action}\"");
             if (hasTime && action != "drag") throw Fail(source, number, $"\"time\" belongs to a drag, not to \"{action}\"");
             double hold = hasHold ? Seconds(holdValue, "hold", source, number) : 0;
+            bool ifShown = false;
+            if (o.TryGetProperty("if-shown", out var ifShownValue))
+            {
+                if (action != "click") throw Fail(source, number, $"\"if-shown\" belongs to a click, not to \"{action}\"");
+                if (ifShownValue.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw Fail(source, number, $"\"if-shown\" takes true or false, not {ifShownValue.GetRawText()}");
+                ifShown = ifShownValue.ValueKind == JsonValueKind.True;
+            }
             var value = o.GetProperty(action);
             return action switch
             {
-                "click" => new InputStep(number, at, InputStepKind.Click) { Target = Text(value, action, source, number), Hold = hold },
+                "click" => new InputStep(number, at, InputStepKind.Click) { Target = Text(value, action, source, number), Hold = hold, IfShown = ifShown },
                 "key" => new InputStep(number, at, InputStepKind.Key) { Key = KeyNamed(Text(value, action, source, number), source, number), Hold = hold },
                 "drag" => new InputStep(number, at, InputStepKind.Drag)
                 {

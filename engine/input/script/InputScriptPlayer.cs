@@ -75,6 +75,11 @@ public sealed class InputScriptPlayer
         switch (step.Kind)
         {
             case InputStepKind.Click:
+                if (step.IfShown && !ClickTargets.IsShown(_runtime, step.Target))
+                {
+                    Debug.Log($"{_script.Source}:{step.Line}: {step.Describe()} passed over: it is not shown.");
+                    return;
+                }
                 if (ClickTargets.Find(_runtime, step.Target, out var problem) is not { } at) { Fail(step, problem!); return; }
                 input.SetMouse(at, true);
                 Hold(new Active(step, now, at));

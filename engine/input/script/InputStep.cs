@@ -15,6 +15,9 @@ public sealed record InputStep(int Line, double At, InputStepKind Kind)
 
     public Key Key { get; init; }
 
+    /// <summary>A click done only when its target is shown, and passed over otherwise ("if-shown": true).</summary>
+    public bool IfShown { get; init; }
+
     /// <summary>How long a click or key is held; 0 lets go on the next frame.</summary>
     public double Hold { get; init; }
 

@@ -53,6 +53,7 @@ public sealed class GameCommandsTests
     [InlineData("--window-size needs a size like 1280x720, not '0x5'", "--window-size", "0x5")]
     [InlineData("autoplay needs a level number or 'all', not 'ten'", "autoplay", "ten")]
     [InlineData("Unrecognized command or argument 'fly'", "fly")]
+    [InlineData("--screenshot needs a window: a headless run draws nothing", "--headless", "--frames", "3", "--screenshot", "shot.png")]
     public void A_wrong_command_line_is_refused_naming_what_is_wrong(string why, params string[] args)
     {
         var (code, output, err) = GameCli.Run(args);
@@ -114,7 +115,9 @@ public sealed class GameCommandsTests
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((720, 240), (image.Width, image.Height));
+            // Taller than its least when the message needs more lines than that holds.
+            Assert.Equal(720, image.Width);
+            Assert.InRange(image.Height, 240, 720);
             int light = 0;
             for (int y = 60; y < 120; y++)
                 for (int x = 20; x < 400; x++)

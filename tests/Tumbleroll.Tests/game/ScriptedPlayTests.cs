@@ -80,6 +80,26 @@ public sealed class ScriptedPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_README_s_example_script_runs_on_a_first_start_and_on_the_next()
+    {
+        var readme = File.ReadAllLines(Path.Combine(Tests.Tools.Packaging.LinuxArchive.RepoRoot, "README.md"));
+        var steps = readme.Where(l => l.StartsWith("    {\"at\"", StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
+        Assert.Contains(steps, s => s.Contains("\"if-shown\": true", StringComparison.Ordinal));
+        var run = NewRun();
+        var folder = run.NewTempFolder("readme");
+        var script = Path.Combine(folder, "bug.jsonl");
+        File.WriteAllLines(script, steps);
+        var player = Path.Combine(folder, "player");
+        // A first start shows the tutorial over the home menu; the next one does not.
+        for (int start = 1; start <= 2; start++)
+        {
+            var (code, _, err) = GameCli.Run("--headless", "--input", script, "--data-dir", player);
+            Assert.True(code == 0, $"start {start}: {err}");
+            Assert.Equal(start == 2, err.Contains("bug.jsonl:1: click \"Canvas/Tutorial/Frame/Close\" passed over", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void A_script_closes_a_video_ad_by_its_path_though_the_ad_outlives_the_scene()
     {
         var run = NewRun();

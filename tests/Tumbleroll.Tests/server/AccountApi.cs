@@ -14,6 +14,24 @@ public static class AccountApi
         return (response.StatusCode, await Json(response));
     }
 
+    /// <summary>A POST with a bearer token and, when given, a forwarded client address.</summary>
+    public static async Task<(HttpStatusCode Status, JsonElement Body)> Post(HttpClient http, string path, object body, string? bearer, string? forwardedFor = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, await Json(response));
+    }
+
+    /// <summary>A device key for posting analytics events.</summary>
+    public static async Task<string> DeviceKey(HttpClient http, string deviceId = "test-device-0001")
+    {
+        var (status, body) = await Post(http, "v1/analytics/devices", new { deviceId });
+        Assert.Equal(HttpStatusCode.Created, status);
+        return body.GetProperty("deviceKey").GetString()!;
+    }
+
     public static async Task<(HttpStatusCode Status, JsonElement Body)> Get(HttpClient http, string path, string? bearer = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, path);

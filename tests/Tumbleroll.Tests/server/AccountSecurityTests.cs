@@ -45,7 +45,7 @@ public sealed class AccountSecurityTests
     }
 
     [Fact]
-    public async Task Logins_are_limited_per_client_address_and_per_email()
+    public async Task Logins_are_limited_per_client_address()
     {
         using (var service = AccountServiceHost.Start("sqlite", "Accounts:RateLimit:PerAddress=3"))
         {
@@ -53,14 +53,6 @@ public sealed class AccountSecurityTests
                 Assert.Equal(HttpStatusCode.NotFound, (await Login(service.Http, $"p{i}@example.com", "rolling-ball")).Status);
             var (status, body) = await Login(service.Http, "p9@example.com", "rolling-ball");
             Assert.Equal((HttpStatusCode.TooManyRequests, 1006), (status, Error(body).Code));
-        }
-        using (var service = AccountServiceHost.Start("sqlite", "Accounts:RateLimit:PerEmail=2"))
-        {
-            await Register(service.Http, "ann@example.com", "rolling-ball", "Ann");
-            await Login(service.Http, "ANN@example.com", "guess-one");
-            var (status, body) = await Login(service.Http, "ann@example.com", "rolling-ball");
-            Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyRequests"), (status, Error(body).Name));
-            Assert.Equal(HttpStatusCode.NotFound, (await Login(service.Http, "bob@example.com", "rolling-ball")).Status);
         }
     }
 

@@ -17,9 +17,11 @@ public sealed class AccountServiceHost : IDisposable
     public const string PostgresVariable = "TUMBLEROLL_TEST_POSTGRES";
 
     private readonly string? _postgres;
+    private readonly bool _ownsDatabase = true;
 
-    private AccountServiceHost(WebApplication app, string folder, string? postgres, FakeTimeProvider clock, ConcurrentQueue<string> lines)
+    private AccountServiceHost(WebApplication app, string folder, string? postgres, FakeTimeProvider clock, ConcurrentQueue<string> lines, bool ownsDatabase = true)
     {
+        _ownsDatabase = ownsDatabase;
         App = app;
         Clock = clock;
         Logged = lines;
@@ -49,21 +51,31 @@ public sealed class AccountServiceHost : IDisposable
     public static AccountServiceHost Start(string provider = "sqlite", params string[] settings)
     {
         SkipUnlessAvailable(provider);
+        string? postgres = provider == "postgres" ? NewPostgresDatabase() : null;
+        return StartOn(postgres, ownsDatabase: true, settings);
+    }
+
+    /// <summary>The connection string of a database of its own on the test server (made by the first service that uses it).</summary>
+    public static string NewPostgresDatabase() =>
+        $"{Environment.GetEnvironmentVariable(PostgresVariable)!.TrimEnd(';')};Database=tumbleroll_test_{Guid.NewGuid():N}";
+
+    /// <summary>A second instance of the service on this one's PostgreSQL database (it is dropped by the first only).</summary>
+    public AccountServiceHost Beside(params string[] settings) =>
+        StartOn(_postgres ?? throw new InvalidOperationException("Instances share a PostgreSQL database only."), ownsDatabase: false, settings);
+
+    /// <summary>A service on the given PostgreSQL database (SQLite in its folder when null); the database is dropped at the end when owned.</summary>
+    public static AccountServiceHost StartOn(string? postgres, bool ownsDatabase, params string[] settings)
+    {
         var folder = Path.Combine(Path.GetTempPath(), $"tumbleroll-test-accounts-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
-        string? postgres = null;
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Accounts:Sqlite=" + Path.Combine(folder, "accounts.db"),
-            "--Accounts:RateLimit:PerAddress=10000", "--Accounts:RateLimit:PerEmail=10000", "--Accounts:RateLimit:OtherPerAddress=10000" };
-        if (provider == "postgres")
-        {
-            postgres = $"{Environment.GetEnvironmentVariable(PostgresVariable)!.TrimEnd(';')};Database=tumbleroll_test_{Guid.NewGuid():N}";
-            args.Add("--ConnectionStrings:Postgres=" + postgres);
-        }
+            "--Accounts:RateLimit:PerAddress=10000", "--Accounts:RateLimit:FailuresPerEmailAndAddress=10000", "--Accounts:RateLimit:FailuresPerEmail=10000", "--Accounts:RateLimit:OtherPerAddress=10000" };
+        if (postgres != null) args.Add("--ConnectionStrings:Postgres=" + postgres);
         args.AddRange(settings.Select(s => "--" + s));
         // A clock the test moves by hand, starting now.
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var lines = new ConcurrentQueue<string>();
-        var app = AccountServer.Build(args.ToArray(), b =>
+        var app = AccountService.Build(args.ToArray(), b =>
         {
             b.Logging.ClearProviders();
             b.Logging.SetMinimumLevel(LogLevel.Trace);
@@ -71,13 +83,13 @@ public sealed class AccountServiceHost : IDisposable
             b.Services.AddSingleton<TimeProvider>(clock);
         });
         app.StartAsync().GetAwaiter().GetResult();
-        return new AccountServiceHost(app, folder, postgres, clock, lines);
+        return new AccountServiceHost(app, folder, postgres, clock, lines, ownsDatabase);
     }
 
     public void Dispose()
     {
         Http.Dispose();
-        if (_postgres != null)
+        if (_postgres != null && _ownsDatabase)
         {
             using var scope = App.Services.CreateScope();
             scope.ServiceProvider.GetRequiredService<AccountsDb>().Database.EnsureDeleted();

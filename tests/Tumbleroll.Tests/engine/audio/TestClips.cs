@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Audio;
 
@@ -8,27 +9,18 @@ public static class TestClips
     /// <summary>A mono 16-bit WAV tone; an extra chunk before the samples when asked (as some writers add).</summary>
     public static byte[] Tone(float seconds, float frequency = 440f, int rate = 8000, float amplitude = 0.5f, bool extraChunk = false)
     {
-        int samples = (int)(seconds * rate);
-        var extra = extraChunk ? "LIST\x0004\0\0\0INFO"u8.ToArray() : [];
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + extra.Length + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write(extra);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (int i = 0; i < samples; i++)
-            w.Write((short)(amplitude * short.MaxValue * MathF.Sin(2 * MathF.PI * frequency * i / rate)));
-        w.Flush();
-        return ms.ToArray();
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = amplitude * MathF.Sin(2 * MathF.PI * frequency * i / rate);
+        var wav = WavFile.Encode(samples, rate);
+        if (!extraChunk) return wav;
+        // An empty INFO list between the format and the samples, the RIFF size grown to match.
+        var extra = "LIST\x0004\0\0\0INFO"u8;
+        var tagged = new byte[wav.Length + extra.Length];
+        wav.AsSpan(0, 36).CopyTo(tagged);
+        extra.CopyTo(tagged.AsSpan(36));
+        wav.AsSpan(36).CopyTo(tagged.AsSpan(36 + extra.Length));
+        BinaryPrimitives.WriteInt32LittleEndian(tagged.AsSpan(4), tagged.Length - 8);
+        return tagged;
     }
 
     /// <summary>The start of a QOA file: samples per channel, then the first frame's channels and rate.</summary>

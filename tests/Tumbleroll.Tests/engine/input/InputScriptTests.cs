@@ -142,6 +142,27 @@ public sealed class InputScriptTests : IDisposable
         Assert.DoesNotContain("\n", player.Failure!);
     }
 
+    [Theory]
+    [InlineData("Go", 3, null)]
+    [InlineData("Nope", 2, null)]
+    [InlineData("Gone", 2, null)]
+    [InlineData("Canvas/GoneButton", 2, null)]
+    [InlineData("Canvas/Nothing", 2, null)]
+    [InlineData("Off", 1, "Canvas/OffButton is disabled")]    // shown, so it must be clickable
+    public void A_click_if_shown_is_done_when_its_target_shows_and_passed_over_when_not(string target, int goes, string? failure)
+    {
+        var player = Play($$"""
+            {"at": 0, "click": "Go"}
+            {"at": 0.2, "click": "{{target}}", "if-shown": true}
+            {"at": 0.4, "click": "Go"}
+            """);
+        _ui.Host.RunUntil(() => player.Finished, 600);
+        _ui.Step(2);
+        Assert.Equal(goes, _goes);
+        if (failure == null) Assert.Null(player.Failure);
+        else Assert.Contains(failure, player.Failure);
+    }
+
     [Fact]
     public void Typing_with_no_field_to_take_it_is_a_failed_step()
     {
@@ -183,6 +204,8 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("{\"at\": 2, \"screenshot\": \"/etc/shot.png\"}", "inside the script's folder")]
     [InlineData("{\"at\": 2, \"screenshot\": \"shot.sh\"}", "must be a .png file name")]
     [InlineData("{\"at\": 2, \"quit\": false}", "\"quit\" takes true")]
+    [InlineData("{\"at\": 2, \"key\": \"A\", \"if-shown\": true}", "\"if-shown\" belongs to a click")]
+    [InlineData("{\"at\": 2, \"click\": \"Go\", \"if-shown\": \"yes\"}", "\"if-shown\" takes true or false")]
     public void A_malformed_line_is_refused_with_its_number(string line, string why)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("{\"at\": 1, \"click\": \"Go\", \"hold\": 0.5}\n\n" + line, "s.jsonl"));

@@ -57,6 +57,60 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("", _password.text);
     }
 
+    private void Ctrl(Key key)
+    {
+        _ui.Runtime.Input.SetKey(Key.LeftControl, true);
+        Press(key);
+        _ui.Runtime.Input.SetKey(Key.LeftControl, false);
+    }
+
+    [Fact]
+    public void Ctrl_A_C_X_and_V_select_copy_cut_and_paste_through_the_clipboard_but_never_a_password()
+    {
+        _ui.Click(EmailAt);
+        Type("ann@example.com");
+        Ctrl(Key.A);
+        Assert.True(_email.AllSelected);
+        Ctrl(Key.C);
+        Assert.Equal("ann@example.com", _ui.Runtime.Clipboard.GetText());
+        Type("b");                                   // typing replaces the selection
+        Assert.Equal("b", _email.text);
+        Ctrl(Key.V);
+        Assert.Equal("bann@example.com", _email.text);
+        Ctrl(Key.A);
+        Ctrl(Key.X);
+        Assert.Equal(("", "bann@example.com"), (_email.text, _ui.Runtime.Clipboard.GetText()));
+
+        _ui.Click(PasswordAt);
+        Type("secret-77");
+        Ctrl(Key.A);
+        Ctrl(Key.X);
+        Ctrl(Key.C);
+        Assert.Equal(("secret-77", "bann@example.com"), (_password.text, _ui.Runtime.Clipboard.GetText()));
+        // With the whole text selected, Backspace clears it; an arrow only ends the selection.
+        Press(Key.Backspace);
+        Assert.Equal("", _password.text);
+    }
+
+    [Theory]
+    [InlineData("a\U0001F600b", "ab", true)]       // an emoji
+    [InlineData("a\u4E2Db", "ab", true)]           // a letter of a script the lettering lacks
+    [InlineData("Zoé – “ok” …", "Zoé – “ok” …", false)]
+    public void A_character_the_lettering_cannot_draw_is_refused_as_it_comes_with_a_hint(string typed, string kept, bool hint)
+    {
+        _ui.Click(EmailAt);
+        Type(typed);
+        Assert.Equal(kept, _email.text);
+        Assert.Equal(hint, _email.ShowsRefusedHint);
+        _ui.Runtime.Clipboard.SetText(typed);
+        Ctrl(Key.A);
+        Ctrl(Key.V);
+        Assert.Equal(kept, _email.text);
+        if (!hint) return;
+        _ui.Host.RunFor(InputField.RefusedHintSeconds + 0.1f);
+        Assert.False(_email.ShowsRefusedHint);
+    }
+
     [Fact]
     public void Enter_or_a_click_elsewhere_ends_the_edit_with_the_text()
     {

@@ -67,6 +67,8 @@ public sealed class UiActionTests : IDisposable
         _ui = new UiScene(dataRoot: TestRuntime.MakeDataFolder(null, ("Scenes/UiTest.json", Scene)));
         Assert.True(_ui.Host.LoadScene("UiTest"));
         _ui.Step();
+        // A scene just loaded takes no press for a moment.
+        _ui.Host.RunFor((float)UIEventSystem.SettleSeconds + 0.05f);
         _probe = _ui.Runtime.FindObjectOfType<UiProbe>()!;
     }
 

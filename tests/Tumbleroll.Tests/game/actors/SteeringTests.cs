@@ -87,7 +87,8 @@ public sealed class SteeringTests
         using var s = new RideScene((1, LongCorridor));
         s.Start();
         Assert.True(s.Host.Press("Settings"));
-        s.Host.Step();
+        // A scene just loaded takes no press for a moment.
+        s.Host.RunFor((float)UIEventSystem.SettleSeconds);
         // A click at the far right of the sensitivity slider, by the mouse, as a player sets it.
         var level = s.Find("Canvas/SettingsMenu/Rows/Sensitivity/Level").GetComponent<UIElement>()!.ScreenRect;
         var end = new Vector2(level.Right - 1f, level.Center.Y);

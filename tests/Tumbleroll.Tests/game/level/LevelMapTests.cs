@@ -35,8 +35,12 @@ public sealed class LevelMapTests : IDisposable
             {
                 Assert.Null(button);
                 Assert.Equal("LevelLocked", cell.Name);
+                // Locked, but still numbered.
+                Assert.Equal((i + 1).ToString(), cell.Transform.Find("Number")!.GameObject.GetComponent<Label>()!.text);
                 continue;
             }
+            // The times each star asks, read from the level's file (every test level is the same corridor).
+            Assert.Equal("★★★ 10 s\n★★ 20 s", button!.starTimesText!.text);
             Assert.NotNull(button);
             Assert.Equal((i + 1).ToString(), button.text!.text);
             int expected = i < 7 ? new[] { 3, 2, 1, 3, 2, 1, 3 }[i] : 0;
@@ -72,11 +76,15 @@ public sealed class LevelMapTests : IDisposable
         Assert.True(view.MaxOffset.Y > 0, "twenty levels do not fit the panel");
         _ride.Tap(Key.Home);
         Assert.Equal(0f, view.ScrollOffset.Y);
-        _ride.Tap(Key.Down);
-        Assert.True(view.ScrollOffset.Y > 0);
         _ride.Tap(Key.End);
         Assert.Equal(view.MaxOffset.Y, view.ScrollOffset.Y);
+        _ride.Tap(Key.Home);
+        Assert.Equal(0f, view.ScrollOffset.Y);
+        // The first arrow shows the ring where the selection is, and the grid scrolls to it.
+        _ride.Tap(Key.End);
         _ride.Tap(Key.Down);
-        Assert.Equal(view.MaxOffset.Y, view.ScrollOffset.Y);
+        var ring = UIEventSystem.For(_ride.Runtime).Selected!.GetComponent<UIElement>()!.ScreenRect;
+        var sight = view.GetComponent<UIElement>()!.ScreenRect;
+        Assert.True(ring.Y >= sight.Y && ring.Bottom <= sight.Bottom, "the selected level is in sight");
     }
 }

@@ -32,8 +32,12 @@ public sealed class CreditsAndRateTests : IDisposable
     public void The_credits_list_every_library_the_game_ships_with_its_version_and_licence()
     {
         _s.Ride.clickOnCreditsButton();
-        var text = _s.Text("Canvas/Credits/Scroll/Body");
+        _s.Host.Step();
+        var text = Credits;
         Assert.Contains("<b>Raylib-cs</b> 7.0.2", text);
+        // Players see no paths of the source tree.
+        Assert.DoesNotContain("tools/", text);
+        Assert.DoesNotContain("AssetGen", text);
         Assert.Contains("Zlib licence", text);
         // The versions follow the packages the build really uses.
         var props = XDocument.Load(Path.Combine(RepoRoot(), "Directory.Packages.props"));
@@ -48,10 +52,23 @@ public sealed class CreditsAndRateTests : IDisposable
     public void A_change_of_language_rewrites_the_headings_and_keeps_the_list()
     {
         _s.Ride.clickOnCreditsButton();
+        _s.Host.Step();
         _s.Runtime.Localization.SetLanguage("fr");
-        var text = _s.Text("Canvas/Credits/Scroll/Body");
-        Assert.StartsWith("<b>Créé par</b>\n", text);
-        Assert.Contains("\n<b>Avec</b>\n<b>Raylib-cs</b> ", text);
+        var text = Credits;
+        Assert.StartsWith("<b>Créé par</b>\nConception, code et niveaux: <b>L'équipe Tumbleroll</b>\n", text);
+        Assert.Contains("\n<b>Raylib-cs</b> 7.0.2 (fenêtre, dessin, commandes et son): <color=#8E63F0>licence Zlib</color>\n", text);
+    }
+
+    private string Credits => _s.Find("Canvas/Credits").GetComponent<CreditsPanel>()!.ShownText;
+
+    [Fact]
+    public void A_librarys_line_opens_its_licence_page_through_the_checked_opener()
+    {
+        _s.Ride.clickOnCreditsButton();
+        _s.Host.Step();
+        Assert.True(_s.Host.Press("Aether.Physics2D"));
+        Assert.True(_s.Host.Press("DejaVu fonts"));
+        Assert.Equal(["https://opensource.org/license/mit", "https://dejavu-fonts.github.io/License.html"], _opened);
     }
 
     [Fact]
@@ -68,7 +85,6 @@ public sealed class CreditsAndRateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("market://details?id=com.brindleworks.tumbleroll", true)]
     [InlineData("https://brindleworks.example/tumbleroll", true)]
     [InlineData("http://brindleworks.example/tumbleroll", false)]
     [InlineData("file:///etc/passwd", false)]
@@ -90,9 +106,41 @@ public sealed class CreditsAndRateTests : IDisposable
     {
         using var expected = LogExpect.Errors("could not be opened: no browser");
         _failure = "no browser";
+        _s.Ride.rateUrl = "https://brindleworks.example/tumbleroll";
         _s.Ride.clicOnRateButton();
         _s.Host.Step();
-        Assert.Equal(["market://details?id=com.brindleworks.tumbleroll"], _opened);
+        Assert.Equal(["https://brindleworks.example/tumbleroll"], _opened);
+    }
+
+    [Fact]
+    public void On_a_desktop_the_store_link_becomes_a_rating_dialog_whose_answer_the_report_counts()
+    {
+        AnalyticsManager.service = new EventLogAnalytics(Path.Combine(_s.Test.PlayerFolder, "analytics"));
+        _s.Ride.clickOnCreditsButton();
+        Assert.True(_s.Host.Press("Rate"));
+        _s.Host.Step();
+        Assert.Empty(_opened);
+        var dialog = _s.Runtime.FindObjectOfType<RatingDialog>()!;
+        // No stars, nothing to send: Enter does nothing yet.
+        _s.Tap(Key.Enter);
+        Assert.False(dialog.thanks!.ActiveSelf);
+
+        Assert.True(_s.Host.Press("Star4"));
+        dialog.comment!.Focus();
+        _s.Runtime.Input.Type("Lovely mazes");
+        _s.Host.Step();
+        Assert.True(_s.Host.Press("Send"));
+        _s.Host.Step();
+        Assert.True(dialog.thanks.ActiveInHierarchy);
+        Assert.Equal("Thank you for your rating!", dialog.thanks.GetComponent<Label>()!.text);
+        _s.Tap(Key.Escape);
+        Assert.True(dialog.IsDestroyed);
+
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Assert.Equal(0, CommandLine.Run(["analytics", "report", "--data-dir", _s.Test.PlayerFolder], o, e));
+        Assert.Contains("rated-game: 1", o.ToString());
+        var sent = new EventLogAnalytics(Path.Combine(_s.Test.PlayerFolder, "analytics")).ReadAll().Single(x => x.GetProperty("event").GetString() == "rated-game");
+        Assert.Equal((4, "Lovely mazes"), (sent.GetProperty("values").GetProperty("stars").GetInt32(), sent.GetProperty("values").GetProperty("comment").GetString()));
     }
 
     private static string RepoRoot()

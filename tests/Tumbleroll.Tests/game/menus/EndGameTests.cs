@@ -60,6 +60,10 @@ public sealed class EndGameTests : IDisposable
         _game.Host.Press("Submit");
         _game.Host.Step(2);
         Assert.Equal(["mainMenu_click", "surveySelectedlevels_click", "surveySelectedcontrol_click"], SentEvents());
+        // Send says thank you, then the game goes on.
+        Assert.Equal("Thank you for your answers!", _game.Runtime.Scenes.ActiveScene.Find("Canvas/Survey/Title")!.GetComponent<Label>()!.text);
+        Assert.False(submit.GameObject.ActiveInHierarchy);
+        _game.Host.RunFor(EndGameManager.thanksSeconds + 0.1f);
         Assert.Equal("Game", _game.Runtime.Scenes.ActiveScene.Name);
     }
 

@@ -69,7 +69,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_closes_an_open_panel_then_quits_and_Play_goes_to_the_ride()
+    public void The_back_key_closes_an_open_panel_then_asks_before_it_quits_and_Play_goes_to_the_ride()
     {
         var menu = Open();
         foreach (var open in new Action[] { menu.clickOnLoginButton, menu.clickOnCreditsButton, menu.clickOnSettingsButton })
@@ -79,7 +79,21 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal([false, false, false, false], Shown(menu));
             Assert.False(_game.Runtime.QuitRequested);
         }
+        // On the bare menu the back key asks; Escape again stays, Enter quits, as the Quit button's question does.
         TapEscape();
+        Assert.Equal("Quit the game?", ShopDialog.Showing(_game.Runtime)?.title?.text);
+        Assert.False(_game.Runtime.QuitRequested);
+        TapEscape();
+        _game.Host.Step();
+        Assert.Null(ShopDialog.Showing(_game.Runtime));
+        Assert.False(_game.Runtime.QuitRequested);
+        Assert.True(_game.Host.Press("Quit"));
+        _game.Host.Step();
+        Assert.NotNull(ShopDialog.Showing(_game.Runtime));
+        _game.Runtime.Input.SetKey(Key.Enter, true);
+        _game.Host.Step();
+        _game.Runtime.Input.SetKey(Key.Enter, false);
+        _game.Host.Step();
         Assert.True(_game.Runtime.QuitRequested);
 
         using var other = new TestRuntime();

@@ -15,8 +15,15 @@ public sealed class AnalyticsCollectorTests : IDisposable
         catch (IOException) { }
     }
 
-    private LoopbackServer Server() => new((_, body) =>
-        (_status, _status == 202 ? $"{{\"stored\":{JsonDocument.Parse(body).RootElement.GetProperty("events").GetArrayLength()}}}" : "{}"));
+    // A collector that hands out one device key and then answers batches with the test's status.
+    private LoopbackServer Server() => new((request, body) =>
+        request.Url!.AbsolutePath.EndsWith("/devices", StringComparison.Ordinal) ? (201, "{\"deviceKey\":\"key-1\"}")
+        : (_status, _status == 202 ? $"{{\"stored\":{JsonDocument.Parse(body).RootElement.GetProperty("events").GetArrayLength()}}}" : "{}"));
+
+    private static List<(string Method, string Url, string? Authorization, string Body, int Status)> Batches(LoopbackServer server)
+    {
+        lock (server.Requests) return server.Requests.Where(r => r.Url.EndsWith("/events", StringComparison.Ordinal)).ToList();
+    }
 
     // A long round, so only the test's own flushes send anything.
     private AnalyticsCollector Collector(Uri address, int batchSize = 100) =>
@@ -45,7 +52,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
         Assert.True(await collector.FlushAsync());
         Assert.Equal(0, collector.Pending);
         // The sender may have tried on its own meanwhile; what the collector took is each event once, in order.
-        var sent = server.Requests.Where(r => r.Status == 202).ToList();
+        var sent = Batches(server).Where(r => r.Status == 202).ToList();
         Assert.All(sent, r => Assert.Equal("/v1/analytics/events", r.Url));
         Assert.Equal([[1, 2], [3]], sent.Select(r => Levels(r.Body)));
         var first = JsonDocument.Parse(sent[0].Body).RootElement.GetProperty("events")[0];
@@ -64,7 +71,48 @@ public sealed class AnalyticsCollectorTests : IDisposable
         using var server = Server();
         using var next = Collector(server.Address);
         Assert.True(await next.FlushAsync());
-        Assert.Equal([7], Levels(server.Requests.Single().Body));
+        Assert.Equal([7], Levels(Batches(server).Single().Body));
+    }
+
+    [Fact]
+    public async Task The_device_key_is_asked_for_once_kept_for_the_next_run_and_asked_again_when_refused()
+    {
+        using var server = Server();
+        using (var collector = Collector(server.Address, batchSize: 1))
+        {
+            Send(collector, 1);
+            Send(collector, 2);
+            Assert.True(await collector.FlushAsync());
+        }
+        using (var next = Collector(server.Address))
+        {
+            Send(next, 3);
+            Assert.True(await next.FlushAsync());
+            Assert.Single(server.Requests, r => r.Url.EndsWith("/devices", StringComparison.Ordinal));
+            Assert.All(Batches(server), r => Assert.Equal("Bearer key-1", r.Authorization));
+
+            // The collector forgot the key: the batch stays, and the next round asks for a new key.
+            _status = 401;
+            Send(next, 4);
+            Assert.False(await next.FlushAsync());
+            Assert.Equal(1, next.Pending);
+            _status = 202;
+            Assert.True(await next.FlushAsync());
+            Assert.Equal(2, server.Requests.Count(r => r.Url.EndsWith("/devices", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
+    public async Task A_batch_keeps_within_the_collector_s_byte_cap()
+    {
+        using var server = Server();
+        using var collector = Collector(server.Address, batchSize: 300);
+        var big = new string('x', 100 * 1024);
+        for (int i = 0; i < 5; i++) collector.CustomEvent("big", [new("level", i), new("note", big)]);
+        Assert.True(await collector.FlushAsync());
+        var sizes = Batches(server).Select(r => System.Text.Encoding.UTF8.GetByteCount(r.Body)).ToList();
+        Assert.Equal([2, 2, 1], Batches(server).Select(r => Levels(r.Body).Length));
+        Assert.All(sizes, n => Assert.True(n <= AnalyticsCollector.MaxBatchBytes, $"{n} bytes"));
     }
 
     [Fact]
@@ -124,7 +172,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
         }
 
         Assert.Equal([20, 40, 60, 60, 10], waits);
-        Assert.Equal([503, 503, 503, 503, 202], server.Requests.Select(r => r.Status));
+        Assert.Equal([503, 503, 503, 503, 202], Batches(server).Select(r => r.Status));
         Assert.Equal(0, collector.Pending);
     }
 
@@ -152,7 +200,12 @@ public sealed class AnalyticsCollectorTests : IDisposable
     public async Task The_game_hands_an_event_over_without_waiting_for_the_network()
     {
         var release = new ManualResetEventSlim();
-        using var server = new LoopbackServer((_, _) => { release.Wait(TimeSpan.FromSeconds(20)); return (202, "{\"stored\":1}"); });
+        using var server = new LoopbackServer((request, _) =>
+        {
+            if (request.Url!.AbsolutePath.EndsWith("/devices", StringComparison.Ordinal)) return (201, "{\"deviceKey\":\"key-1\"}");
+            release.Wait(TimeSpan.FromSeconds(20));
+            return (202, "{\"stored\":1}");
+        });
         using var collector = Collector(server.Address, batchSize: 1);
         Send(collector, 1);                 // a full batch: the sender starts a request that hangs
         Send(collector, 2);
@@ -175,7 +228,7 @@ public sealed class AnalyticsCollectorTests : IDisposable
             AnalyticsManager.instance!.sendClickedEvent("load-level-3");
             var collector = Assert.IsType<AnalyticsCollector>(AnalyticsManager.service);
             Assert.True(await collector.FlushAsync());
-            var sent = JsonDocument.Parse(server.Requests.Single(r => r.Status == 202).Body).RootElement.GetProperty("events")[0];
+            var sent = JsonDocument.Parse(Batches(server).Single(r => r.Status == 202).Body).RootElement.GetProperty("events")[0];
             Assert.Equal("load-level-3_click", sent.GetProperty("event").GetString());
             Assert.Single(new EventLogAnalytics(Path.Combine(game.PlayerFolder, "analytics")).ReadAll());
         }

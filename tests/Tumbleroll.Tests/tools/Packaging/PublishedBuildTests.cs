@@ -150,35 +150,80 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         Assert.Equal(before, Tumbleroll.Tests.Game.CrashReportTests.SaveFiles(player));
     }
 
-    [Fact]
-    public void Install_puts_the_game_in_the_menu_with_its_icons_and_uninstall_takes_it_away_but_not_the_player_data()
+    private static readonly string[] CacheTools = ["update-desktop-database", "gtk-update-icon-cache"];
+
+    [SkippableTheory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Install_puts_the_game_in_the_menu_with_its_icons_and_uninstall_leaves_the_folders_as_it_found_them_but_the_player_data(
+        bool cacheTools, bool livedIn)
     {
+        // The desktop's cache tools, as most desktops have them, or a path without them.
+        Skip.If(cacheTools && CacheTools.Any(t => !File.Exists(Path.Combine("/usr/bin", t))), "the desktop's cache tools are not installed here");
         // A space and a dollar in the home folder: the menu entry must still start the game.
         var home = Path.Combine(build.NewFolder("home"), "my $home");
         Directory.CreateDirectory(home);
         var env = NoSdk(home);
-        env["PATH"] = "/usr/bin:/bin";
+        env["PATH"] = cacheTools ? "/usr/bin:/bin" : PathWithout(build.NewFolder("path"), CacheTools);
         var playerData = Path.Combine(home, ".local", "share", "Tumbleroll");
         Directory.CreateDirectory(playerData);
         File.WriteAllText(Path.Combine(playerData, "game.dat"), "the player's progress");
+        var apps = Path.Combine(home, ".local", "share", "applications");
+        var hicolor = Path.Combine(home, ".local", "share", "icons", "hicolor");
+        if (livedIn)
+        {
+            // Another program's menu entry and icon, with the caches the desktop made of them.
+            Directory.CreateDirectory(apps);
+            File.WriteAllText(Path.Combine(apps, "other.desktop"), "[Desktop Entry]\nType=Application\nName=Other\nExec=other\nMimeType=text/x-other;\n");
+            Directory.CreateDirectory(Path.Combine(hicolor, "48x48", "apps"));
+            File.Copy(Path.Combine(build.Folder, "Data", "Icons", "tumbleroll-48.png"), Path.Combine(hicolor, "48x48", "apps", "other.png"));
+            Directory.CreateDirectory(Path.Combine(home, ".local", "bin"));
+            if (cacheTools)
+            {
+                Assert.Equal(0, Run("update-desktop-database", env, "-q", apps).Code);
+                Assert.Equal(0, Run("gtk-update-icon-cache", env, "-q", "-t", hicolor).Code);
+            }
+        }
+        var before = Tree(home);
 
         var (code, output) = Run("sh", env, Path.Combine(build.Folder, "install.sh"));
         Assert.True(code == 0, output);
         var installed = Path.Combine(home, ".local", "opt", "tumbleroll", "Tumbleroll");
-        var entry = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "tumbleroll.desktop"));
+        var entry = File.ReadAllLines(Path.Combine(apps, "tumbleroll.desktop"));
         Assert.Contains(@"Exec=""" + installed.Replace("$", @"\\$") + @"""", entry);
         Assert.Contains("Icon=tumbleroll", entry);
         Assert.Contains("StartupWMClass=Tumbleroll", entry);
         foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
-            Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", $"{size}x{size}", "apps", "tumbleroll.png")), $"no {size} px icon");
+            Assert.True(File.Exists(Path.Combine(hicolor, $"{size}x{size}", "apps", "tumbleroll.png")), $"no {size} px icon");
+        Assert.Equal(cacheTools, File.Exists(Path.Combine(apps, "mimeinfo.cache")));
         (code, output) = Run(Path.Combine(home, ".local", "bin", "tumbleroll"), NoSdk(home), "--version");
         Assert.Equal((0, DeviceInfo.BuildVersion), (code, output.Trim()));
 
         (code, output) = Run("sh", env, Path.Combine(home, ".local", "opt", "tumbleroll", "uninstall.sh"));
         Assert.True(code == 0, output);
-        var left = Directory.GetFiles(home, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(home, f)).ToArray();
-        Assert.Equal([Path.Combine(".local", "share", "Tumbleroll", "game.dat")], left.Where(f => !f.EndsWith("icon-theme.cache", StringComparison.Ordinal)));
+        // Every folder and file as before, caches included, byte for byte.
+        Assert.Equal(before, Tree(home));
         Assert.Equal("the player's progress", File.ReadAllText(Path.Combine(playerData, "game.dat")));
+    }
+
+    /// <summary>Every folder and file under a folder, by relative path, each file with a hash of its bytes.</summary>
+    private static List<string> Tree(string root) =>
+        Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(root, p) + (File.Exists(p) ? " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p))) : "/"))
+            .Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>A path folder with every program of the system's own but the named ones.</summary>
+    private static string PathWithout(string folder, string[] left)
+    {
+        foreach (var dir in new[] { "/usr/bin", "/bin" })
+            foreach (var program in Directory.GetFiles(dir))
+            {
+                var link = Path.Combine(folder, Path.GetFileName(program));
+                if (!left.Contains(Path.GetFileName(program)) && !File.Exists(link)) File.CreateSymbolicLink(link, program);
+            }
+        return folder;
     }
 
     /// <summary>An environment with no .NET on the path and none of its variables: only what a player has.</summary>
