@@ -50,6 +50,9 @@ public partial class RideGameManager
         rideStarted = false;
         adManager ??= FindObjectOfType<AdManager>();
         adManager?.PlayBanner(new Vector2(-1f, bannerHeight), AdManager.BannerAdPosition.Top);
+        // The key bindings are read on first use: here, while the scene loads, rather than in
+        // the first frame of the ride.
+        InputBindings.For(Runtime);
         // A retry comes straight back to the countdown; the home menu and its music are skipped.
         if (SharedData.retryLevel || replayDriven)
         {
