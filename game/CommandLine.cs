@@ -7,7 +7,7 @@ namespace Tumbleroll;
 
 /// <summary>
 /// The game's command line: the game itself (the root command) and its tools ("save show|check",
-/// "levels check", "autoplay", "analytics report"). Each option is declared once below, with the commands that take
+/// "levels check", "autoplay", "replay", "analytics report"). Each option is declared once below, with the commands that take
 /// it, so a command refuses the options of the others; adding one is one line here.
 /// <c>--help</c> and <c>-h</c> after any command print its usage.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class CommandLine
     private static readonly Command SaveCheck = new("check", "Exit 0 if the game would load a save file, 1 with the reason if not.");
     private static readonly Command LevelsCheck = new("check", "Check every level file of a folder; exit 1 when any has a problem.");
     private static readonly Command AutoplayCmd = new("autoplay", "Let the autopilot play a level (or all of them) and print its time, stars and outcome.");
+    private static readonly Command ReplayCmd = new("replay", "Play a replay file headless (or in the window) and print its outcome and time; exit 0 when it played as recorded.");
     private static readonly Command AnalyticsReportCmd = new("report", "Per level: players reached and stopped, plays, wins, losses by reason, winning times against the star times and proposed star times, from the event log or a collector.");
 
     // ---- options: one line each, with the commands that take them ----
@@ -35,7 +36,8 @@ public sealed class CommandLine
     public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
     public static readonly Option<string?> Input = Text("--input", "FILE", "Play a script of input (JSON Lines, see the README).", Game);
     public static readonly Option<string?> RecordInput = Text("--record-input", "FILE", "Write what the player does as an input script.", Game);
-    public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd);
+    public static readonly Option<bool> Window = Flag("--window", "Play in the window, to watch.", AutoplayCmd, ReplayCmd);
+    public static readonly Option<string?> RecordReplays = Text("--record", "DIR", "Write each ride's replay there as levelN.replay.", AutoplayCmd);
     public static readonly Option<string?> AccountsUrl = Address("--accounts-url", "The account service's address; without it the game runs the service itself.", Game);
     public static readonly Option<string?> Ads = Choice("--ads", "off: every ad fails to load, as for a player without ads.", ["on", "off"], Game);
     public static readonly Option<string?> AnalyticsUrl = Address("--analytics-url", "Also send analytics events to this collector, in batches.", Game);
@@ -51,6 +53,7 @@ public sealed class CommandLine
     private static readonly Argument<string?> SaveCheckFile = FileArgument("FILE", "The save file; the player's own without it.", SaveCheck);
     private static readonly Argument<string?> LevelsFolder = FileArgument("DIR", "The folder of level files; the shipped world without it.", LevelsCheck);
     private static readonly Argument<string> AutoplayLevels = LevelsArgument(AutoplayCmd);
+    private static readonly Argument<string?> ReplayFile = Required(FileArgument("FILE", "The replay file (a player's are in the replays folder of their data folder).", ReplayCmd));
 
     private static readonly RootCommand Root = Assemble();
 
@@ -106,6 +109,7 @@ public sealed class CommandLine
     public string? InputFile => Get(Input);
     public string? RecordInputFile => Get(RecordInput);
     public bool InWindow => Get(Window);
+    public string? RecordFolder => Get(RecordReplays);
     public string? AccountsAddress => Get(AccountsUrl);
     public bool AdsOff => Get(Ads) == "off";
     public StoreFailure? StoreFailure => Get(Store);
@@ -132,6 +136,7 @@ public sealed class CommandLine
         Game.Subcommands.Add(save);
         Game.Subcommands.Add(levels);
         Game.Subcommands.Add(AutoplayCmd);
+        Game.Subcommands.Add(ReplayCmd);
         Game.Subcommands.Add(new Command("analytics", "What the analytics events say.") { AnalyticsReportCmd });
 
         // A headless run draws nothing, so it would have no frame to write.
@@ -145,6 +150,7 @@ public sealed class CommandLine
         SaveCheck.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         LevelsCheck.SetAction(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         AnalyticsReportCmd.SetAction(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        ReplayCmd.SetAction(r => ReplayCommand.Run(new CommandLine(r), r.GetValue(ReplayFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         AutoplayCmd.SetAction(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return Game;
     }
@@ -281,6 +287,12 @@ public sealed class CommandLine
 
     private static string FullName(Command c) =>
         c.Parents.OfType<Command>().FirstOrDefault() is { } parent and not RootCommand ? $"{parent.Name} {c.Name}" : c.Name;
+
+    private static Argument<string?> Required(Argument<string?> argument)
+    {
+        argument.Arity = ArgumentArity.ExactlyOne;
+        return argument;
+    }
 
     private static Argument<string> LevelsArgument(Command on)
     {

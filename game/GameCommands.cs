@@ -47,6 +47,8 @@ public static class GameCommands
         catch (Exception e)
         {
             string? path = null;
+            // Saves already handed over were made before the fault: they still go to disk.
+            FinishSaves(retry: false);
             try
             {
                 path = report.Write(cl.PlayerFolder, e, TimeProvider.System);
@@ -58,9 +60,9 @@ public static class GameCommands
                 Debug.LogError($"The crash report could not be written: {io.Message}");
             }
             Debug.CloseLogFile();
-            var notice = CrashReport.Notice(path);
+            var notice = CrashReport.Notice(path, e);
             error.WriteLine(notice);
-            if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
+            if (!cl.IsHeadless) MessageWindow.Show(e is BrokenDataException ? "Tumbleroll cannot run" : "Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
             return 1;
         }
     }
@@ -88,6 +90,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = seed ?? LaunchSeed(),
             HasWindow = window,
+            // The game's scenes are part of its install: one that cannot load stops the game, named.
+            ScenesMustLoad = true,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
             ServiceName = GameBoot.ServiceName,
@@ -156,6 +160,7 @@ public static class GameCommands
 
     private static int RunHeadless(CommandLine cl, InputScript? script)
     {
+        GameBoot.CheckDataFolder(cl.DataRootFolder);
         var host = new HeadlessHost(Options(cl, window: false));
         host.LoadScene(FirstScene(cl));
         using var recorder = cl.RecordInputFile != null ? InputRecorder.ToFile(host.Runtime, cl.RecordInputFile) : null;
@@ -167,18 +172,45 @@ public static class GameCommands
         return Finish(host.Player);
     }
 
+    /// <summary>Exit code of a run whose progress did not reach the disk, even at the last try.</summary>
+    public const int SaveFailed = 4;
+
     private static int Finish(InputScriptPlayer? player)
     {
         // What the collector has not taken yet stays in the outbox for the next run.
         AnalyticsManager.ResetClassWideState();
+        ReplayStore.Flush();
         int code = 0;
         if (player?.Failure is { } failure)
         {
             Debug.LogError(failure);
             code = ScriptFailed;
         }
+        if (FinishSaves(retry: true) is { } unsaved)
+        {
+            Debug.LogError($"The game ends with its progress unsaved. {unsaved}.");
+            if (code == 0) code = SaveFailed;
+        }
         Debug.CloseLogFile();
         return code;
+    }
+
+    /// <summary>
+    /// Waits, a few seconds at most, for the saves on their way to disk, trying a failed one once
+    /// more when asked; why the progress is not saved, or null when it is (or nothing saves).
+    /// </summary>
+    public static SaveFailure? FinishSaves(bool retry)
+    {
+        try
+        {
+            return ProgressionManager.instance?.finishSaving(ProgressionManager.quitWait, retry);
+        }
+        catch (Exception e) when (!retry)
+        {
+            // On the way out after a crash: the save's own fault must not hide the first one.
+            Debug.LogError($"The last save failed too: {e.Message}");
+            return null;
+        }
     }
 
     private static int RunWindow(CommandLine cl, InputScript? script, TextWriter error)
@@ -188,6 +220,7 @@ public static class GameCommands
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
             var (dataRoot, playerFolder, seed) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed));
+            GameBoot.CheckDataFolder(dataRoot);
             GameBoot.WarmUp(dataRoot, playerFolder);
             // The log is open before anything can be written to it; the class-wide set-up, the
             // sound device and the credential store (tens of milliseconds) are made on a worker

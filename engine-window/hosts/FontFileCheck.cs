@@ -3,10 +3,13 @@ using System.Buffers.Binary;
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// Checks a TrueType or OpenType file before the native font loader sees it: that loader trusts
-/// every offset in the file, so a truncated or damaged font crashes the whole process. Here the
-/// header, the table directory and every table the loader reads (head, maxp, hhea, hmtx, cmap,
-/// loca and glyf, or CFF) are checked to lie within the file and agree with each other.
+/// Checks a TrueType file before the native font loader sees it: that loader trusts every offset
+/// in the file, so a truncated or damaged font crashes the whole process. Here the header, the
+/// table directory and every table the loader reads (head, maxp, hhea, hmtx, cmap, loca and
+/// glyf) are checked to lie within the file and agree with each other, down to each glyph's
+/// outline. Fonts with CFF (PostScript) outlines are refused whole: the loader's CFF reader
+/// follows offsets and runs charstring programs that no check short of running them can vouch
+/// for, and the game's own fonts and the system's fallback are TrueType.
 /// </summary>
 public static class FontFileCheck
 {
@@ -48,8 +51,8 @@ public static class FontFileCheck
             start = (int)first;
         }
         long version = U32(file, start);
-        bool cff = version == 0x4F54544F; // "OTTO"
-        if (version != 0x00010000 && version != 0x74727565 && !cff) return $"not a TrueType or OpenType font (header {version:X8})";
+        if (version == 0x4F54544F) return "its outlines are CFF (an OpenType font of PostScript outlines), which the game does not load"; // "OTTO"
+        if (version != 0x00010000 && version != 0x74727565) return $"not a TrueType or OpenType font (header {version:X8})";
 
         int count = U16(file, start + 4);
         if (count == 0) return "no tables";
@@ -63,7 +66,8 @@ public static class FontFileCheck
             if (offset + length > file.Length) return $"table '{tag}' runs past the end of the file";
             tables.TryAdd(tag, ((int)offset, (int)length));
         }
-        foreach (var needed in cff ? new[] { "head", "maxp", "hhea", "hmtx", "cmap", "CFF " } : ["head", "maxp", "hhea", "hmtx", "cmap", "loca", "glyf"])
+        // The loader reads a CFF table only when there is no glyf table, which this asks for.
+        foreach (var needed in new[] { "head", "maxp", "hhea", "hmtx", "cmap", "loca", "glyf" })
             if (!tables.ContainsKey(needed)) return $"table '{needed.Trim()}' is missing";
 
         var head = Slice(file, tables["head"]);
@@ -84,7 +88,7 @@ public static class FontFileCheck
         if (Slice(file, tables["hmtx"]).Length < 4L * metrics + 2L * (glyphs - metrics)) return "table 'hmtx' is shorter than its glyph count needs";
 
         if (CmapProblem(Slice(file, tables["cmap"])) is { } cmap) return "table 'cmap' " + cmap;
-        if (!cff && GlyphsProblem(Slice(file, tables["loca"]), Slice(file, tables["glyf"]), glyphs, locFormat) is { } glyf) return glyf;
+        if (GlyphsProblem(Slice(file, tables["loca"]), Slice(file, tables["glyf"]), glyphs, locFormat) is { } glyf) return glyf;
         return null;
     }
 

@@ -147,8 +147,17 @@ public sealed partial class WindowHost : IDisposable
         long now = Stopwatch.GetTimestamp();
         float dt = _lastTick == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(_lastTick, now).TotalSeconds;
         _lastTick = now;
-        Step(MathF.Min(dt, Settings.MaxFrameTime), screenshot);
+        int frames = Runtime.Pacing.Frames(MathF.Min(dt, Settings.MaxFrameTime), _steps);
+        // Frames a pacer adds (a replay watched at double speed) run without being drawn.
+        for (int i = 0; i < frames - 1; i++)
+        {
+            Runtime.RunFrame(_steps[i]);
+            Runtime.EndFrame();
+        }
+        Step(_steps[frames - 1], screenshot);
     }
+
+    private readonly float[] _steps = new float[FramePacing.MaxFramesPerHostFrame];
 
     /// <summary>One frame of a given length (benchmarks and tests that want a fixed step).</summary>
     public void Step(float dt, string? screenshot)
@@ -157,15 +166,22 @@ public sealed partial class WindowHost : IDisposable
         HandleWindowKeys();
         FeedInput();
         Player?.BeforeFrame();
+        long work = Stopwatch.GetTimestamp();
         Runtime.RunFrame(dt);
+        var gameWork = Stopwatch.GetElapsedTime(work);
         _recorder?.AfterFrame();
         // The first frame, screenshots, scripted play and drawing handed through are always drawn.
         DrawOrRest(mustDraw: _prefetching || screenshot != null || DrawThrough != null || Player != null);
         if (_prefetching) StopPrefetching();
         if (screenshot != null) SaveScreenshot(screenshot);
         ScriptScreenshot();
+        work = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
+        LastGameWork = gameWork + Stopwatch.GetElapsedTime(work);
     }
+
+    /// <summary>The last frame's game work: its updates, physics and after-frame work, and the scene load it applied; not its drawing.</summary>
+    public TimeSpan LastGameWork { get; private set; }
 
     private bool _prefetching = true;
 

@@ -48,6 +48,9 @@ public sealed class GameRuntime
     public DeviceInfo Device { get; }
     public DisplaySettings Display { get; } = new();
 
+    /// <summary>How a window host cuts real time into frames (and who else may decide them).</summary>
+    public FramePacing Pacing { get; } = new();
+
     /// <summary>Opens web and store addresses for the game (the system's browser on a desktop); tests put their own.</summary>
     public IUrlOpener Urls { get; set; } = new SystemUrlOpener();
 
@@ -89,6 +92,20 @@ public sealed class GameRuntime
     {
         Time.Advance(unscaledStep);
         Input.BeginFrame();
+        InFrame = true;
+        try { RunFrameParts(); }
+        finally { InFrame = false; }
+    }
+
+    /// <summary>True while a frame runs (from its start to its audio); false between frames, where tools and tests act.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Raised as each frame starts, once time has advanced and before anything of the game runs.</summary>
+    public event Action? FrameStarted;
+
+    private void RunFrameParts()
+    {
+        FrameStarted?.Invoke();
         UIEventSystem.For(this).BeginFrame();
         Objects.RunStarts();
         Objects.RunUpdates();

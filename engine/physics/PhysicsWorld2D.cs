@@ -16,6 +16,16 @@ public sealed partial class PhysicsWorld2D
 {
     private static readonly Vector2 DefaultGravity = new(0f, -9.8f);
 
+    /// <summary>
+    /// Raised by hand whenever this bridge changes what a step computes (its order, splitting,
+    /// speed cap, gravity handling), so a recorded ride knows it would roll otherwise here.
+    /// </summary>
+    public const int BridgeRevision = 1;
+
+    /// <summary>The physics a step runs on: the engine library's version and the bridge's revision.</summary>
+    public static string Version { get; } =
+        $"Aether.Physics2D {typeof(AWorld).Assembly.GetName().Version?.ToString(3) ?? "?"}, bridge {BridgeRevision}";
+
     private readonly GameRuntime _runtime;
     private AWorld _world;
     private readonly List<Rigidbody2D> _bodies = new();

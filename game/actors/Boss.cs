@@ -18,10 +18,9 @@ public class Boss : Enemy
     public void spawn()
     {
         lastSpotIndex = -1;
-        // Drawn from the runtime's seeded source, so a headless run repeats exactly.
-        rand = new SeededRandom(GameRandom.Range(int.MinValue, int.MaxValue));
         mapManager = FindObjectOfType<MapManager>();
         rideGameManager = FindObjectOfType<RideGameManager>();
+        rand = NewRandom();
         teleportToRandomSpot();
     }
 
@@ -32,13 +31,18 @@ public class Boss : Enemy
         // there no other can be drawn, so it stays.
         if (spots == null || spots.Count == 0) return;
         if (spots.Count == 1 && lastSpotIndex == 0) return;
-        rand ??= new SeededRandom(GameRandom.Range(int.MinValue, int.MaxValue));
+        rand ??= NewRandom();
         int index;
         do index = rand.Range(0, spots.Count);
         while (index == lastSpotIndex);
         lastSpotIndex = index;
         Transform.Position = spots[index];
     }
+
+    // The ride's own source, whose seed the ride's replay keeps: replayed, the spots come out the
+    // same whatever other rides drew before.
+    private SeededRandom NewRandom() =>
+        (rideGameManager ?? FindObjectOfType<RideGameManager>())?.rideRandom ?? new SeededRandom(GameRandom.Range(int.MinValue, int.MaxValue));
 
     public override void die()
     {

@@ -71,13 +71,21 @@ public static class AutoplayCommand
                     var r = Autoplay.Ride(host.Runtime, () => host.Step(), n);
                     output.WriteLine(r);
                     results.Add(r);
+                    if (cl.RecordFolder is { } record) KeepReplay(host.Runtime, record, n);
                 }
             }
             if (levels.Count > 1) Summary(results, output);
+            // A win that did not reach the disk is no win kept: said, and the exit code says so.
+            if (GameCommands.FinishSaves(retry: true) is { } unsaved)
+            {
+                errors.WriteLine($"{unsaved}.");
+                return GameCommands.SaveFailed;
+            }
             return results.All(r => r.Won) ? 0 : 1;
         }
         finally
         {
+            ReplayStore.Flush();
             Debug.MinimumLevel = logLevel;
             folderLock.Dispose();
             if (chosen == null)
@@ -85,6 +93,12 @@ public static class AutoplayCommand
         }
     }
 
+    // The ride's replay as the level's autopilot run (what the star ghosts are made from).
+    private static void KeepReplay(GameRuntime runtime, string folder, int level)
+    {
+        if (runtime.FindObjectOfType<RideRecorder>()?.replay is not { } replay) return;
+        AtomicFile.Write(Path.Combine(Path.GetFullPath(folder), $"level{level}.replay"), ReplayCodec.Encode(replay));
+    }
     /// <summary>The runtime the autopilot rides in: the game's data, a player folder of its own, a fixed seed.</summary>
     internal static RuntimeOptions Options(string dataRoot, string folder, int seed, bool inWindow) => new()
     {

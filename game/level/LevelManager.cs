@@ -21,6 +21,9 @@ public sealed class LevelManager : Component
     public Timer? timer;
     public LevelSerializer? levelData;
 
+    /// <summary>SHA-256 of the level file's text, which a replay of this ride keeps.</summary>
+    public byte[]? levelFileHash;
+
     /// <summary>The contents of one level file, filled by field name; absent keys keep these values.</summary>
     public sealed class LevelSerializer
     {
@@ -62,7 +65,7 @@ public sealed class LevelManager : Component
             Runtime.Scenes.LoadScene(endGameScene);
             return;
         }
-        timer?.reset(levelData!.time1Star, getStarsFromTime);
+        timer?.reset(levelData!.time1Star, getStarsFromTime, levelData.time3Star, levelData.time2Star);
         rideGameManager?.setLevelTitle();
     }
 
@@ -81,6 +84,7 @@ public sealed class LevelManager : Component
             return false;
         }
         levelData = data;
+        levelFileHash = ReplayCodec.LevelHashOf(text!);
         return true;
     }
 

@@ -35,6 +35,9 @@ public partial class RideGameManager
     {
         Time.TimeScale = 0f;
         boostCooldown = 0f;
+        StartCoroutine(dashes());
+        showGhostChoice();
+        Runtime.Localization.LanguageChanged += showGhostChoice;
         countdown?.init(startRace, countdownSeconds);
         Show(controlUI, false);
         Show(lostUI, false);
@@ -47,11 +50,14 @@ public partial class RideGameManager
         rideStarted = false;
         adManager ??= FindObjectOfType<AdManager>();
         adManager?.PlayBanner(new Vector2(-1f, bannerHeight), AdManager.BannerAdPosition.Top);
+        // The key bindings are read on first use: here, while the scene loads, rather than in
+        // the first frame of the ride.
+        InputBindings.For(Runtime);
         // A retry comes straight back to the countdown; the home menu and its music are skipped.
-        if (SharedData.retryLevel)
+        if (SharedData.retryLevel || replayDriven)
         {
             SharedData.retryLevel = false;
-            beginCountdown();
+            _countdownInFirstFrame = true;
         }
         else
         {
@@ -64,8 +70,18 @@ public partial class RideGameManager
         }
     }
 
+    // A retry (or a replay) starts its countdown in the first frame, as a press of Play would in a
+    // later one: every object of the level has started and one frame without time has passed, so
+    // a ride begins from the same state however it was begun, and its replay plays the same.
+    private bool _countdownInFirstFrame;
+
     protected override void Update()
     {
+        if (_countdownInFirstFrame)
+        {
+            _countdownInFirstFrame = false;
+            beginCountdown();
+        }
         if (!_tutorialChecked)
         {
             // Every Start has run by now, so the level (and whether it has the boost) is known.
@@ -74,6 +90,8 @@ public partial class RideGameManager
         }
         // The arrows and Space steer and dash while the ride's controls show; elsewhere they walk the menus.
         UIEventSystem.For(Runtime).NavigationEnabled = controlUI == null || !controlUI.ActiveSelf;
+        // A replay has its own keys (see ReplayPlayer).
+        if (replayDriven) return;
         bool back = Input.BackPressed;
         // Escape while the settings wait for a key gives up the rebinding, not the panel.
         if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true })
@@ -108,6 +126,7 @@ public partial class RideGameManager
     private void beginCountdown()
     {
         rideStarted = true;
+        beginRecording();
         Time.TimeScale = 1f;
         Sounds?.stopMusic();
         disableAllUI();
@@ -180,21 +199,31 @@ public partial class RideGameManager
         // A boss can die in the frame the ball reaches a zone; the ride ends once.
         if (endGame) return;
         endGame = true;
+        outcome = ReplayOutcome.Won;
         Show(controlUI, false);
         PlaySound(SoundManager.Sound.Win);
         timer?.pause();
+        timer?.showTimeTaken();
+        if (replayDriven)
+        {
+            wonReplay();
+            return;
+        }
 
         float t = timer?.getTime() ?? 0f;
         int stars = StarsOf(t);
         var progression = ProgressionManager.instance;
         int newStars = progression?.getNewStars(stars) ?? 0;
         bool bossLevel = levelManager != null && levelManager.isBossLevel();
-        int coins = CoinsForWin(newStars, bossLevel, progression?.isLevelCompleted() ?? false);
+        bool completedBefore = progression?.isLevelCompleted() ?? false;
+        float previousBest = completedBefore ? progression!.getBestTime() : 0f;
+        int coins = CoinsForWin(newStars, bossLevel, completedBefore);
         progression?.completeLevel(newStars, t, coins);
 
         if (earnCoinsText != null) earnCoinsText.text = "+" + coins.ToString(CultureInfo.InvariantCulture);
         if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
         if (currentTimeText != null) currentTimeText.text = t.ToString("F2", CultureInfo.InvariantCulture);
+        showImprovement(previousBest, t);
 
         Time.TimeScale = 1f;
         Sounds?.setMusicSpeed(1f);
@@ -218,18 +247,20 @@ public partial class RideGameManager
     {
         if (endGame) return;
         if (lostReasonText != null) lostReasonText.text = Text("timeout");
+        outcome = ReplayOutcome.LostTimer;
         character?.die();
         lose();
-        analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
+        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
     }
 
     public void loseHitByDeath(GameObject enemy)
     {
         if (endGame) return;
         if (lostReasonText != null) lostReasonText.text = Text("laser hit you");
+        outcome = ReplayOutcome.LostLaser;
         lose();
         var laser = enemy.GetComponentInParent<Laser>();
-        analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
+        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
     }
 
     public void lose()
@@ -244,6 +275,7 @@ public partial class RideGameManager
 
     public void afterLose()
     {
+        if (replayDriven) return;
         if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
         Show(lostUI, true);
         FocusOn(lostUI, "Panel/Retry");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tumbleroll.Engine;
 
@@ -15,9 +16,15 @@ public partial class RideGameManager
     public Image? boostButtonImage;
     public GameObject? arrow;
 
+    /// <summary>
+    /// The world's angle gravity follows, in whole units of a turn (<see cref="Replay.AngleUnitsPerTurn"/>):
+    /// the camera turns smoothly, gravity by these steps, so a recorded ride sets exactly the gravity it had.
+    /// </summary>
+    public ushort worldAngle;
+
     public void rotate(float rotation)
     {
-        if (cameraInGame == null) return;
+        if (cameraInGame == null || replayDriven) return;
         var rig = cameraInGame.Transform;
         rig.Rotation = rig.Rotation * Euler.AboutZ(rotation);
         updateGravityFromCamera();
@@ -25,23 +32,69 @@ public partial class RideGameManager
 
     public void rotateAngle(float rotation)
     {
-        if (cameraInGame == null) return;
+        if (cameraInGame == null || replayDriven) return;
         cameraInGame.Transform.Rotation = Euler.FromEuler(0f, 0f, rotation);
         updateGravityFromCamera();
     }
 
     public float getRotation() => cameraInGame == null ? 0f : Euler.Wrap(cameraInGame.Transform.EulerAngles.Z);
 
-    public void updateGravityFromCamera()
+    public void updateGravityFromCamera() => setGravity(Replay.AngleUnits(getRotation()));
+
+    /// <summary>Turns the world to a recorded angle: the camera to it, gravity exactly as it was.</summary>
+    public void applyWorldAngle(ushort units)
     {
-        var up = cameraInGame != null ? cameraInGame.Transform.Up : Vector3.UnitY;
-        var g = -up * gravityConst;
-        Runtime.Physics.Gravity = new Vector2(g.X, g.Y);
+        if (cameraInGame != null) cameraInGame.Transform.Rotation = Euler.FromEuler(0f, 0f, Replay.AngleDegrees(units));
+        setGravity(units);
+    }
+
+    private void setGravity(ushort units)
+    {
+        worldAngle = units;
+        Runtime.Physics.Gravity = GravityAt(units, gravityConst);
+    }
+
+    /// <summary>Gravity with the world turned by <paramref name="units"/>: straight down the turned screen.</summary>
+    public static Vector2 GravityAt(ushort units, float strength)
+    {
+        float a = units * (MathF.PI * 2f / Replay.AngleUnitsPerTurn);
+        return new Vector2(MathF.Sin(a) * strength, -MathF.Cos(a) * strength);
     }
 
     public void boost()
     {
-        if (boostCooldown > 0f) return;
+        // No dash in a frozen ride (paused, or before the countdown): a recorded ride only keeps frames in which time passed.
+        if (boostCooldown > 0f || replayDriven || Time.DeltaTime <= 0f) return;
+        // Pressed between frames (the autopilot, a tool), it goes off at once, before the next frame.
+        if (!Runtime.InFrame) dash(beforeFrame: true);
+        else _dashAsked = true;
+    }
+
+    /// <summary>A replay's dash, where the ride had it: at once (as the frame starts) or after this frame's updates.</summary>
+    public void replayDash(bool beforeFrame)
+    {
+        if (beforeFrame) dash(beforeFrame: true);
+        else _dashAsked = true;
+    }
+
+    private bool _dashAsked;
+
+    // A dash asked for during the frame (the boost button, the key, the autopilot or a replay)
+    // happens here, after every update and before the physics step: always at the same point of
+    // the frame, so a replayed dash meets the boss and the walls exactly as the played one did.
+    private IEnumerator dashes()
+    {
+        while (true)
+        {
+            if (_dashAsked && !endGame) dash(beforeFrame: false);
+            _dashAsked = false;
+            yield return null;
+        }
+    }
+
+    private void dash(bool beforeFrame)
+    {
+        recorder?.noteDash(worldAngle, beforeFrame);
         character?.boost();
         boostCooldown = boostCooldownDuration;
         if (boostButton != null) boostButton.interactable = false;

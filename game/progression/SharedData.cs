@@ -17,6 +17,8 @@ public static class SharedData
     /// <summary>Set by a retry: the next ride scene skips its home menu and starts at the countdown.</summary>
     public static bool retryLevel = false;
 
+    /// <summary>A replay the next ride scene plays instead of the player (it starts at the countdown).</summary>
+    public static Replay? replayToPlay = null;
     /// <summary>A house ad clicked in another scene: the ride scene's home menu opens on what it promotes.</summary>
     public static HousePromo.Promo? pendingPromotion;
 
@@ -30,6 +32,7 @@ public static class SharedData
         displayAdIn = 1;
         defaultLanguage = "en";
         retryLevel = false;
+        replayToPlay = null;
         pendingPromotion = null;
     }
 

@@ -23,6 +23,8 @@ public static class AnalyticsCommand
     public static int Run(CommandLine cl, TextWriter output, TextWriter errors)
     {
         var folder = Path.Combine(cl.PlayerFolder, "analytics");
+        var dataRoot = cl.DataRootFolder;
+        var starTimes = StarTimes(dataRoot);
         AnalyticsReport report;
         if (cl.ReportServerAddress is { } server)
         {
@@ -41,11 +43,11 @@ public static class AnalyticsCommand
                     output.WriteLine($"Event log {folder}: {ReadLogs(builder, folder)} events.");
                     int remote = Fetch(server, key, builder);
                     output.WriteLine($"Collector {server}: {remote} more events.");
-                    report = AnalyticsReport.From(builder);
+                    report = AnalyticsReport.From(builder, starTimes);
                 }
                 else
                 {
-                    report = FetchSummary(server, key);
+                    report = FetchSummary(server, key, starTimes);
                     output.WriteLine($"Collector {server}: {report.Events} events (its totals; events still in this machine's outbox are not among them).");
                 }
             }
@@ -72,11 +74,9 @@ public static class AnalyticsCommand
                 errors.WriteLine($"The event log cannot be read: {e.Message}");
                 return 1;
             }
-            report = AnalyticsReport.From(builder);
+            report = AnalyticsReport.From(builder, starTimes);
         }
 
-        var dataRoot = cl.DataRootFolder;
-        AddStarTimes(report, dataRoot);
         var worthRiding = report.Levels.Values.Where(l => l.TimedWins >= StarProposal.minWins && l.StarTimes != null).Select(l => l.Level).ToList();
         foreach (var (level, time) in AutopilotFloor.Times(dataRoot, folder, worthRiding)) report.Autopilot[level] = time;
         report.Propose();
@@ -132,14 +132,17 @@ public static class AnalyticsCommand
         return http;
     }
 
-    private static AnalyticsReport FetchSummary(string server, string key)
+    // The collector counts the wins within each level's three-star time, which only the game's
+    // level files know: they go with the question, as "level:hundredths" pairs.
+    private static AnalyticsReport FetchSummary(string server, string key, IReadOnlyDictionary<int, float[]> starTimes)
     {
         using var http = Client(key);
-        using var answer = http.GetAsync(server.TrimEnd('/') + "/" + SummaryPath, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        var within = string.Join(",", starTimes.OrderBy(x => x.Key).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Key}:{LevelSummary.Hundredths(x.Value[0])}")));
+        using var answer = http.GetAsync(server.TrimEnd('/') + "/" + SummaryPath + (within.Length > 0 ? "?within=" + within : ""), HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
         if (!answer.IsSuccessStatusCode) throw new HttpRequestException($"answer {(int)answer.StatusCode} {answer.ReasonPhrase}");
         if (answer.Content.Headers.ContentLength > MaxSummaryBytes) throw new InvalidOperationException($"its answer is larger than {MaxSummaryBytes} bytes");
         using var doc = JsonDocument.Parse(ReadCapped(answer.Content.ReadAsStream(), MaxSummaryBytes));
-        return AnalyticsReport.FromSummary(doc.RootElement);
+        return AnalyticsReport.FromSummary(doc.RootElement, starTimes);
     }
 
     // An answer without a length, or lying about it, is cut off at the cap all the same.
@@ -180,15 +183,15 @@ public static class AnalyticsCommand
         }
     }
 
-    private static void AddStarTimes(AnalyticsReport report, string dataRoot)
+    /// <summary>The 3-, 2- and 1-star times of every shipped level whose file reads.</summary>
+    private static Dictionary<int, float[]> StarTimes(string dataRoot)
     {
-        var assets = new Engine.AssetStore(dataRoot);
-        foreach (var stats in report.Levels.Values)
-        {
-            if (assets.LoadText(LevelFile.PathOf(1, stats.Level)) is not { } text) continue;
-            if (LevelFile.Parse(text, new List<LevelProblem>()) is { } level)
-                stats.StarTimes = [level.time3Star, level.time2Star, level.time1Star];
-        }
+        var assets = new AssetStore(dataRoot);
+        var times = new Dictionary<int, float[]>();
+        for (int n = 1; n <= SharedData.maxLevel; n++)
+            if (assets.LoadText(LevelFile.PathOf(1, n)) is { } text && LevelFile.Parse(text, new List<LevelProblem>()) is { } level)
+                times[n] = [level.time3Star, level.time2Star, level.time1Star];
+        return times;
     }
 
     private static readonly Regex StarTime = new("(\"time([321])Star\"\\s*:\\s*)(-?[0-9][0-9.eE+-]*)", RegexOptions.CultureInvariant);
@@ -213,7 +216,7 @@ public static class AnalyticsCommand
             return 0;
         }
         Directory.CreateDirectory(target);
-        var assets = new Engine.AssetStore(dataRoot);
+        var assets = new AssetStore(dataRoot);
         foreach (var level in flagged)
         {
             var text = assets.LoadText(LevelFile.PathOf(1, level))!;

@@ -30,9 +30,9 @@ public sealed class AnalyticsReport
     /// <summary>Distinct players who rode any level.</summary>
     public int Players { get; set; }
 
-    public static AnalyticsReport From(ReportBuilder builder) => new()
+    public static AnalyticsReport From(ReportBuilder builder, IReadOnlyDictionary<int, float[]> starTimes) => new()
     {
-        Levels = builder.Summaries(),
+        Levels = builder.Summaries(starTimes),
         Skipped = builder.Skipped,
         Events = builder.Events,
         OtherEvents = builder.OtherEvents,
@@ -40,13 +40,13 @@ public sealed class AnalyticsReport
     };
 
     /// <summary>The collector's summary (its aggregate answer) as a report.</summary>
-    public static AnalyticsReport FromSummary(JsonElement root)
+    public static AnalyticsReport FromSummary(JsonElement root, IReadOnlyDictionary<int, float[]> starTimes)
     {
         var report = new AnalyticsReport
         {
-            Skipped = root.TryGetProperty("skipped", out var sk) ? sk.GetInt32() : 0,
-            Events = root.TryGetProperty("events", out var ev) ? ev.GetInt64() : 0,
-            Players = root.TryGetProperty("players", out var pl) ? pl.GetInt32() : 0,
+            Skipped = root.GetProperty("skipped").GetInt32(),
+            Events = root.GetProperty("events").GetInt64(),
+            Players = root.GetProperty("players").GetInt32(),
         };
         if (root.TryGetProperty("otherEvents", out var others) && others.ValueKind == JsonValueKind.Object)
             foreach (var o in others.EnumerateObject()) report.OtherEvents[o.Name] = o.Value.GetInt32();
@@ -58,21 +58,27 @@ public sealed class AnalyticsReport
                 Wins = l.GetProperty("wins").GetInt32(),
                 Players = l.GetProperty("players").GetInt32(),
                 StoppedHere = l.GetProperty("stoppedHere").GetInt32(),
+                TimedWins = l.GetProperty("timedWins").GetInt32(),
+                MaxHundredths = l.GetProperty("maxHundredths").GetInt32(),
             };
+            s.StarTimes = starTimes.TryGetValue(s.Level, out var t) ? t : null;
             foreach (var loss in l.GetProperty("losses").EnumerateObject()) s.LossesByReason[loss.Name] = loss.Value.GetInt32();
-            int i = 0;
-            foreach (var n in l.GetProperty("playersByStars").EnumerateArray()) if (i < 4) s.PlayersByStars[i++] = n.GetInt32();
-            foreach (var pair in l.GetProperty("winHundredths").EnumerateArray()) s.WinHundredths[pair[0].GetInt32()] = pair[1].GetInt32();
-            if (l.TryGetProperty("percentiles", out var ps) && ps.ValueKind == JsonValueKind.Object)
-            {
-                s.GivenPercentiles = new Dictionary<int, double>();
-                foreach (var p in ps.EnumerateObject())
-                    if (int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var at) && p.Value.ValueKind == JsonValueKind.Number)
-                        s.GivenPercentiles[at] = p.Value.GetDouble();
-            }
+            Fill(s.PlayersByStars, l.GetProperty("playersByStars"));
+            Fill(s.Bins, l.GetProperty("bins"));
+            foreach (var p in l.GetProperty("percentiles").EnumerateObject())
+                if (int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var at) && p.Value.ValueKind == JsonValueKind.Number)
+                    s.PercentileTimes[at] = p.Value.GetDouble();
+            if (l.TryGetProperty("withinThreeStar", out var within) && within.ValueKind == JsonValueKind.Number) s.WithinThreeStar = within.GetInt32();
             report.Levels[s.Level] = s;
         }
         return report;
+    }
+
+    private static void Fill(int[] into, JsonElement from)
+    {
+        int i = 0;
+        foreach (var n in from.EnumerateArray())
+            if (i < into.Length) into[i++] = n.GetInt32();
     }
 
     /// <summary>Proposes star times for every level with enough wins, over the autopilot's floor.</summary>
@@ -103,7 +109,7 @@ public sealed class AnalyticsReport
             foreach (var (reason, n) in s.LossesByReason) o.WriteLine($"  lost by {reason}: {n}");
             var stars = s.StarTimes is { } t ? $"  (3 stars {Num(t[0])}, 2 stars {Num(t[1])}, limit {Num(t[2])})" : "";
             o.WriteLine($"  winning time: median {Num(s.Median)}, 90th percentile {Num(s.P90)}{stars}");
-            o.WriteLine($"  quartiles {Num(s.Q1)} to {Num(s.Q3)}" + (s.StarTimes is { } st && s.TimedWins > 0 ? $", within the 3-star time: {Percent(s.ShareWithin(st[0]))}" : ""));
+            o.WriteLine($"  quartiles {Num(s.Q1)} to {Num(s.Q3)}" + (s.WithinThreeStar != null && s.TimedWins > 0 ? $", within the 3-star time: {Percent(s.ShareWithinThreeStars)}" : ""));
             o.WriteLine($"  players: {s.Players} reached it, {s.StoppedHere} stopped here; best stars: none {s.PlayersByStars[0]}, one {s.PlayersByStars[1]}, two {s.PlayersByStars[2]}, three {s.PlayersByStars[3]}");
             if (Proposals.TryGetValue(s.Level, out var p))
                 o.WriteLine($"  proposed star times: 3 stars {Num(p[0])}, 2 stars {Num(p[1])}, limit {Num(p[2])}"

@@ -16,6 +16,7 @@ public sealed class ReportBuilder
     private readonly Dictionary<(int Player, int Level), int> _best = new();
     private readonly HashSet<Guid> _seenIds = new();
     private readonly HashSet<string> _seenLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, SortedDictionary<int, int>> _times = new();
 
     /// <summary>Events that could not be read (not JSON, or a ride event without its level).</summary>
     public int Skipped { get; private set; }
@@ -96,14 +97,16 @@ public sealed class ReportBuilder
         }
     }
 
-    /// <summary>The summaries so far, players and stars worked out.</summary>
-    public SortedDictionary<int, LevelSummary> Summaries()
+    /// <summary>The summaries so far: players, stars and times worked out, with each level's star times where known.</summary>
+    public SortedDictionary<int, LevelSummary> Summaries(IReadOnlyDictionary<int, float[]> starTimes)
     {
         foreach (var s in _levels.Values)
         {
             s.Players = 0;
             s.StoppedHere = 0;
             Array.Clear(s.PlayersByStars);
+            s.StarTimes = starTimes.TryGetValue(s.Level, out var t) ? t : null;
+            s.SetTimes(_times.TryGetValue(s.Level, out var h) ? h : new SortedDictionary<int, int>());
         }
         foreach (var ((_, level), best) in _best)
         {
@@ -125,8 +128,9 @@ public sealed class ReportBuilder
             s.Wins++;
             if (e.Time is { } t)
             {
+                if (!_times.TryGetValue(level, out var times)) _times[level] = times = new SortedDictionary<int, int>();
                 int h = LevelSummary.Hundredths(t);
-                s.WinHundredths[h] = s.WinHundredths.GetValueOrDefault(h) + 1;
+                times[h] = times.GetValueOrDefault(h) + 1;
             }
             stars = e.Stars ?? 0;
         }

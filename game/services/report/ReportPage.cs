@@ -169,9 +169,9 @@ public static class ReportPage
                 b.Append(CultureInfo.InvariantCulture, $"<text x=\"{X(t[0]):F1}\" y=\"{y + 15}\" text-anchor=\"middle\" fill=\"#9A7A00\">◆</text>")
                  .Append(CultureInfo.InvariantCulture, $"<text x=\"{X(t[1]):F1}\" y=\"{y + 15}\" text-anchor=\"middle\" fill=\"#B35F00\">▲</text>")
                  .Append(CultureInfo.InvariantCulture, $"<line x1=\"{X(t[2]):F1}\" x2=\"{X(t[2]):F1}\" y1=\"{y + 2}\" y2=\"{y + 20}\" stroke=\"#55536E\" stroke-width=\"2\"/>");
-                if (s.TimedWins > 0)
+                if (s.TimedWins > 0 && s.WithinThreeStar != null)
                 {
-                    double share = s.ShareWithin(t[0]);
+                    double share = s.ShareWithinThreeStars;
                     Value(b, i, AnalyticsReport.Percent(share), share < 0.1 ? "flag" : null);
                 }
             }
@@ -214,31 +214,32 @@ public static class ReportPage
         b.Append("</section>\n");
     }
 
-    // The wins' times in twenty bins from 0 to the limit (or the slowest win), the star times marked.
+    // The wins' times as bars from 0 to the limit (or the slowest win), five of the summary's
+    // bins to a bar, the star times marked.
     private static string Histogram(LevelSummary s)
     {
-        const int w = 300, h = 110, bins = 20, left = 4, bottom = 18;
-        double max = s.StarTimes?[2] ?? 0;
-        if (s.WinHundredths.Count > 0) max = Math.Max(max, s.WinHundredths.Keys.Max() / 100.0);
-        max = Math.Max(1, Math.Ceiling(max));
-        var counts = new int[bins];
-        foreach (var (t, n) in s.WinHundredths) counts[Math.Clamp((int)(t / 100.0 / max * bins), 0, bins - 1)] += n;
-        int top = Math.Max(1, counts.Max());
-        double bw = (w - 2 * left) / (double)bins;
+        const int w = 300, h = 110, left = 4, bottom = 18, perBar = 5;
+        double width = s.BinWidth / 100.0;
+        double max = Math.Max(s.StarTimes?[2] ?? 0, LevelSummary.BinCount * width);
+        var bars = new int[LevelSummary.BinCount / perBar];
+        for (int i = 0; i < LevelSummary.BinCount; i++) bars[i / perBar] += s.Bins[i];
+        int top = Math.Max(1, bars.Max());
+        double X(double seconds) => left + (w - 2 * left) * seconds / max;
         var b = new StringBuilder();
         b.Append(CultureInfo.InvariantCulture, $"<svg viewBox=\"0 0 {w} {h}\" role=\"img\" aria-label=\"level {s.Level} winning times\" font-size=\"11\">");
-        for (int i = 0; i < bins; i++)
+        for (int i = 0; i < bars.Length; i++)
         {
-            double bh = (h - bottom - 14) * counts[i] / (double)top;
-            Rect(b, left + i * bw + 1, (int)(h - bottom - bh), bw - 2, (int)Math.Round(bh), Box,
-                string.Create(CultureInfo.InvariantCulture, $"{max * i / bins:F1}–{max * (i + 1) / bins:F1} s: {counts[i]} wins"));
+            double from = i * perBar * width, to = (i + 1) * perBar * width;
+            double bh = (h - bottom - 14) * bars[i] / (double)top;
+            Rect(b, X(from) + 0.5, (int)(h - bottom - bh), X(to) - X(from) - 1, (int)Math.Round(bh), Box,
+                string.Create(CultureInfo.InvariantCulture, $"{from:F2}–{to:F2} s: {bars[i]} wins"));
         }
         if (s.StarTimes is { } st)
         {
             string[] marks = ["◆", "▲", "|"];
             for (int k = 0; k < 3; k++)
             {
-                double x = left + (w - 2 * left) * st[k] / max;
+                double x = X(st[k]);
                 b.Append(CultureInfo.InvariantCulture, $"<line x1=\"{x:F1}\" x2=\"{x:F1}\" y1=\"12\" y2=\"{h - bottom}\" stroke=\"#55536E\" stroke-dasharray=\"3 2\"/>")
                  .Append(CultureInfo.InvariantCulture, $"<text x=\"{x:F1}\" y=\"10\" text-anchor=\"middle\">{marks[k]}</text>");
             }

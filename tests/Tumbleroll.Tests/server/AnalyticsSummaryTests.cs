@@ -73,11 +73,14 @@ public sealed class AnalyticsSummaryTests : IDisposable
         Assert.Contains("1 events could not be read", local);
         Assert.Equal(local, remote);
 
-        // The summary is the database's answer: its size follows the levels and times, not the events.
-        var (status, summary) = await Get(service.Http, "v1/analytics/summary", "report-key");
+        // The summary is the database's answer: a fixed number of bins a level, whatever the events.
+        var (status, summary) = await Get(service.Http, "v1/analytics/summary?within=1:2000", "report-key");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(events.Count, summary.GetProperty("events").GetInt64());
-        Assert.Equal(provider == "postgres", summary.GetProperty("levels")[0].TryGetProperty("percentiles", out _));
+        var level1 = summary.GetProperty("levels")[0];
+        Assert.Equal(LevelSummary.BinCount, level1.GetProperty("bins").GetArrayLength());
+        Assert.True(level1.GetProperty("withinThreeStar").GetInt32() > 0);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get(service.Http, "v1/analytics/summary?within=1:x;drop", "report-key")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Get(service.Http, "v1/analytics/summary", "wrong")).Status);
     }
 }

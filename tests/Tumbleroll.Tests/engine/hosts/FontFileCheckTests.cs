@@ -71,4 +71,26 @@ public sealed class FontFileCheckTests
         Encoding.ASCII.GetBytes("hexd").CopyTo(font, at);
         Assert.Equal("table 'head' is missing", FontFileCheck.Problem(font));
     }
+
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_font_with_CFF_outlines_is_refused_however_sound_its_other_tables_are(int mutations)
+    {
+        // The TrueType font's tables made out to be an OpenType font of CFF outlines: every table
+        // lies inside the file and agrees with the others, and the "CFF " table holds glyph data
+        // that the native CFF reader would follow off into the rest of memory.
+        var font = Font();
+        BinaryPrimitives.WriteUInt32BigEndian(font, 0x4F54544F);
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        int glyf = Enumerable.Range(0, tables).Select(i => 12 + 16 * i).Single(at => Encoding.ASCII.GetString(font, at, 4) == "glyf");
+        Encoding.ASCII.GetBytes("CFF ").CopyTo(font, glyf);
+        var random = new SeededRandom(mutations);
+        long cff = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(glyf + 8));
+        for (int m = 0; m < mutations * 50; m++) font[cff + random.Range(0, 4096)] = (byte)random.Range(0, 256);
+
+        Assert.Contains("its outlines are CFF", FontFileCheck.Problem(font));
+    }
 }

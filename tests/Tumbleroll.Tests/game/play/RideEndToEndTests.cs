@@ -66,7 +66,8 @@ public sealed class RideEndToEndTests : IDisposable
 
         // Retry loads the same level afresh, straight at its countdown: no home menu, no Play.
         Assert.True(_s.Host.Press("Retry"));
-        _s.Host.Step();
+        // The load, then the new ride's first frame, which begins its countdown.
+        _s.Host.Step(2);
         Assert.Equal(2, SharedData.selectedLevel);
         Assert.True(_s.Ride.rideStarted);
         Assert.True(_s.Shown("Canvas/CountdownUI"));

@@ -117,10 +117,10 @@ public sealed class AnalyticsReportTests : IDisposable
     public void The_autopilot_is_the_floor_of_the_three_star_time(float autopilot, float three, float two, float limit)
     {
         var s = new LevelSummary { Level = 1 };
-        for (int i = 0; i < 40; i++) s.WinHundredths[(10 + i) * 100] = 1;
+        s.SetTimes(new SortedDictionary<int, int>(Enumerable.Range(0, 40).ToDictionary(i => (10 + i) * 100, _ => 1)));
         Assert.Equal([three, two, limit], StarProposal.Propose(s, autopilot)!);
         var few = new LevelSummary { Level = 2 };
-        few.WinHundredths[1000] = StarProposal.minWins - 1;
+        few.SetTimes(new SortedDictionary<int, int> { [1000] = StarProposal.minWins - 1 });
         Assert.Null(StarProposal.Propose(few, null));
     }
 

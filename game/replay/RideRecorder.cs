@@ -1,0 +1,125 @@
+using System.Numerics;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// Writes the ride down as it is played, from the countdown to the outcome: after each frame in
+/// which game time passed, its step and the world's angle; the dashes as they come; the ball's
+/// position every second of game time (to check a replay against) and every
+/// <see cref="Replay.GhostInterval"/> of race time (its ghost); the split times. Everything is
+/// kept in room made when the ride starts, so a frame allocates nothing.
+/// </summary>
+public sealed class RideRecorder : Component
+{
+    private RideGameManager? _ride;
+    private Timer? _timer;
+    private Replay? _replay;
+    private bool _recording;
+    private double _gameTime;
+    private int _nextCheckpoint;
+    private Vector2 _ball;
+    private float _lastRideTime;
+    private Vector2 _lastBall;
+    private RideSplits? _splits;
+
+    /// <summary>The ride being recorded, or the finished one.</summary>
+    public Replay? replay => _replay;
+
+    /// <summary>Raised once the ride is over, with its replay.</summary>
+    public event Action<Replay>? Finished;
+
+    public void begin(RideGameManager ride)
+    {
+        _ride = ride;
+        _timer = ride.timer;
+        var level = ride.levelManager;
+        float limit = level?.levelData?.time1Star ?? 60f;
+        float seconds = MathF.Min(limit, 3600f) + RideGameManager.countdownSeconds + 5f;
+        // Room for a 144 Hz display; a faster one grows the arrays a few times in a ride.
+        _replay = new Replay(frames: (int)(seconds * 150f), dashes: 64, checkpoints: (int)seconds + 2,
+            ghost: (int)(seconds / Replay.GhostInterval) + 4)
+        {
+            GameVersion = DeviceInfo.BuildVersion,
+            PhysicsVersion = ReplayPlayback.PhysicsVersion,
+            World = SharedData.selectedWorld,
+            Level = SharedData.selectedLevel,
+            LevelHash = level?.levelFileHash ?? new byte[Replay.HashLength],
+        };
+        _recording = true;
+        _gameTime = 0;
+        _nextCheckpoint = 1;
+        _lastRideTime = 0f;
+        _ball = _lastBall = BallNow();
+        _splits = RideSplits.For(ride);
+    }
+
+    public void noteDash(ushort angle, bool beforeFrame)
+    {
+        if (_recording) _replay!.Dashes.Add(new ReplayDash(_replay.FrameCount, angle, beforeFrame));
+    }
+
+    protected override void LateUpdate() => record();
+
+    /// <summary>The frame's part of the recording (after its updates and physics).</summary>
+    internal void record()
+    {
+        if (!_recording || _replay == null || _ride == null) return;
+        if (Time.DeltaTime > 0f)
+        {
+            int frame = _replay.FrameCount;
+            _replay.AddFrame(Time.UnscaledDeltaTime, _ride.worldAngle);
+            _ball = BallNow();
+            _gameTime += Time.DeltaTime;
+            if (_gameTime >= _nextCheckpoint)
+            {
+                _replay.Checkpoints.Add(new ReplayCheckpoint(frame, _ball.X, _ball.Y));
+                _nextCheckpoint++;
+            }
+            SamplePath();
+        }
+        if (_ride.endGame) finish();
+    }
+
+    private void SamplePath()
+    {
+        var replay = _replay!;
+        if (_timer == null || (_timer.isPaused && !_ride!.endGame)) return;
+        float now = _timer.time;
+        if (replay.Ghost.Count == 0)
+        {
+            replay.Ghost.Add(_lastBall);
+        }
+        while (replay.Ghost.Count * Replay.GhostInterval <= now)
+        {
+            float at = replay.Ghost.Count * Replay.GhostInterval;
+            float f = now > _lastRideTime ? (at - _lastRideTime) / (now - _lastRideTime) : 1f;
+            replay.Ghost.Add(Vector2.Lerp(_lastBall, _ball, Math.Clamp(f, 0f, 1f)));
+        }
+        _splits?.Passing(_ball, now, replay.Splits);
+        _lastRideTime = now;
+        _lastBall = _ball;
+    }
+
+    private void finish()
+    {
+        _recording = false;
+        var replay = _replay!;
+        replay.Outcome = _ride!.outcome;
+        // Drawn when the ride first needed it; a ride that drew nothing keeps 0.
+        replay.Seed = _ride.rideSeeded ? _ride.rideSeed : 0;
+        replay.TimeHundredths = (int)MathF.Round((_timer?.getTime() ?? 0f) * 100f);
+        // The path ends at the finish, at the ride's time.
+        if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
+        Finished?.Invoke(replay);
+        ReplayStore.For(Runtime).keep(replay);
+    }
+
+    private Vector2 BallNow()
+    {
+        var ball = _ride?.character;
+        if (ball == null || ball.IsDestroyed) return _ball;
+        var p = ball.Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+}
