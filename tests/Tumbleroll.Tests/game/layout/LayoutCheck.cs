@@ -70,6 +70,8 @@ public sealed class LayoutCheck(GameRuntime runtime, FontMeasure measure, float 
     {
         var rect = n.Frame.ScreenRect;
         float size = label.fontSize * n.Frame.PixelScale;
+        // A detail the label itself leaves out at this size is not on screen.
+        if (label.HiddenAt(size)) return null;
         var name = Path(n.Object);
         if (size < MinTextPixels - 0.01f) faults.Add($"{name} is drawn {size:0.#} px tall, under {MinTextPixels:0.#}: \"{label.text}\"");
         if (clipped) return null;
