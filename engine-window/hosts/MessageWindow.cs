@@ -23,7 +23,10 @@ public static class MessageWindow
         WindowHost.ReleaseDisplay(held);
         if (!IsWindowReady()) return false;
         SetTargetFPS(30);
-        var lines = Wrap(message, Width - 2 * Margin);
+        var lines = Wrap(message, Width - 2 * Margin, t => MeasureText(t, FontSize));
+        // Every line is seen: the window grows to hold them.
+        int height = Math.Max(Height, Margin + 48 + lines.Count * (FontSize + 8) + Margin + FontSize + 16);
+        if (height != Height) SetWindowSize(Width, height);
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (WindowShouldClose() || GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left)) break;
@@ -32,7 +35,7 @@ public static class MessageWindow
             DrawText(title, Margin, Margin, FontSize + 4, new Raylib_cs.Color(255, 214, 102, 255));
             for (int i = 0; i < lines.Count; i++)
                 DrawText(lines[i], Margin, Margin + 48 + i * (FontSize + 8), FontSize, Raylib_cs.Color.RayWhite);
-            DrawText("Press any key to close.", Margin, Height - Margin - FontSize, FontSize, Raylib_cs.Color.LightGray);
+            DrawText("Press any key to close.", Margin, height - Margin - FontSize, FontSize, Raylib_cs.Color.LightGray);
             EndDrawing();
             if (screenshot != null && frames is { } n && frame == n - 1) WindowHost.SaveScreenshot(screenshot);
         }
@@ -40,22 +43,38 @@ public static class MessageWindow
         return true;
     }
 
-    // Word by word, so a long folder name breaks where it can and nothing runs off the window.
-    private static List<string> Wrap(string text, int width)
+    /// <summary>
+    /// Word by word, so the text breaks between words where it can; a word wider than the window
+    /// (a report's path) breaks after a folder separator, else anywhere, so nothing runs off it.
+    /// </summary>
+    public static List<string> Wrap(string text, int width, Func<string, int> measure)
     {
         var lines = new List<string>();
-        var line = "";
-        foreach (var word in text.Split(' '))
+        foreach (var paragraph in text.Split('\n'))
         {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && MeasureText(candidate, FontSize) > width)
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
             {
-                lines.Add(line);
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (measure(candidate) <= width)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) lines.Add(line);
                 line = word;
+                while (line.Length > 1 && measure(line) > width)
+                {
+                    int fit = 1;
+                    while (fit < line.Length && measure(line[..(fit + 1)]) <= width) fit++;
+                    int slash = line.LastIndexOfAny(['/', '\\'], fit - 1);
+                    int cut = slash > 0 ? slash + 1 : fit;
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
             }
-            else line = candidate;
+            if (line.Length > 0) lines.Add(line);
         }
-        if (line.Length > 0) lines.Add(line);
         return lines;
     }
 }
