@@ -54,6 +54,13 @@ public static class GameBoot
         catch (Exception e) when (e is System.Text.Json.JsonException or SaveFormatException or FileTooLargeException or IOException or UnauthorizedAccessException) { }
     });
 
+    /// <summary>Stops the game at once when its data folder is not there: nothing of it could run.</summary>
+    /// <exception cref="BrokenDataException">The folder is missing.</exception>
+    public static void CheckDataFolder(string dataRoot)
+    {
+        if (!Directory.Exists(dataRoot)) throw new BrokenDataException($"{dataRoot}: the game's data folder is missing");
+    }
+
     /// <summary>The shipped data next to the executable (Data/), or the repository's data/ folder.</summary>
     public static string FindDataRoot()
     {

@@ -80,7 +80,10 @@ public sealed class SceneManager
         }
         else
         {
-            var data = _runtime.Assets.LoadTemplate(ScenesFolder + name);
+            var data = _runtime.Assets.TryLoadTemplate(ScenesFolder + name, out var error);
+            if (data == null && _runtime.Options.ScenesMustLoad)
+                throw new BrokenDataException(error ?? $"{Path.Combine(_runtime.Assets.DataRoot, "Scenes", name + ".json")}: the scene file is missing");
+            if (error != null) Debug.LogError(error);
             ok = data != null && data.InstantiateScene(_runtime, scene);
         }
         if (!ok) Debug.LogError($"Scene '{name}' could not be loaded.");
