@@ -19,7 +19,7 @@ namespace Tumbleroll.Bench;
 internal static class AccountsBench
 {
     internal static void Register() =>
-        Program.Add("accounts", "account service: N clients register and log in; a hard stop mid-load loses no confirmed account", Run);
+        Program.Add("accounts", "account service: N clients register and log in; a hard stop mid-load loses no confirmed account", Run, "  N            clients at once (200)");
 
     private sealed record Client(string Email, string Password, string UserName);
 
