@@ -91,6 +91,9 @@ public sealed class SceneManager
         // The scene starts as it loads, so what its start-up sets (a frozen game time, say) already
         // holds for its first frame.
         _runtime.Objects.RunStarts();
+        // The physics bodies and shapes are built with the scene too, rather than in the frame
+        // that first steps it (the one after Play, for a ride).
+        _runtime.Physics.BuildPending();
         SceneLoaded?.Invoke(scene);
         return ok;
     }
