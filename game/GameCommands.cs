@@ -47,6 +47,8 @@ public static class GameCommands
         catch (Exception e)
         {
             string? path = null;
+            // Saves already handed over were made before the fault: they still go to disk.
+            FinishSaves(retry: false);
             try
             {
                 path = report.Write(cl.PlayerFolder, e, TimeProvider.System);
@@ -167,6 +169,9 @@ public static class GameCommands
         return Finish(host.Player);
     }
 
+    /// <summary>Exit code of a run whose progress did not reach the disk, even at the last try.</summary>
+    public const int SaveFailed = 4;
+
     private static int Finish(InputScriptPlayer? player)
     {
         // What the collector has not taken yet stays in the outbox for the next run.
@@ -178,8 +183,31 @@ public static class GameCommands
             Debug.LogError(failure);
             code = ScriptFailed;
         }
+        if (FinishSaves(retry: true) is { } unsaved)
+        {
+            Debug.LogError($"The game ends with its progress unsaved. {unsaved}.");
+            if (code == 0) code = SaveFailed;
+        }
         Debug.CloseLogFile();
         return code;
+    }
+
+    /// <summary>
+    /// Waits, a few seconds at most, for the saves on their way to disk, trying a failed one once
+    /// more when asked; why the progress is not saved, or null when it is (or nothing saves).
+    /// </summary>
+    public static SaveFailure? FinishSaves(bool retry)
+    {
+        try
+        {
+            return ProgressionManager.instance?.finishSaving(ProgressionManager.quitWait, retry);
+        }
+        catch (Exception e) when (!retry)
+        {
+            // On the way out after a crash: the save's own fault must not hide the first one.
+            Debug.LogError($"The last save failed too: {e.Message}");
+            return null;
+        }
     }
 
     private static int RunWindow(CommandLine cl, InputScript? script, TextWriter error)

@@ -3,8 +3,14 @@ namespace Tumbleroll.Server;
 /// <summary>The "Accounts" section of the service's configuration.</summary>
 public sealed class AccountSettings
 {
-    /// <summary>The SQLite file, used when no PostgreSQL connection string is configured.</summary>
+    /// <summary>The SQLite file, used when no PostgreSQL connection string is configured; a relative path is inside the data folder.</summary>
     public string Sqlite { get; set; } = "accounts.db";
+
+    /// <summary>Where the service keeps its files (the SQLite database); default: beside the program and its appsettings.json.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Seconds a database that cannot be reached is tried at start before the service gives up (exit 1).</summary>
+    public double DatabaseWaitSeconds { get; set; } = 30;
 
     /// <summary>How long a session ticket opens the account.</summary>
     public double SessionHours { get; set; } = 24;

@@ -160,7 +160,7 @@ internal static class AccountsBench
         public static ServiceProcess Start(string database)
         {
             int port = FreePort();
-            var dll = Path.Combine(AppContext.BaseDirectory, "Tumbleroll.Server.dll");
+            var dll = Path.Combine(AppContext.BaseDirectory, "tumbleroll-server.dll");
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,

@@ -24,7 +24,7 @@ public sealed class DeviceInfo
                     if (Guid.TryParse(text, out _)) return _id = text;
                 }
                 _id = Guid.NewGuid().ToString("N");
-                AtomicFile.Write(_idFile, System.Text.Encoding.UTF8.GetBytes(_id));
+                Store(_id);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -33,6 +33,27 @@ public sealed class DeviceInfo
             }
             return _id;
         }
+    }
+
+    /// <summary>The write that keeps a new identifier, once it is done (tests wait on it).</summary>
+    public Task Stored { get; private set; } = Task.CompletedTask;
+
+    // Its two flushes (the file, then the folder) are the disk's business, not a frame's: the
+    // identifier is known at once and kept beside the game.
+    private void Store(string id)
+    {
+        var file = _idFile;
+        Stored = Task.Run(() =>
+        {
+            try
+            {
+                AtomicFile.Write(file, System.Text.Encoding.UTF8.GetBytes(id));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Device identifier could not be stored: {e.Message}");
+            }
+        });
     }
 
     /// <summary>The platform by name: "LinuxPlayer", "WindowsPlayer" or "OSXPlayer".</summary>

@@ -75,6 +75,12 @@ public static class AutoplayCommand
                 }
             }
             if (levels.Count > 1) Summary(results, output);
+            // A win that did not reach the disk is no win kept: said, and the exit code says so.
+            if (GameCommands.FinishSaves(retry: true) is { } unsaved)
+            {
+                errors.WriteLine($"{unsaved}.");
+                return GameCommands.SaveFailed;
+            }
             return results.All(r => r.Won) ? 0 : 1;
         }
         finally

@@ -8,6 +8,9 @@ public sealed class LevelButton : Component
 {
     public Label? text;
     public Label? bestTimeText;
+
+    /// <summary>The three- and two-star times, when the level's file could be read.</summary>
+    public Label? starTimesText;
     public int level;
     public SelectLevelManager? selectLevelManager;
     public GameObject? starContainer;
@@ -30,6 +33,11 @@ public sealed class LevelButton : Component
             bestTimeText.GameObject.SetActive(bestTime > 0f);
             bestTimeText.text = bestTime.ToString("F2", CultureInfo.InvariantCulture) + " s";
         }
+    }
+
+    public void showStarTimes(float time3Star, float time2Star)
+    {
+        if (starTimesText != null) starTimesText.text = StarTimes.Short(Runtime.Localization, time3Star, time2Star);
     }
 
     public void clicked() => selectLevelManager?.loadLevel(level);

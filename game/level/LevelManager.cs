@@ -65,7 +65,7 @@ public sealed class LevelManager : Component
             Runtime.Scenes.LoadScene(endGameScene);
             return;
         }
-        timer?.reset(levelData!.time1Star, getStarsFromTime);
+        timer?.reset(levelData!.time1Star, getStarsFromTime, levelData.time3Star, levelData.time2Star);
         rideGameManager?.setLevelTitle();
     }
 

@@ -78,12 +78,29 @@ public sealed class SelectLevelManager : Component
             {
                 clone = Instantiate(levelUnlockedTemplate, levelsContainer.Transform);
                 var record = levels != null && i < levels.Count ? levels[i] : null;
-                clone.GetComponent<LevelButton>()?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
+                var button = clone.GetComponent<LevelButton>();
+                button?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
+                if (button != null && StarTimesOf(i + 1) is var (three, two)) button.showStarTimes(three, two);
             }
-            else if (levelLockedTemplate != null) clone = Instantiate(levelLockedTemplate, levelsContainer.Transform);
+            else if (levelLockedTemplate != null)
+            {
+                clone = Instantiate(levelLockedTemplate, levelsContainer.Transform);
+                // A locked level still says which it is.
+                if (clone.Transform.Find("Number")?.GameObject.GetComponent<Label>() is { } number)
+                    number.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             else continue;
             clone.Transform.LocalScale = Vector3.One;
         }
+    }
+
+    // The map is built when it first opens: reading the unlocked levels' files then costs the
+    // ride scene's start nothing.
+    private (float Three, float Two)? StarTimesOf(int level)
+    {
+        var text = Runtime.Assets.LoadText(LevelFile.PathOf(SharedData.selectedWorld is > 0 and var w ? w : 1, level));
+        var data = text == null ? null : LevelFile.Read(text, new List<LevelProblem>(), _ => null);
+        return data == null ? null : (data.time3Star, data.time2Star);
     }
 
     public void loadLevel(int level)

@@ -24,7 +24,9 @@ public sealed class CreditsPanel : Component
     /// <summary>Every line as the panel shows it now, one after the other.</summary>
     public string ShownText => body == null ? "" : _lines.Count == 0 ? body.text : string.Join("\n", _lines.Select(l => l.Label.text));
 
-    protected override void Awake()
+    // The lines are made when the panel first starts, not as it wakes: waking can happen while
+    // the scene's objects are being walked.
+    protected override void Start()
     {
         Runtime.Localization.LanguageChanged += Fill;
         _credits = Read();

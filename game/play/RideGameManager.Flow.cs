@@ -198,6 +198,7 @@ public partial class RideGameManager
         Show(controlUI, false);
         PlaySound(SoundManager.Sound.Win);
         timer?.pause();
+        timer?.showTimeTaken();
         if (replayDriven)
         {
             wonReplay();

@@ -33,7 +33,13 @@ public partial class RideGameManager
         if (levelTitle != null) levelTitle.text = title;
         if (smallLevelTitleText != null) smallLevelTitleText.text = title;
         if (levelNumberText != null) levelNumberText.text = Text("level") + " " + n.ToString(CultureInfo.InvariantCulture);
+        // The times to beat, beside the best, so the player knows what each star asks.
+        if (starTimesText != null && (levelManager ?? FindObjectOfType<LevelManager>())?.levelData is { } level)
+            starTimesText.text = StarTimes.Line(Runtime.Localization, level.time3Star, level.time2Star, ProgressionManager.instance?.getBestTime() ?? 0f);
     }
+
+    /// <summary>The star times and the best time under the home menu's level title.</summary>
+    public Label? starTimesText;
 
     public void setActiveAllMainUI(bool active)
     {

@@ -17,6 +17,14 @@ public class Timer : Component
 
     public RideGameManager? rideGameManager;
     public Label? timeText;
+
+    /// <summary>
+    /// The small line under the time: during the race, the time left at which each star still
+    /// held is lost; once the race is won, the time it took.
+    /// </summary>
+    public Label? marksText;
+
+    private float time3Star, time2Star;
     public float time;
     public float maxTime;
     public bool isPaused = true;
@@ -37,6 +45,39 @@ public class Timer : Component
         TimeTexts.Prepare(maxTime);
         updateTime();
         lastNbStars = getStarsFromTime(0f);
+        PrepareMarks();
+        updateMarks();
+    }
+
+    /// <summary>Arms the timer and marks the two star times on it.</summary>
+    public void reset(float time, StarsFunction getStars, float time3Star, float time2Star)
+    {
+        this.time3Star = time3Star;
+        this.time2Star = time2Star;
+        reset(time, getStars);
+    }
+
+    // By the stars still held: made when the timer is armed, so a racing frame makes no text.
+    private readonly string[] _marks = ["", "", "", ""];
+
+    /// <summary>"★★★ 20.00 · ★★ 10.00": the time left when three stars, then two, are lost; a star already lost is not marked.</summary>
+    public void updateMarks()
+    {
+        if (marksText != null) marksText.text = _marks[Math.Clamp(lastNbStars, 0, 3)];
+    }
+
+    private void PrepareMarks()
+    {
+        string three = time3Star > 0f && time3Star < maxTime ? "★★★ " + TimeTexts.Of(maxTime - time3Star) : "";
+        string two = time2Star > 0f && time2Star < maxTime ? "★★ " + TimeTexts.Of(maxTime - time2Star) : "";
+        _marks[3] = three.Length > 0 && two.Length > 0 ? three + "  ·  " + two : three + two;
+        _marks[2] = two;
+    }
+
+    /// <summary>Once the race is won: the time it took, small, under the time that was left.</summary>
+    public void showTimeTaken()
+    {
+        if (marksText != null) marksText.text = Runtime.Localization.Format("time taken", getTime().ToString("F2", CultureInfo.InvariantCulture));
     }
 
     public void pause() => isPaused = true;
@@ -67,6 +108,7 @@ public class Timer : Component
                 }
                 else if (nb == 2) timeText.color = twoStarsColor;
             }
+            updateMarks();
         }
         updateTime();
     }

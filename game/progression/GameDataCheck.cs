@@ -26,6 +26,17 @@ public static class GameDataCheck
         return null;
     }
 
+    /// <summary>
+    /// A sign that a game which decodes was damaged all the same: a count the game never lets go
+    /// below zero (coins, the star total, stars left) is negative, as a flipped sign bit makes it.
+    /// Null when there is none.
+    /// </summary>
+    public static string? DamageSign(GameData g) =>
+        g.totalCoins < 0 ? $"its coins are {g.totalCoins}"
+        : g.totalStars < 0 ? $"its star total is {g.totalStars}"
+        : g.starsLeft < 0 ? $"its stars left are {g.starsLeft}"
+        : null;
+
     /// <summary>The one world the game has; a save claiming more is brought back to it.</summary>
     public const int worldCount = 1;
 

@@ -23,7 +23,24 @@ public sealed partial class ProgressionManager : Component
 
     private bool isChanged;
     private SaveFile? _file;
-    private readonly SaveFileWriter _writer = new();
+    private SaveWriter? _saves;
+    private int _outcomesSeen;
+    private GameObject? _failureNotice;
+    private readonly SaveFileWriter _encoder = new();
+
+    /// <summary>
+    /// Whether <see cref="save"/> hands the write over and returns at once (a windowed game, so
+    /// no frame waits on the disk) or waits for it (headless runs, so a seed and a script always
+    /// leave the same files behind). Null: by whether the game has a window; benchmarks and
+    /// tests may set it once the runtime exists.
+    /// </summary>
+    public static bool? savesInBackground;
+
+    /// <summary>The notice shown over every scene while saves fail.</summary>
+    public const string failureNoticeTemplate = "Data/Templates/UI/SaveFailedNotice";
+
+    /// <summary>How long a quitting game waits for its last save, and for the one more try of a failed one.</summary>
+    public static readonly TimeSpan quitWait = TimeSpan.FromSeconds(5);
 
     /// <summary>True when a volume changed since the last save or load.</summary>
     public bool IsChanged => isChanged;
@@ -31,11 +48,20 @@ public sealed partial class ProgressionManager : Component
     /// <summary>The save file of this run's player.</summary>
     public SaveFile Storage => _file ??= new SaveFile(Runtime.Options.PlayerDataFolder + pathGame, clock);
 
+    /// <summary>The writer this run's saves go through, one after another.</summary>
+    public SaveWriter Saves => _saves ??= new SaveWriter(Storage);
+
+    /// <summary>Why the last save that finished did not reach the disk; null once one succeeds.</summary>
+    public SaveFailure? LastSaveFailure { get; private set; }
+
+    private bool InBackground => savesInBackground ?? Runtime.Options.HasWindow;
+
     /// <summary>Back to launch state: no instance, the system clock (a new run, or between tests).</summary>
     public static void ResetClassState()
     {
         instance = null;
         clock = TimeProvider.System;
+        savesInBackground = null;
     }
 
     protected override void Awake()
@@ -50,6 +76,9 @@ public sealed partial class ProgressionManager : Component
         if (instance == this) instance = null;
     }
 
+    // Picks up what the writer has finished since the last frame.
+    protected override void Update() => TakeOutcome();
+
     /// <summary>
     /// Why this run's progress is not being saved (a save or backup that exists but cannot be
     /// opened, named with its folder), for the menus to show; null when saving works.
@@ -57,50 +86,56 @@ public sealed partial class ProgressionManager : Component
     public string? StorageProblem { get; private set; }
 
     /// <summary>
-    /// Makes the save file's game the current one. A file that cannot be decoded, or does not
-    /// agree with its checksum, is moved aside and the backup tried; only when neither gives a
-    /// game does a new game start. A file that exists but cannot be opened at all is left
-    /// exactly as it is, and nothing is written this run, so it can never be overwritten.
+    /// The file loaded though it does not match the checksum file beside it (a save put back by
+    /// hand), for the home menu to name; null when the checksums agreed or nothing was loaded.
+    /// </summary>
+    public string? LoadedUnchecked { get; private set; }
+
+    /// <summary>
+    /// Makes the saved game the current one: the save or its backup as <see cref="SaveChoice"/>
+    /// picks, with the files that cannot be loaded moved aside; a new game only when neither file
+    /// gives one. A file that exists but cannot be opened at all is left exactly as it is, and
+    /// nothing is written this run, so it can never be overwritten.
     /// </summary>
     public void load()
     {
         var file = Storage;
         StorageProblem = null;
-        bool anyFile = false;
-        var paths = new[] { file.FilePath, file.BackupPath };
-        foreach (var path in paths)
+        LoadedUnchecked = null;
+        foreach (var path in new[] { file.FilePath, file.BackupPath })
         {
             var why = RegularFile.WhyNotReadable(path, maxSaveFileBytes);
             if (why == null) continue;
             StorageProblem ??= $"The saved game in {file.Folder} cannot be opened ({why}). You can play, but nothing is saved this session.";
             Debug.LogError($"Save file {path} cannot be opened: {why}. It is left as it is and this run saves nothing.");
         }
-        foreach (var path in paths)
+        var choice = SaveChoice.Read(file);
+        foreach (var (path, reason) in choice.SetAside) MoveAside(path, reason);
+        isChanged = false;
+        if (choice.Chosen is { } chosen)
         {
-            if (!Path.Exists(path)) continue;
-            anyFile = true;
-            var loaded = TryRead(path, file, out var reason, out bool unopenable);
-            if (unopenable) continue;
-            if (loaded != null)
+            gameData = chosen.Game!;
+            foreach (var note in GameDataCheck.Repair(gameData, ShopManager.loadConfigFile()))
+                Debug.Log($"Save file {chosen.Path}: {note}.");
+            if (choice.Unchecked)
             {
-                gameData = loaded;
-                foreach (var note in GameDataCheck.Repair(gameData, ShopManager.loadConfigFile()))
-                    Debug.Log($"Save file {path}: {note}.");
-                if (path == file.BackupPath) Debug.LogWarning($"Loaded the backup save file {path}.");
-                isChanged = false;
-                return;
+                LoadedUnchecked = chosen.Path;
+                Debug.LogWarning($"Loaded {chosen.Path}, which does not match the checksum file beside it (as a save put back by hand); the checksums are written anew at the next save.");
             }
-            MoveAside(path, reason!);
+            else if (chosen.Path == file.BackupPath) Debug.LogWarning($"Loaded the backup save file {chosen.Path}.");
+            return;
         }
-        if (anyFile)
+        if (Path.Exists(file.FilePath) || Path.Exists(file.BackupPath) || choice.SetAside.Count > 0)
             Debug.LogWarning(StorageProblem == null ? "No readable save file is left; starting a new game." : "No save file could be loaded; playing a new game that is not saved.");
         createNewGameData();
         isChanged = false;
     }
 
     /// <summary>
-    /// Writes the game to disk. A failed write leaves the old file and the game in memory as
-    /// they were and is logged; the game stays marked changed so the next save writes it.
+    /// Writes the game to disk: its bytes are made here and handed to <see cref="Saves"/>. A failed
+    /// write leaves the old file and the game in memory as they were, is logged and shown to the
+    /// player (<see cref="LastSaveFailure"/>); the game is marked changed again, and the next save
+    /// writes all of it.
     /// </summary>
     public void save()
     {
@@ -112,16 +147,54 @@ public sealed partial class ProgressionManager : Component
             Debug.LogWarning($"The game was not saved to {file.FilePath}: a save file there cannot be opened, and is never written over.");
             return;
         }
-        try
+        Saves.Hand(_encoder.Encode(gameData).ToArray());
+        isChanged = false;
+        if (InBackground) return;
+        Saves.WaitIdle(Timeout.InfiniteTimeSpan);
+        TakeOutcome();
+    }
+
+    /// <summary>
+    /// For a game that is ending: waits, at most <paramref name="bound"/>, for the saves handed
+    /// over; when the last one failed, tries it once more (within the same bound). Returns why the
+    /// progress is not on disk, or null when it is.
+    /// </summary>
+    public SaveFailure? finishSaving(TimeSpan bound, bool retry = true)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        if (!Saves.WaitIdle(bound)) return LastSaveFailure = SaveFailure.StillWriting(Storage.Folder);
+        TakeOutcome();
+        if (!retry || LastSaveFailure == null || !Saves.Retry()) return LastSaveFailure;
+        Debug.Log($"Trying the failed save once more before the game ends ({LastSaveFailure}).");
+        var left = bound - waited.Elapsed;
+        if (!Saves.WaitIdle(left > TimeSpan.Zero ? left : TimeSpan.Zero)) return LastSaveFailure = SaveFailure.StillWriting(Storage.Folder);
+        TakeOutcome();
+        return LastSaveFailure;
+    }
+
+    private void TakeOutcome()
+    {
+        if (_saves == null) return;
+        int outcomes = _saves.Outcomes;
+        if (outcomes == _outcomesSeen) return;
+        _outcomesSeen = outcomes;
+        LastSaveFailure = _saves.Failure;
+        if (LastSaveFailure == null) return;
+        // Whatever was handed over is not on disk: the next save must write it, settings included.
+        isChanged = true;
+        ShowFailureNotice();
+    }
+
+    private void ShowFailureNotice()
+    {
+        if (_failureNotice is { IsDestroyed: false }) return;
+        if (Runtime.Assets.TryLoadTemplate(failureNoticeTemplate, out var error) is not { } template)
         {
-            file.Write(_writer.Encode(gameData));
-            isChanged = false;
+            Debug.LogWarning($"The notice that saves fail cannot be shown: {error}");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            isChanged = true;
-            Debug.LogError($"Saving the game to {file.FilePath} failed ({e.Message}); the progress is kept in memory and the next save tries again.");
-        }
+        _failureNotice = Instantiate(template);
+        DontDestroyOnLoad(_failureNotice);
     }
 
     /// <summary>Removes the save file, its backup and checksums; the game in memory stays as it is.</summary>
@@ -129,6 +202,8 @@ public sealed partial class ProgressionManager : Component
     {
         try
         {
+            // Not under a write in progress.
+            Saves.WaitIdle(quitWait);
             Storage.Delete();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -191,34 +266,6 @@ public sealed partial class ProgressionManager : Component
 
     /// <summary>A save is a few kilobytes; anything past this is not one, and is not read whole.</summary>
     public const long maxSaveFileBytes = 1 << 20;
-
-    private static GameData? TryRead(string path, SaveFile file, out string? reason, out bool unopenable)
-    {
-        unopenable = false;
-        try
-        {
-            var bytes = RegularFile.ReadAllBytes(path, maxSaveFileBytes);
-            var g = SaveFileReader.Decode(bytes);
-            reason = GameDataCheck.Problem(g);
-            // Checked after decoding, so a file that is not a save at all says so first.
-            if (reason == null && file.Check(bytes) == SaveCheck.Differs) reason = "it does not match its checksum, so it was damaged";
-            return reason == null ? g : null;
-        }
-        catch (SaveFormatException e)
-        {
-            reason = e.Message;
-        }
-        catch (FileTooLargeException)
-        {
-            reason = "it is far larger than a saved game";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = $"it could not be read ({e.Message})";
-            unopenable = true;
-        }
-        return null;
-    }
 
     private void MoveAside(string path, string reason)
     {

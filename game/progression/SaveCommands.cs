@@ -40,14 +40,21 @@ public static class SaveCommands
             return 0;
         }
         var problem = GameDataCheck.Problem(game);
-        if (problem == null && new SaveFile(file, TimeProvider.System).Check(bytes) == SaveCheck.Differs)
-            problem = "it does not match the checksum file beside it, so it was damaged";
         if (problem != null)
         {
             stderr.WriteLine($"{file}: cannot be loaded: {problem}");
             return 1;
         }
-        stdout.WriteLine($"{file}: loads ({game.levels.Count} levels, {game.totalStars} stars, {game.totalCoins} coins)");
+        // Beside its backup and checksums, as a start would weigh them.
+        var choice = SaveChoice.Read(new SaveFile(file, TimeProvider.System));
+        if (choice.Chosen?.Path != file)
+        {
+            var why = choice.SetAside.FirstOrDefault(a => a.Path == file).Reason ?? "the game loads another file";
+            stderr.WriteLine($"{file}: cannot be loaded: {why}; a start loads {choice.Chosen?.Path ?? "a new game"} instead");
+            return 1;
+        }
+        var note = choice.Unchecked ? "; it does not match the checksum file beside it, which vouches for no file there, so it loads as the player's own" : "";
+        stdout.WriteLine($"{file}: loads ({game.levels.Count} levels, {game.totalStars} stars, {game.totalCoins} coins){note}");
         return 0;
     }
 

@@ -31,7 +31,8 @@ public static class EmbeddedAccountService
     private static async Task<Uri> Start(string database)
     {
         var app = AccountServer.Build(
-            ["--urls", "http://127.0.0.1:0", "--Accounts:Sqlite=" + database],
+            // The game's copy of the service is SQLite only: a PostgreSQL setting in the player's environment means nothing here.
+            ["--urls", "http://127.0.0.1:0", "--Accounts:Sqlite=" + database, "--ConnectionStrings:Postgres="],
             builder => builder.Logging.ClearProviders());
         await app.StartAsync().ConfigureAwait(false);
         var address = new Uri(app.Urls.First());

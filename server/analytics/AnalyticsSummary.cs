@@ -70,7 +70,7 @@ public static class AnalyticsSummary
 
     public static async Task<JsonObject> Summarise(AccountsDb db, IReadOnlyList<(int Level, int Hundredths)> within, CancellationToken cancel)
     {
-        bool postgres = db.Database.IsNpgsql();
+        bool postgres = !db.Database.IsSqlite();
         var conn = db.Database.GetDbConnection();
         await db.Database.OpenConnectionAsync(cancel);
         await using var tx = await conn.BeginTransactionAsync(cancel);

@@ -80,5 +80,3 @@ public sealed class SqliteAccountsDb(DbContextOptions<SqliteAccountsDb> options)
         configuration.Properties<DateTimeOffset>().HaveConversion<DateTimeOffsetTicksConverter>();
     }
 }
-
-public sealed class PostgresAccountsDb(DbContextOptions<PostgresAccountsDb> options) : AccountsDb(options);

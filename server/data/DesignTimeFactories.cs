@@ -10,9 +10,3 @@ public sealed class SqliteDesignFactory : IDesignTimeDbContextFactory<SqliteAcco
     public SqliteAccountsDb CreateDbContext(string[] args) =>
         new(new DbContextOptionsBuilder<SqliteAccountsDb>().UseSqlite("Data Source=design.db").Options);
 }
-
-public sealed class PostgresDesignFactory : IDesignTimeDbContextFactory<PostgresAccountsDb>
-{
-    public PostgresAccountsDb CreateDbContext(string[] args) =>
-        new(new DbContextOptionsBuilder<PostgresAccountsDb>().UseNpgsql("Host=localhost").Options);
-}

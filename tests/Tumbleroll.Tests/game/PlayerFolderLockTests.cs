@@ -71,7 +71,7 @@ public sealed class PlayerFolderLockTests
         var saved = File.ReadAllBytes(Path.Combine(folder, "game.dat"));
 
         // flock(1) takes the same kind of lock the game does, on the same file.
-        using var holder = Process.Start(new ProcessStartInfo("flock", ["-n", Path.Combine(folder, PlayerFolderLock.FileName), "sleep", "120"]))!;
+        using var holder = Process.Start(new ProcessStartInfo("flock", [Path.Combine(folder, PlayerFolderLock.FileName), "sleep", "120"]))!;
         var wait = Stopwatch.StartNew();
         while (PlayerFolderLock.TryTake(folder, out _) is { } mine)
         {

@@ -75,7 +75,7 @@ public sealed class AccountServiceHost : IDisposable
         // A clock the test moves by hand, starting now.
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var lines = new ConcurrentQueue<string>();
-        var app = AccountServer.Build(args.ToArray(), b =>
+        var app = AccountService.Build(args.ToArray(), b =>
         {
             b.Logging.ClearProviders();
             b.Logging.SetMinimumLevel(LogLevel.Trace);

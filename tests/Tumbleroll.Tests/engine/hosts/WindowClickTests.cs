@@ -35,8 +35,9 @@ public sealed class WindowClickTests
         var data = TestRuntime.MakeDataFolder(fixture, ("Scenes/ClickCheck.json", Scene));
         var shot = Path.Combine(fixture.NewTempFolder("shots"), "click.png");
 
-        // xdotool sends the press and the release back to back: both land between two frames.
-        var clicker = Task.Run(() => Run("xdotool", "search", "--sync", "--name", "Tumbleroll", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "640", "360", "click", "1"));
+        // xdotool sends the press and the release back to back: both land between two frames. It
+        // waits a second first: a scene just loaded takes no press for a moment.
+        var clicker = Task.Run(() => Run("xdotool", "search", "--sync", "--name", "Tumbleroll", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "640", "360", "sleep", "1", "click", "1"));
         var (code, log) = WindowScreenshotTests.RunGame("--frames", "150", "--screenshot", shot, "--data-dir", fixture.PlayerFolder, "--data-root", data, "--scene", "ClickCheck");
         Assert.True(code == 0, log);
         Assert.True(clicker.Wait(10_000) && clicker.Result == 0, "xdotool did not click");

@@ -35,8 +35,12 @@ public sealed class LevelMapTests : IDisposable
             {
                 Assert.Null(button);
                 Assert.Equal("LevelLocked", cell.Name);
+                // Locked, but still numbered.
+                Assert.Equal((i + 1).ToString(), cell.Transform.Find("Number")!.GameObject.GetComponent<Label>()!.text);
                 continue;
             }
+            // The times each star asks, read from the level's file (every test level is the same corridor).
+            Assert.Equal("★★★ 10 s\n★★ 20 s", button!.starTimesText!.text);
             Assert.NotNull(button);
             Assert.Equal((i + 1).ToString(), button.text!.text);
             int expected = i < 7 ? new[] { 3, 2, 1, 3, 2, 1, 3 }[i] : 0;

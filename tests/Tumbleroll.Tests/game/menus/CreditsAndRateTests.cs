@@ -32,6 +32,7 @@ public sealed class CreditsAndRateTests : IDisposable
     public void The_credits_list_every_library_the_game_ships_with_its_version_and_licence()
     {
         _s.Ride.clickOnCreditsButton();
+        _s.Host.Step();
         var text = Credits;
         Assert.Contains("<b>Raylib-cs</b> 7.0.2", text);
         // Players see no paths of the source tree.
@@ -51,6 +52,7 @@ public sealed class CreditsAndRateTests : IDisposable
     public void A_change_of_language_rewrites_the_headings_and_keeps_the_list()
     {
         _s.Ride.clickOnCreditsButton();
+        _s.Host.Step();
         _s.Runtime.Localization.SetLanguage("fr");
         var text = Credits;
         Assert.StartsWith("<b>Créé par</b>\nConception, code et niveaux: <b>L'équipe Tumbleroll</b>\n", text);
@@ -63,6 +65,7 @@ public sealed class CreditsAndRateTests : IDisposable
     public void A_librarys_line_opens_its_licence_page_through_the_checked_opener()
     {
         _s.Ride.clickOnCreditsButton();
+        _s.Host.Step();
         Assert.True(_s.Host.Press("Aether.Physics2D"));
         Assert.True(_s.Host.Press("DejaVu fonts"));
         Assert.Equal(["https://opensource.org/license/mit", "https://dejavu-fonts.github.io/License.html"], _opened);

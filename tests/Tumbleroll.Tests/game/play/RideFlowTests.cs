@@ -46,7 +46,8 @@ public sealed class RideFlowTests : IDisposable
         Assert.Equal(6, map.laserMap.Count);
         Assert.NotNull(map.breakableWall);
         // Controls bind their methods when they start: show every panel once.
-        foreach (var o in _s.Scene.Roots) ShowAll(o);
+        // A panel shown may make objects of its own: walk the roots as they were.
+        foreach (var o in _s.Scene.Roots.ToList()) ShowAll(o);
         _s.Host.Step(2);
         _s.Runtime.Scenes.LoadScene("EndGame");
         _s.Host.Step(2);

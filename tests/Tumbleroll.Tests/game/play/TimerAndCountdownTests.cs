@@ -57,6 +57,30 @@ public sealed class TimerAndCountdownTests : IDisposable
         Assert.True(_s.Timer.isPaused);
     }
 
+    private string Marks => _s.Text("Canvas/TimerUI/Marks");
+
+    [Fact]
+    public void The_timer_marks_where_each_star_is_lost_and_once_won_shows_the_time_taken()
+    {
+        _s.Start();
+        // Beside the home menu's title, before any ride: the times to beat, no best yet.
+        Assert.Equal("★★★ 20 s   ★★ 30 s", _s.Text("Canvas/GameTitleContainer/StarTimes"));
+        _s.StartRace();
+        Assert.Equal("★★★ 25.00  ·  ★★ 15.00", Marks);
+        FrameAt(20.5f, 0.01f);
+        Assert.Equal("★★ 15.00", Marks);
+        FrameAt(30.5f, 0.01f);
+        Assert.Equal("", Marks);
+
+        _s.Timer.time = 12.34f;
+        _s.Ride.preWin();
+        _s.Ride.win();
+        Assert.Equal("Time taken: 12.34 s", Marks);
+        // The next home menu of this level shows the best beside the star times.
+        _s.Start();
+        Assert.Equal("★★★ 20 s   ★★ 30 s   Best 12.34 s", _s.Text("Canvas/GameTitleContainer/StarTimes"));
+    }
+
     [Fact]
     public void One_long_frame_over_both_thresholds_and_the_limit_loses_and_leaves_one_end_star_in_red()
     {

@@ -131,10 +131,13 @@ public sealed class SaveStorageTests
         bytes[at] ^= where == "coins' sign" ? (byte)0x80 : (byte)0x01;
         var flipped = SaveFileReader.Decode(bytes);
         Assert.True(flipped.totalCoins < 0 || flipped.shop.ballSkins.All(s => s.path != "ball_berry"));
+        // A flip on the disk leaves the file's time as the game wrote it.
+        var written = File.GetLastWriteTimeUtc(pm.Storage.FilePath);
         File.WriteAllBytes(pm.Storage.FilePath, bytes);
+        File.SetLastWriteTimeUtc(pm.Storage.FilePath, written);
         var (code, _, stderr) = Tumbleroll.Tests.Game.GameCli.Run("save", "check", pm.Storage.FilePath);
         Assert.Equal(1, code);
-        Assert.Contains("does not match the checksum", stderr);
+        Assert.Contains("does not match its checksum, so it was damaged; a start loads " + pm.Storage.BackupPath, stderr);
 
         using var restart = ProgressionManagerTests.NextRun(rt);
         ProgressionManager.clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero));
