@@ -25,9 +25,14 @@ public sealed class CrashReport : IDisposable
         $"Tumbleroll {DeviceInfo.BuildVersion} on {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
 
     /// <summary>What the player is told: that the game stopped, that the save is safe, where the report is.</summary>
-    public static string Notice(string? reportPath) => reportPath != null
-        ? $"Tumbleroll stopped because of an error. Your saved game is safe. A report was written to {reportPath}"
-        : "Tumbleroll stopped because of an error. Your saved game is safe. The crash report could not be written.";
+    public static string Notice(string? reportPath, Exception? cause = null)
+    {
+        var where = reportPath != null ? $"A report was written to {reportPath}" : "The crash report could not be written.";
+        // A broken install is not the game's fault to hide: the player is told which file and how to mend it.
+        return cause is BrokenDataException broken
+            ? $"Tumbleroll cannot run: a file it was installed with is missing or damaged. {broken.Message.TrimEnd('.')}. Reinstalling the game mends it; your saved game is safe. {where}"
+            : $"Tumbleroll stopped because of an error. Your saved game is safe. {where}";
+    }
 
     /// <summary>The last <see cref="LogLines"/> lines logged, oldest first.</summary>
     public IReadOnlyList<string> RecentLines()

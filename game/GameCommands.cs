@@ -60,9 +60,9 @@ public static class GameCommands
                 Debug.LogError($"The crash report could not be written: {io.Message}");
             }
             Debug.CloseLogFile();
-            var notice = CrashReport.Notice(path);
+            var notice = CrashReport.Notice(path, e);
             error.WriteLine(notice);
-            if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
+            if (!cl.IsHeadless) MessageWindow.Show(e is BrokenDataException ? "Tumbleroll cannot run" : "Tumbleroll stopped", notice, cl.FrameCount, cl.ScreenshotFile);
             return 1;
         }
     }
@@ -90,6 +90,8 @@ public static class GameCommands
             PlayerDataFolder = playerFolder,
             Seed = seed ?? LaunchSeed(),
             HasWindow = window,
+            // The game's scenes are part of its install: one that cannot load stops the game, named.
+            ScenesMustLoad = true,
             Languages = GameBoot.Languages,
             InputActions = GameActions.Defaults,
             ServiceName = GameBoot.ServiceName,
@@ -158,6 +160,7 @@ public static class GameCommands
 
     private static int RunHeadless(CommandLine cl, InputScript? script)
     {
+        GameBoot.CheckDataFolder(cl.DataRootFolder);
         var host = new HeadlessHost(Options(cl, window: false));
         host.LoadScene(FirstScene(cl));
         using var recorder = cl.RecordInputFile != null ? InputRecorder.ToFile(host.Runtime, cl.RecordInputFile) : null;
@@ -217,6 +220,7 @@ public static class GameCommands
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
             var (dataRoot, playerFolder, seed) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed));
+            GameBoot.CheckDataFolder(dataRoot);
             GameBoot.WarmUp(dataRoot, playerFolder);
             // The log is open before anything can be written to it; the class-wide set-up, the
             // sound device and the credential store (tens of milliseconds) are made on a worker

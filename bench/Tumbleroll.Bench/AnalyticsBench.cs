@@ -10,7 +10,7 @@ namespace Tumbleroll.Bench;
 /// </summary>
 internal static class AnalyticsBench
 {
-    internal static void Register() => Program.Add("analytics", "analytics: an event handed over (log, log + collector) and the report of a large log", Run);
+    internal static void Register() => Program.Add("analytics", "analytics: an event handed over (log, log + collector) and the report of a large log", Run, "  N            events handed over (5000)");
 
     private static int Run(string[] args)
     {

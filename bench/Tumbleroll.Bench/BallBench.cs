@@ -12,7 +12,7 @@ namespace Tumbleroll.Bench;
 /// </summary>
 internal static class BallBench
 {
-    internal static void Register() => Program.Add("ball", "the ball rolling through the shipped levels' real tiles", Run);
+    internal static void Register() => Program.Add("ball", "synthetic: the ball alone rolling and dashing through the shipped levels' real tiles while the world swings (no ride, no autopilot)", Run, "  N            frames per level (20000)\n  --no-dash    the ball only rolls");
 
     private static int Run(string[] args)
     {
@@ -80,7 +80,7 @@ internal static class BallBench
         }
         double seconds = (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Console.WriteLine($"level {level}: {tiles} tiles, {frames} frames in {seconds:F2} s: {frames / seconds:F0} frames/s " +
+        Console.WriteLine($"synthetic (the ball alone, not a ride): level {level}: {tiles} tiles, {frames} frames in {seconds:F2} s: {frames / seconds:F0} frames/s " +
             $"({frames / seconds / 60:F0}x real time), {allocated / (double)frames:F1} bytes allocated per frame; ball at {ball.Transform.Position}");
     }
 }

@@ -17,7 +17,7 @@ internal static class FramesBenchmark
     public const int StaticColliders = 500;
     public const int Workers = 200;
 
-    internal static void Register() => Program.Add("frames", "headless frames of a maze scene: time and allocation per frame", Run);
+    internal static void Register() => Program.Add("frames", "synthetic: headless frames of a generated maze scene (not the game's): time and allocation per frame", Run, "  --frames N   measured frames (10000)\n  --warmup N   frames before them (1000)\n  --separate-static-bodies   one engine body per static collider");
 
     public static int Run(string[] args)
     {
@@ -54,7 +54,7 @@ internal static class FramesBenchmark
 
             var micros = ticks.Select(t => t * 1e6 / Stopwatch.Frequency).Order().ToArray();
             var ball = host.Runtime.FindObjectOfType<Rigidbody2D>();
-            Console.WriteLine($"frames: {frames} measured after {warmup} warm-up frames; {StaticColliders} static colliders, 1 ball, {Workers} per-frame objects");
+            Console.WriteLine($"frames (a synthetic scene, not the game's: a generated maze, no ride): {frames} measured after {warmup} warm-up frames; {StaticColliders} static colliders, 1 ball, {Workers} per-frame objects");
             Console.WriteLine($"physics: {host.Runtime.Physics.StepCount} steps, {host.Runtime.Physics.BodyCount} bodies; ball at {ball?.position}, {RollingBall.ZonesEntered} zone entries");
             Console.WriteLine($"us/frame: mean {micros.Average():F2}, p50 {Percentile(micros, 0.50):F2}, p99 {Percentile(micros, 0.99):F2}, max {micros[^1]:F2}");
             Console.WriteLine($"bytes/frame: {(double)allocated / frames:F2} ({allocated} bytes in total, {secondHalf} in the second half, {collections} gen-0 collections)");

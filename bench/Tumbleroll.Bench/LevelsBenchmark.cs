@@ -11,7 +11,7 @@ namespace Tumbleroll.Bench;
 /// </summary>
 internal static class LevelsBenchmark
 {
-    internal static void Register() => Program.Add("levels", "the level checker on the shipped levels; the autopilot riding all of them headless", Run);
+    internal static void Register() => Program.Add("levels", "the level checker on the shipped levels; the autopilot riding all of them headless", Run, "  --checks N   runs of the checker, the first a warm-up (20)\n  --rounds N   rounds of all rides, the first a warm-up (2)");
 
     public static int Run(string[] args)
     {

@@ -13,7 +13,7 @@ internal static class ReportBench
 {
     internal static void Register()
     {
-        Program.Add("report", "analytics report --html over a million generated events, whole process, against a bare line reader [--events N] [--rounds N]", Run);
+        Program.Add("report", "analytics report --html over a million generated events, whole process, against a bare line reader [--events N] [--rounds N]", Run, "  --events N   generated events (1000000)\n  --rounds N   rounds of the two (5)");
         Program.Add("read-lines", "(child of report) reads a file line by line and prints the count", ReadLines);
     }
 

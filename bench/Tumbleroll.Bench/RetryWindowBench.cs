@@ -11,7 +11,7 @@ namespace Tumbleroll.Bench;
 /// </summary>
 internal static class RetryWindowBench
 {
-    internal static void Register() => Program.Add("retry", "window: time from a retry to the first drawn frame of the new countdown (run under xvfb-run)", Run);
+    internal static void Register() => Program.Add("retry", "window: time from a retry to the first drawn frame of the new countdown (run under xvfb-run)", Run, "  --retries N  measured retries, after two warm-ups (20)\n  --screenshot FILE   the last retry's first countdown frame");
 
     public static int Run(string[] args)
     {
@@ -24,7 +24,10 @@ internal static class RetryWindowBench
         var player = Path.Combine(Path.GetTempPath(), "tumbleroll-bench-retry-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new WindowHost(new RuntimeOptions { DataRoot = GameBoot.FindDataRoot(), PlayerDataFolder = player, Seed = 1, Language = "en" });
+            // Uncapped and without vertical sync: what is timed is the retry's own work and drawing,
+            // not the wait for the next of 60 frames a second.
+            using var host = new WindowHost(new RuntimeOptions { DataRoot = GameBoot.FindDataRoot(), PlayerDataFolder = player, Seed = 1, Language = "en" },
+                new WindowSettings { VSync = false, TargetFrameRate = 0 });
             SharedData.selectedLevel = 1;
             host.LoadScene(RideGameManager.gameScene);
             for (int f = 0; f < 10; f++) host.Step();

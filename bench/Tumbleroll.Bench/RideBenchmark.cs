@@ -16,7 +16,7 @@ internal static class RideBenchmark
     /// <summary>Two warm-up rounds this close to each other count as steady.</summary>
     private const double Steady = 0.05;
 
-    internal static void Register() => Program.Add("ride", "the autopilot riding the shipped levels headless: racing frames/s and bytes per frame once warm; retry time", Run);
+    internal static void Register() => Program.Add("ride", "the autopilot riding the shipped levels headless: racing frames/s and bytes per frame once warm; retry time", Run, "  --rounds N   measured rounds (5)\n  --warmup N   warm-up rounds at most (10)\n  --levels N   the first N levels (all)\n  --retries N  retries per round (30)");
 
     public static int Run(string[] args)
     {

@@ -38,6 +38,19 @@ internal sealed class RideRecording : IDraw2D, IDrawWorld
 
     public int FrameCount => FrameStarts.Count;
 
+    /// <summary>A recording of the host's frames from now on, until the host's DrawThrough is set back to null.</summary>
+    public static RideRecording Of(WindowHost host)
+    {
+        var recording = new RideRecording();
+        var list = new RenderList();
+        host.DrawThrough = (screen, world) =>
+        {
+            list.Gather(host.Runtime);
+            return recording.BeginFrame(screen, world, list.Camera?.backgroundColor ?? EColor.Black);
+        };
+        return recording;
+    }
+
     public ReadOnlySpan<Call> Frame(int i) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Calls)[FrameStarts[i]..(i + 1 < FrameStarts.Count ? FrameStarts[i + 1] : Calls.Count)];
 

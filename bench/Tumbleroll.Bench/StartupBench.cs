@@ -17,7 +17,7 @@ internal static class StartupBench
 {
     internal static void Register()
     {
-        Program.Add("startup", "process start to the first drawn frame: the game against a bare Raylib-cs program (xvfb-run)", Run);
+        Program.Add("startup", "process start to the first drawn frame: the game against a bare Raylib-cs program (xvfb-run)", Run, "  --rounds N   rounds of the two (10)\n  --game FILE  the game to start: a published executable (default: the game built beside this program, by dotnet)\n  --bare FILE  the bare program to start: a published executable (default: this program's bare-window mode)\n  --unsaved    neither saves its frame as a PNG");
         Program.Add("bare-window", "(used by startup) opens a 1280x720 window, draws one frame, saves it to the FILE given, exits", BareWindow);
     }
 

@@ -10,7 +10,7 @@ namespace Tumbleroll.Bench;
 /// </summary>
 internal static class UiBench
 {
-    internal static void Register() => Program.Add("ui", "canvas layout, pointer pass and drawing of a 40-item grid with labels", Run);
+    internal static void Register() => Program.Add("ui", "synthetic: canvas layout, pointer pass and drawing of a 40-item grid with labels", Run);
 
     private static int Run(string[] args)
     {
@@ -51,7 +51,7 @@ internal static class UiBench
             for (int i = 0; i < frames; i++) Frame(rt, events, canvas, draw, i);
             clock.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Console.WriteLine($"ui: {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {bytes / (double)frames:F1} bytes per frame, {draw.Calls / frames} draw calls per frame");
+            Console.WriteLine($"ui (a synthetic screen, not the game's: a 40-item grid of labels): {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us per frame, {bytes / (double)frames:F1} bytes per frame, {draw.Calls / frames} draw calls per frame");
             return 0;
         }
         finally

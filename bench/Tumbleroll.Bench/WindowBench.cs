@@ -19,7 +19,7 @@ public static class WindowBench
     private const float Step = 1f / 60f;
 
     internal static void Register() =>
-        Program.Add("window", "a recorded real ride through the window host against a bare Raylib replay of its calls (xvfb-run), bytes per frame, the first ride's worst frames", Run);
+        Program.Add("window", "a recorded real ride through the window host against a bare Raylib replay of its calls (xvfb-run), bytes per frame, the first ride's worst frames", Run, "  --level N    the level ridden (12)\n  --passes N   measured passes (3)\n  --block N    frames per block (60)\n  --sizes WxH,WxH   window sizes (1280x720,1920x1080)\n  --fps N      cap of the host (0: free)");
 
     public static int Run(string[] args)
     {
@@ -46,6 +46,8 @@ public static class WindowBench
                 using var host = new WindowHost(
                     new RuntimeOptions { DataRoot = GameBoot.FindDataRoot(), PlayerDataFolder = Path.Combine(folder, $"{w}x{h}"), Seed = 1, Language = "en", HasWindow = true },
                     new WindowSettings { Width = w, Height = h, VSync = false, TargetFrameRate = fps });
+                // Every frame drawn, as a ride draws them: the comparison is of the drawing.
+                host.Rests = false;
                 Console.WriteLine($"{w}x{h} ({GetScreenWidth()}x{GetScreenHeight()} drawn){(fps > 0 ? $", the host capped at {fps} frames a second" : "")}");
                 FirstRide(host, level);
                 Compare(host, level, passes, block);
@@ -83,13 +85,7 @@ public static class WindowBench
 
     private static void Compare(WindowHost host, int level, int passes, int block)
     {
-        var recording = new RideRecording();
-        var list = new RenderList();
-        host.DrawThrough = (screen, world) =>
-        {
-            list.Gather(host.Runtime);
-            return recording.BeginFrame(screen, world, list.Camera?.backgroundColor ?? Color.Black);
-        };
+        var recording = RideRecording.Of(host);
         var recorded = Autoplay.Ride(host.Runtime, () => host.Step(Step, null), level);
         host.DrawThrough = null;
         recording.EndFrame();

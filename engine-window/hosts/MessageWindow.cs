@@ -9,7 +9,7 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public static class MessageWindow
 {
-    private const int Width = 720, Height = 240, FontSize = 20, Margin = 24;
+    private const int Width = 720, MinHeight = 240, FontSize = 20, LineHeight = FontSize + 8, Margin = 24, TextTop = Margin + 48, Gap = 12;
 
     /// <summary>
     /// Shows <paramref name="message"/> until dismissed, or for <paramref name="frames"/> frames when
@@ -19,11 +19,14 @@ public static class MessageWindow
     {
         if (WindowHost.HoldDisplay(out var held) != null) return false;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(Width, Height, title);
+        InitWindow(Width, MinHeight, title);
         WindowHost.ReleaseDisplay(held);
         if (!IsWindowReady()) return false;
         SetTargetFPS(30);
+        // Text is measured once the window has its font; a long message makes the window taller.
         var lines = Wrap(message, Width - 2 * Margin);
+        int height = Math.Max(MinHeight, TextTop + lines.Count * LineHeight + Gap + FontSize + Margin);
+        if (height > MinHeight) SetWindowSize(Width, height);
         for (int frame = 0; frames == null || frame < frames; frame++)
         {
             if (WindowShouldClose() || GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left)) break;
@@ -31,8 +34,8 @@ public static class MessageWindow
             ClearBackground(new Raylib_cs.Color(40, 44, 60, 255));
             DrawText(title, Margin, Margin, FontSize + 4, new Raylib_cs.Color(255, 214, 102, 255));
             for (int i = 0; i < lines.Count; i++)
-                DrawText(lines[i], Margin, Margin + 48 + i * (FontSize + 8), FontSize, Raylib_cs.Color.RayWhite);
-            DrawText("Press any key to close.", Margin, Height - Margin - FontSize, FontSize, Raylib_cs.Color.LightGray);
+                DrawText(lines[i], Margin, TextTop + i * LineHeight, FontSize, Raylib_cs.Color.RayWhite);
+            DrawText("Press any key to close.", Margin, height - Margin - FontSize, FontSize, Raylib_cs.Color.LightGray);
             EndDrawing();
             if (screenshot != null && frames is { } n && frame == n - 1) WindowHost.SaveScreenshot(screenshot);
         }
@@ -40,12 +43,13 @@ public static class MessageWindow
         return true;
     }
 
-    // Word by word, so a long folder name breaks where it can and nothing runs off the window.
+    // Word by word, so a long folder name breaks where it can and nothing runs off the window;
+    // a word wider than the window (a long path) is broken after its slashes, else anywhere.
     private static List<string> Wrap(string text, int width)
     {
         var lines = new List<string>();
         var line = "";
-        foreach (var word in text.Split(' '))
+        foreach (var word in text.Split(' ').SelectMany(w => Pieces(w, width)))
         {
             var candidate = line.Length == 0 ? word : line + " " + word;
             if (line.Length > 0 && MeasureText(candidate, FontSize) > width)
@@ -57,5 +61,19 @@ public static class MessageWindow
         }
         if (line.Length > 0) lines.Add(line);
         return lines;
+    }
+
+    private static IEnumerable<string> Pieces(string word, int width)
+    {
+        while (MeasureText(word, FontSize) > width)
+        {
+            int cut = word.Length - 1;
+            while (cut > 1 && MeasureText(word[..cut], FontSize) > width) cut--;
+            int slash = word.LastIndexOf('/', cut - 1);
+            if (slash > 0) cut = slash + 1;
+            yield return word[..cut];
+            word = word[cut..];
+        }
+        yield return word;
     }
 }

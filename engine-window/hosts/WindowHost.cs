@@ -166,15 +166,22 @@ public sealed partial class WindowHost : IDisposable
         HandleWindowKeys();
         FeedInput();
         Player?.BeforeFrame();
+        long work = Stopwatch.GetTimestamp();
         Runtime.RunFrame(dt);
+        var gameWork = Stopwatch.GetElapsedTime(work);
         _recorder?.AfterFrame();
         // The first frame, screenshots, scripted play and drawing handed through are always drawn.
         DrawOrRest(mustDraw: _prefetching || screenshot != null || DrawThrough != null || Player != null);
         if (_prefetching) StopPrefetching();
         if (screenshot != null) SaveScreenshot(screenshot);
         ScriptScreenshot();
+        work = Stopwatch.GetTimestamp();
         Runtime.EndFrame();
+        LastGameWork = gameWork + Stopwatch.GetElapsedTime(work);
     }
+
+    /// <summary>The last frame's game work: its updates, physics and after-frame work, and the scene load it applied; not its drawing.</summary>
+    public TimeSpan LastGameWork { get; private set; }
 
     private bool _prefetching = true;
 

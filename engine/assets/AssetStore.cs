@@ -111,7 +111,8 @@ public sealed class AssetStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _templates[path] = null;
-            error = $"{file}: {e.Message}";
+            // The file's own guard names it already.
+            error = e.Message.Contains(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}";
             return null;
         }
     }

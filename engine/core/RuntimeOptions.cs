@@ -43,6 +43,13 @@ public sealed record RuntimeOptions
     /// </summary>
     public ICredentialStore? Credentials { get; init; }
 
+    /// <summary>
+    /// True when a scene that cannot be loaded stops the game with a <see cref="BrokenDataException"/>
+    /// naming its file, as the game's own scenes are part of its install; false logs the error
+    /// and leaves the scene empty (tests, tools).
+    /// </summary>
+    public bool ScenesMustLoad { get; init; }
+
     /// <summary>True when a window draws the game (false on the headless host).</summary>
     public bool HasWindow { get; init; }
 }

@@ -80,7 +80,10 @@ public sealed class SceneManager
         }
         else
         {
-            var data = _runtime.Assets.LoadTemplate(ScenesFolder + name);
+            var data = _runtime.Assets.TryLoadTemplate(ScenesFolder + name, out var error);
+            if (data == null && _runtime.Options.ScenesMustLoad)
+                throw new BrokenDataException(error ?? $"{Path.Combine(_runtime.Assets.DataRoot, "Scenes", name + ".json")}: the scene file is missing");
+            if (error != null) Debug.LogError(error);
             ok = data != null && data.InstantiateScene(_runtime, scene);
         }
         if (!ok) Debug.LogError($"Scene '{name}' could not be loaded.");
@@ -88,6 +91,9 @@ public sealed class SceneManager
         // The scene starts as it loads, so what its start-up sets (a frozen game time, say) already
         // holds for its first frame.
         _runtime.Objects.RunStarts();
+        // The physics bodies and shapes are built with the scene too, rather than in the frame
+        // that first steps it (the one after Play, for a ride).
+        _runtime.Physics.BuildPending();
         SceneLoaded?.Invoke(scene);
         return ok;
     }

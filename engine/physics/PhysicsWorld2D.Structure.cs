@@ -110,6 +110,9 @@ public sealed partial class PhysicsWorld2D
     }
 
     /// <summary>Builds the bodies and shapes that were added or re-parented since the last step.</summary>
+    /// <summary>Builds the bodies and shapes waiting for the next step now.</summary>
+    internal void BuildPending() => ApplyStructure();
+
     private void ApplyStructure()
     {
         if (_dirtyBodies.Count > 0)

@@ -19,11 +19,22 @@ public static class Autoplay
     /// race. <paramref name="step"/> runs one frame of whichever host shows the game;
     /// <paramref name="stop"/>, when given, ends the ride early (a closed window).
     /// </summary>
-    public static AutoplayResult Ride(GameRuntime runtime, Action step, int level, Func<bool>? stop = null)
+    public static AutoplayResult Ride(GameRuntime runtime, Action step, int level, Func<bool>? stop = null) =>
+        Ride(runtime, step, level, stop, load: true);
+
+    /// <summary>
+    /// The same, on the ride scene already showing that level's home menu when <paramref name="load"/>
+    /// is false (a first ride, after the splash brought the player there).
+    /// </summary>
+    public static AutoplayResult Ride(GameRuntime runtime, Action step, int level, Func<bool>? stop, bool load)
     {
-        SharedData.selectedLevel = level;
-        if (!runtime.Scenes.LoadNow(RideGameManager.gameScene)) return Failed(level, "no ride scene");
-        step();
+        if (load)
+        {
+            SharedData.selectedLevel = level;
+            if (!runtime.Scenes.LoadNow(RideGameManager.gameScene)) return Failed(level, "no ride scene");
+            step();
+        }
+        else if (SharedData.selectedLevel != level) return Failed(level, "another level is showing");
         var levelManager = runtime.FindObjectOfType<LevelManager>();
         var ride = runtime.FindObjectOfType<RideGameManager>();
         var timer = runtime.FindObjectOfType<Timer>();

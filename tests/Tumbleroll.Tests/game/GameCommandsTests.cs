@@ -115,7 +115,9 @@ public sealed class GameCommandsTests
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((720, 240), (image.Width, image.Height));
+            // Taller than its least when the message needs more lines than that holds.
+            Assert.Equal(720, image.Width);
+            Assert.InRange(image.Height, 240, 720);
             int light = 0;
             for (int y = 60; y < 120; y++)
                 for (int x = 20; x < 400; x++)
