@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Tumbleroll.Bench;
 
@@ -10,15 +8,14 @@ namespace Tumbleroll.Bench;
 /// for a bare Raylib-cs program that opens the same window and draws one frame, each a fresh
 /// process, in turn, several rounds after one of each not counted. Give both as published the
 /// same way (--game and --bare: the published executables) to compare a published game with a
-/// true bare program; by default the game built beside this program and this program's own
-/// bare-window mode both run through dotnet.
+/// true bare program; by default the game and the bare program built beside this one both run
+/// through dotnet.
 /// </summary>
 internal static class StartupBench
 {
     internal static void Register()
     {
-        Program.Add("startup", "process start to the first drawn frame: the game against a bare Raylib-cs program (xvfb-run)", Run, "  --rounds N   rounds of the two (10)\n  --game FILE  the game to start: a published executable (default: the game built beside this program, by dotnet)\n  --bare FILE  the bare program to start: a published executable (default: this program's bare-window mode)\n  --unsaved    neither saves its frame as a PNG\n  --before FILE  an earlier build of the game, timed in the same rounds");
-        Program.Add("bare-window", "(used by startup) opens a 1280x720 window, draws one frame, saves it to the FILE given, exits", BareWindow);
+        Program.Add("startup", "process start to the first drawn frame: the game against a bare Raylib-cs program (xvfb-run)", Run, "  --rounds N   rounds of the two (10)\n  --game FILE  the game to start: a published executable (default: the game built beside this program, by dotnet)\n  --bare FILE  the bare program to start: a published executable (default: bench/BareWindow built beside this program, by dotnet)\n  --unsaved    neither saves its frame as a PNG\n  --before FILE  an earlier build of the game, timed in the same rounds");
     }
 
     public static int Run(string[] args)
@@ -39,9 +36,10 @@ internal static class StartupBench
                 gameStart.ArgumentList.Add(a);
             int b = Array.IndexOf(args, "--bare");
             string? bareFile = b >= 0 && b + 1 < args.Length ? Path.GetFullPath(args[b + 1]) : null;
-            var bareStart = bareFile == null ? Children.Self(unsaved ? ["bare-window"] : ["bare-window", Path.Combine(folder, "bare.png")])
-                : bareFile.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? DotnetStart(bareFile) : new ProcessStartInfo(bareFile);
-            if (bareFile != null && !unsaved) bareStart.ArgumentList.Add(Path.Combine(folder, "bare.png"));
+            // By default the bare program built beside this one, run by dotnet like the game.
+            bareFile ??= Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
+            var bareStart = bareFile.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? DotnetStart(bareFile) : new ProcessStartInfo(bareFile);
+            if (!unsaved) bareStart.ArgumentList.Add(Path.Combine(folder, "bare.png"));
             Console.WriteLine($"startup: process start to exit after one drawn{(unsaved ? "" : " and saved")} 1280x720 frame; game: {Describe(gameStart)}; bare: {Describe(bareStart)}; {Stats.Machine()}");
 
             // Once each unmeasured: the files are in the cache as they are for a player's second start.
@@ -147,24 +145,5 @@ internal static class StartupBench
         {
             File.Delete(report);
         }
-    }
-
-    /// <summary>The bare program: a window, one frame with a text, saved when a file is given, closed.</summary>
-    private static int BareWindow(string[] args)
-    {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(1280, 720, "bare");
-        BeginDrawing();
-        ClearBackground(Color.SkyBlue);
-        DrawText("Tumbleroll", 500, 340, 40, Color.White);
-        EndDrawing();
-        if (args.Length > 0)
-        {
-            var image = LoadImageFromScreen();
-            ExportImage(image, args[0]);
-            UnloadImage(image);
-        }
-        CloseWindow();
-        return 0;
     }
 }
