@@ -118,8 +118,8 @@ public sealed class SelectLevelManager : Component
     /// <summary>"Watch best run": the ride scene plays the level's best run, to watch.</summary>
     public void watchBestRun(int level)
     {
-        if (BestRunOf(level) is not { } best) return;
         SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        if (BestRunOf(level) is not { } best) return;
         SharedData.selectedWorld = 1;
         SharedData.selectedLevel = level;
         SharedData.replayToPlay = best;
