@@ -101,7 +101,7 @@ public sealed class SelectLevelManager : Component
     // ride scene's start nothing.
     private (float Three, float Two)? StarTimesOf(int level)
     {
-        var text = Runtime.Assets.LoadText(LevelFile.PathOf(SharedData.selectedWorld is > 0 and var w ? w : 1, level));
+        var text = Runtime.Assets.LoadText(LevelFile.PathOf(SharedData.selectedWorld is > 0 and var w ? w : 1, level), LevelFile.maxFileBytes, out _);
         var data = text == null ? null : LevelFile.Read(text, new List<LevelProblem>(), _ => null);
         return data == null ? null : (data.time3Star, data.time2Star);
     }
