@@ -34,7 +34,8 @@ public static class GameBoot
 
     /// <summary>
     /// Readies on a worker thread what the splash's first frame runs first (reading the shop
-    /// catalogue and the saved game, checking one against the other) while the window opens and
+    /// catalogue and the saved game, checking one against the other, and encoding the game once
+    /// for the first save point) while the window opens and
     /// keeps the main thread waiting as long. The files are only read, and nothing read is kept:
     /// the splash reads them again, now quickly.
     /// </summary>
@@ -46,10 +47,11 @@ public static class GameBoot
             var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? RegularFile.ReadAllText(catalogue, FileKind.DataText) : "{}");
             var save = new SaveFile(playerFolder + ProgressionManager.pathGame, ProgressionManager.clock);
             if (RegularFile.WhyNotReadable(save.FilePath, ProgressionManager.maxSaveFileBytes) != null || !File.Exists(save.FilePath)) return;
-            var bytes = RegularFile.ReadAllBytes(save.FilePath, ProgressionManager.maxSaveFileBytes);
-            var game = SaveFileReader.Decode(bytes);
-            if (GameDataCheck.Problem(game) == null) GameDataCheck.Repair(game, shop);
-            save.Check(bytes);
+            // The start's own choice between save and backup (it only reads), and the encoder the
+            // first save point will use, so neither compiles in a frame.
+            if (SaveChoice.Read(save).Chosen?.Game is not { } game) return;
+            GameDataCheck.Repair(game, shop);
+            new SaveFileWriter().Encode(game);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or SaveFormatException or FileTooLargeException or IOException or UnauthorizedAccessException) { }
     });

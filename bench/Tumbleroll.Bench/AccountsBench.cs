@@ -145,7 +145,7 @@ internal static class AccountsBench
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 
     /// <summary>The service as its own process, limits raised for the load, on a free loopback port.</summary>
-    private sealed class ServiceProcess : IDisposable
+    internal sealed class ServiceProcess : IDisposable
     {
         private readonly Process _process;
 
@@ -157,7 +157,8 @@ internal static class AccountsBench
 
         public Uri Address { get; }
 
-        public static ServiceProcess Start(string database)
+        /// <param name="extra">More settings, as "--Key=value" (a PostgreSQL connection string ...).</param>
+        public static ServiceProcess Start(string database, params string[] extra)
         {
             int port = FreePort();
             var dll = Path.Combine(AppContext.BaseDirectory, "tumbleroll-server.dll");
@@ -169,7 +170,7 @@ internal static class AccountsBench
             };
             foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--Accounts:Sqlite=" + database,
                 "--Accounts:RateLimit:PerAddress=1000000", "--Accounts:RateLimit:FailuresPerEmailAndAddress=1000000", "--Accounts:RateLimit:FailuresPerEmail=1000000", "--Accounts:RateLimit:OtherPerAddress=1000000",
-                "--Logging:LogLevel:Default=Warning" })
+                "--Logging:LogLevel:Default=Warning" }.Concat(extra))
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             process.OutputDataReceived += (_, _) => { };

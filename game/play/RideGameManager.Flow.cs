@@ -36,6 +36,8 @@ public partial class RideGameManager
         Time.TimeScale = 0f;
         boostCooldown = 0f;
         StartCoroutine(dashes());
+        showGhostChoice();
+        Runtime.Localization.LanguageChanged += showGhostChoice;
         countdown?.init(startRace, countdownSeconds);
         Show(controlUI, false);
         Show(lostUI, false);
@@ -213,12 +215,15 @@ public partial class RideGameManager
         var progression = ProgressionManager.instance;
         int newStars = progression?.getNewStars(stars) ?? 0;
         bool bossLevel = levelManager != null && levelManager.isBossLevel();
-        int coins = CoinsForWin(newStars, bossLevel, progression?.isLevelCompleted() ?? false);
+        bool completedBefore = progression?.isLevelCompleted() ?? false;
+        float previousBest = completedBefore ? progression!.getBestTime() : 0f;
+        int coins = CoinsForWin(newStars, bossLevel, completedBefore);
         progression?.completeLevel(newStars, t, coins);
 
         if (earnCoinsText != null) earnCoinsText.text = "+" + coins.ToString(CultureInfo.InvariantCulture);
         if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
         if (currentTimeText != null) currentTimeText.text = t.ToString("F2", CultureInfo.InvariantCulture);
+        showImprovement(previousBest, t);
 
         Time.TimeScale = 1f;
         Sounds?.setMusicSpeed(1f);

@@ -47,6 +47,7 @@ public partial class RideGameManager
         }
         recorder ??= GameObject.AddComponent<RideRecorder>();
         recorder.begin(this);
+        beginGhost();
     }
 
     // A replay's win shows its finish, and gives nothing: no stars, coins or saved time.

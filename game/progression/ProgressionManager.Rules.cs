@@ -35,6 +35,9 @@ public sealed partial class ProgressionManager
 
     public float getBestTime() => CurrentLevel.bestTime;
 
+    /// <summary>The stars earned on the level being played (0 to 3).</summary>
+    public int getStars() => CurrentLevel.stars;
+
     public int getNextLevel() => Math.Min(SharedData.selectedLevel + 1, gameData.maxLevelUnlocked);
 
     public int getTotalStarsInGame() => 3 * gameData.maxLevelUnlocked;

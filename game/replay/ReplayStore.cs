@@ -44,7 +44,8 @@ public sealed class ReplayStore
         if (replay.Outcome != ReplayOutcome.Won) return;
         var best = this.best(replay.World, replay.Level);
         if (best != null && best.TimeHundredths <= replay.TimeHundredths) return;
-        _best[(replay.World, replay.Level)] = replay;
+        // Kept as read back from its bytes, so this run's ghost is the one the next run will read.
+        _best[(replay.World, replay.Level)] = ReplayCodec.Decode(bytes);
         Write(BestPath(replay.World, replay.Level), bytes);
     }
 

@@ -51,6 +51,35 @@ public sealed class RideSplits
         return points;
     }
 
+    /// <summary>
+    /// When a recorded path passed each point, in its own time (the first sample close enough,
+    /// placed between it and the one before by distance); a point it never passed is left out.
+    /// </summary>
+    public List<float> TimesAlong(Replay run)
+    {
+        var times = new List<float>(_points.Length);
+        var path = run.Ghost;
+        int k = 0;
+        for (int i = 0; i < path.Count && k < _points.Length; i++)
+        {
+            float d = Vector2.Distance(path[i], _points[k]);
+            if (d > _reach) continue;
+            float t = SampleTime(run, i);
+            if (i > 0)
+            {
+                float before = Vector2.Distance(path[i - 1], _points[k]);
+                float f = before > d ? (before - _reach) / (before - d) : 1f;
+                t = SampleTime(run, i - 1) + (t - SampleTime(run, i - 1)) * Math.Clamp(f, 0f, 1f);
+            }
+            times.Add(t);
+            k++;
+            i--;
+        }
+        return times;
+    }
+
+    private static float SampleTime(Replay run, int i) => i == run.Ghost.Count - 1 ? run.Time : i * Replay.GhostInterval;
+
     /// <summary>Adds the ride time to <paramref name="splits"/> when the ball reaches the next point; true when it did.</summary>
     public bool Passing(Vector2 ball, float rideTime, List<float> splits)
     {

@@ -20,7 +20,8 @@ public sealed class StarGhosts
 
     public static StarGhosts For(GameRuntime runtime) => PerRuntime.GetValue(runtime, r => new StarGhosts(r));
 
-    public static string PathOf(int world, int level) => $"{Folder}{world}/level{level}.replay";
+    /// <summary>The run's asset path, without its ".replay".</summary>
+    public static string PathOf(int world, int level) => $"{Folder}{world}/level{level}";
 
     /// <summary>The autopilot's won run of this version of the level, or null.</summary>
     public Replay? run(int world, int level, byte[]? levelHash)
@@ -28,7 +29,7 @@ public sealed class StarGhosts
         if (!_runs.TryGetValue((world, level), out var run))
         {
             var file = _runtime.Assets.Resolve(PathOf(world, level), [".replay"]);
-            run = file == null ? null : ReplayStore.ReadOrWarn(file, PathOf(world, level));
+            run = file == null ? null : ReplayStore.ReadOrWarn(file, PathOf(world, level) + ".replay");
             if (run != null && run.Outcome != ReplayOutcome.Won) run = null;
             _runs[(world, level)] = run;
         }

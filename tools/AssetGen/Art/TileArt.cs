@@ -30,6 +30,8 @@ public static class TileArt
             o.Sprite($"Sprites/Tiles/start_{dir}.png", $"start tile variant open only towards {Describe("_" + dir)}", Track("_" + dir, Mark.Start)));
         Parallel.ForEach(new[] { "r", "u", "l", "d" }, dir =>
             o.Sprite($"Sprites/Tiles/end_{dir}.png", $"end tile reached from {Describe("_" + dir)}, goal pad in the middle", Track("_" + dir, Mark.Goal)));
+        // Walled on every side: the goal as a picture of its own (the tutorial), never cut off by a missing neighbour.
+        o.Sprite("Sprites/Tiles/end.png", "end tile walled on every side, goal pad in the middle, for pictures", Track("", Mark.Goal));
     }
 
     private enum Mark { None, Start, Goal }

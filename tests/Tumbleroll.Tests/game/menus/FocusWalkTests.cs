@@ -16,7 +16,7 @@ public sealed class FocusWalkTests : IDisposable
     private UIEventSystem Ui => UIEventSystem.For(_s.Runtime);
     private GameObject? Selected => Ui.Selected?.GameObject;
 
-    private static readonly string[] HomeControls = ["Settings", "Account", "Add", "Shop", "Skins", "Trails", "Map", "Credits", "Play"];
+    private static readonly string[] HomeControls = ["Settings", "Account", "Add", "Shop", "Skins", "Trails", "Map", "Credits", "Play", "Ghost"];
 
     // Tab from the first control round to it again: what it passed.
     private List<GameObject> TabRound()

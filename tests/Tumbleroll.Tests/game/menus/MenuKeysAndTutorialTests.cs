@@ -116,6 +116,8 @@ public sealed class MenuKeysAndTutorialTests : IDisposable
         Assert.Equal("Play", Ui.Selected?.Name);
         Assert.True(Ui.FocusVisible);
         _s.Tap(Key.Down);
+        Assert.Equal("Ghost", Ui.Selected?.Name);
+        _s.Tap(Key.Down);
         Assert.Equal("Trails", Ui.Selected?.Name);
         _s.Tap(Key.Right);
         _s.Tap(Key.Right);

@@ -13,11 +13,16 @@ public sealed class SaveWriterTests
         rt.Host.Step();
         var pm = ProgressionManager.instance!;
         ProgressionManager.savesInBackground = true;
+        using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         var written = new List<int>();
         pm.Storage.AfterStep = step =>
         {
-            if (step == "new save written" && written.Count == 0) Assert.True(release.Wait(TimeSpan.FromSeconds(30)), "never released");
+            if (step == "new save written" && !started.IsSet)
+            {
+                started.Set();
+                Assert.True(release.Wait(TimeSpan.FromSeconds(30)), "never released");
+            }
             if (step == "new save in place") written.Add(SaveFileReader.Decode(File.ReadAllBytes(pm.Storage.FilePath)).totalCoins);
         };
 
@@ -27,6 +32,7 @@ public sealed class SaveWriterTests
             // Returns with the first save still held at its first step: the frame never waits.
             pm.save();
             rt.Host.Step();
+            if (coins == 1) Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the first save never started");
         }
         Assert.True(pm.Saves.Busy);
         Assert.Empty(written);

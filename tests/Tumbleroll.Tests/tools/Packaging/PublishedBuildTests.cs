@@ -147,7 +147,31 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         Assert.Contains($"Version: {DeviceInfo.BuildVersion}\n", text);
         Assert.Contains("Scene 'Crash' loaded.", text);
         Assert.Contains("GameCrashException: Crash test after 30 frames.", text);
+        // The stack keeps its lines, named from the repository's root, not the build machine's folders.
+        Assert.Contains("/tumbleroll/game/", text);
+        Assert.DoesNotContain(LinuxArchive.RepoRoot, text);
         Assert.Equal(before, Tumbleroll.Tests.Game.CrashReportTests.SaveFiles(player));
+    }
+
+    [Fact]
+    public void The_archive_is_one_folder_with_the_game_a_readme_and_the_licences_and_nothing_of_the_service_program()
+    {
+        var (code, listing) = Run("tar", null, "-tzf", build.Archive);
+        Assert.Equal(0, code);
+        Assert.All(listing.Split('\n', StringSplitOptions.RemoveEmptyEntries), e => Assert.StartsWith($"Tumbleroll-{DeviceInfo.BuildVersion}-linux-x64/", e));
+        Assert.Contains($"Tumbleroll {DeviceInfo.BuildVersion}", File.ReadAllText(Path.Combine(build.Folder, "README.txt")));
+        var packages = File.ReadAllText(Path.Combine(build.Folder, "LICENSES", "PACKAGES.txt"));
+        foreach (var shipped in new[] { "Raylib-cs", "Aether.Physics2D", "Microsoft.EntityFrameworkCore.Sqlite.Core", "SQLitePCLRaw.core" })
+            Assert.Contains(shipped + " ", packages);
+        Assert.True(File.Exists(Path.Combine(build.Folder, "LICENSES", "dotnet-LICENSE.txt")));
+        // Build tools ship nothing, so their licences are not listed.
+        Assert.DoesNotContain("BannedApiAnalyzers", packages);
+
+        var files = Directory.GetFiles(build.Folder, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToList();
+        Assert.DoesNotContain(files, f => f!.StartsWith("Npgsql", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(files, f => f!.EndsWith(".pdb", StringComparison.Ordinal));
+        Assert.DoesNotContain("appsettings.json", files);
+        Assert.DoesNotContain(files, f => f!.StartsWith("tumbleroll-server", StringComparison.Ordinal));
     }
 
     private static readonly string[] CacheTools = ["update-desktop-database", "gtk-update-icon-cache"];
