@@ -30,7 +30,7 @@ public sealed class CommandLine
     public static readonly Option<int?> Level = Whole("--level", "N", "Open level N's home screen, where Play starts it, locked or not (0: the highest unlocked).", "a level number", n => n >= 0, Game);
     public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
     public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
-    public static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd, ReplayShareCmd);
+    public static readonly Option<string?> DataDir = Folder("--data-dir", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd, ReplayShareCmd);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
     public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd);
     public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game, AutoplayCmd);
@@ -150,6 +150,7 @@ public sealed class CommandLine
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
                 r.AddError("--screenshot needs a window: a headless run draws nothing (leave out --headless).");
         });
+<<<<<<< HEAD
         Game.SetAction(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error));
         SaveShow.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         SaveCheck.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
@@ -159,8 +160,29 @@ public sealed class CommandLine
         ReplayShareCmd.SetAction(r => ReplayShare.Run(new CommandLine(r), r.GetValue(ShareLevel), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         ReplayCmd.SetAction(r => ReplayCommand.Run(new CommandLine(r), r.GetValue(ReplayFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         AutoplayCmd.SetAction(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+=======
+        Game.SetAction(Guarded(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error)));
+        SaveShow.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        SaveCheck.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        LevelsCheck.SetAction(Guarded(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        AnalyticsReportCmd.SetAction(Guarded(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        ReplayCmd.SetAction(Guarded(r => ReplayCommand.Run(new CommandLine(r), r.GetValue(ReplayFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        AutoplayCmd.SetAction(Guarded(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+>>>>>>> main
         return Game;
     }
+
+    // The player folder is worked out when a command first needs it; when the system has none to
+    // give, the command says so in one line and exits 1, as for a folder that cannot be made.
+    private static Func<ParseResult, int> Guarded(Func<ParseResult, int> action) => r =>
+    {
+        try { return action(r); }
+        catch (NoPlayerFolderException e)
+        {
+            r.InvocationConfiguration.Error.WriteLine(e.Message);
+            return 1;
+        }
+    };
 
     // A save command without a file reads the player's own save.
     private static string SaveFileOf(ParseResult r, Argument<string?> file) =>
@@ -216,6 +238,23 @@ public sealed class CommandLine
                 var token = OnlyToken(r);
                 if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && ok(n)) return n;
                 r.AddError($"{name} needs {rule}, not '{token}'.");
+                return null;
+            },
+        }, on);
+
+    // A folder named by nothing but blanks would be a folder named with spaces, and one naming a
+    // file could never be made: both are refused before anything runs.
+    private static Option<string?> Folder(string name, string description, params Command[] on) =>
+        On(new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = "DIR",
+            CustomParser = r =>
+            {
+                var token = OnlyToken(r);
+                if (string.IsNullOrWhiteSpace(token)) r.AddError($"{name} needs a folder, not '{token}'.");
+                else if (File.Exists(token)) r.AddError($"{name} needs a folder, and {Path.GetFullPath(token)} is a file.");
+                else return token;
                 return null;
             },
         }, on);

@@ -34,6 +34,11 @@ public sealed class CrashReport : IDisposable
             : $"Tumbleroll stopped because of an error. Your saved game is safe. {where}";
     }
 
+    // The report carries the log's lines: the player's own, readable by nobody else.
+    private static readonly FileStreamOptions ReportFileOptions = OperatingSystem.IsWindows()
+        ? new() { Mode = FileMode.CreateNew, Access = FileAccess.Write }
+        : new() { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+
     /// <summary>The last <see cref="LogLines"/> lines logged, oldest first.</summary>
     public IReadOnlyList<string> RecentLines()
     {
@@ -61,7 +66,7 @@ public sealed class CrashReport : IDisposable
             try
             {
                 // A second crash within the same second gets its own file.
-                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                using var file = new FileStream(path, ReportFileOptions);
                 file.Write(Encoding.UTF8.GetBytes(text));
                 return path;
             }

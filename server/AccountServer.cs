@@ -145,7 +145,9 @@ public static class AccountServer
         {
             throw new ServiceStartException($"The database folder {Path.GetDirectoryName(file)} cannot be made: {e.Message}", e);
         }
-        builder.Services.AddDbContextPool<SqliteAccountsDb>(o => Quiet(o.UseSqlite($"Data Source={file};Pooling=True").AddInterceptors(new SqliteDurability())));
+        // Built by the provider's builder: a ';' or '=' in the folder's name stays part of the name.
+        var sqlite = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = file, Pooling = true }.ConnectionString;
+        builder.Services.AddDbContextPool<SqliteAccountsDb>(o => Quiet(o.UseSqlite(sqlite).AddInterceptors(new SqliteDurability())));
         builder.Services.AddScoped<AccountsDb>(sp => sp.GetRequiredService<SqliteAccountsDb>());
         return "SQLite file " + file;
     }

@@ -37,6 +37,7 @@ out=$(cd "$out" && pwd)
 version=$(dotnet msbuild "$root/game/Tumbleroll.csproj" -getProperty:Version)
 [ -n "$version" ] || { echo "package.sh: the build sets no version" >&2; exit 1; }
 dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
+command -v python3 >/dev/null || { echo "package.sh: python3 is needed to gather the licences of what the archives ship" >&2; exit 1; }
 
 # The licences of what a published folder ships, from its project's package list.
 licences() {

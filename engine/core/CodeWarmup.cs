@@ -35,7 +35,10 @@ public static class CodeWarmup
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    // Only methods with a body of IL of their own compile; asking for the body itself would
+                    // make a copy of it for every method.
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0 ||
+                        (method.MethodImplementationFlags & (MethodImplAttributes.CodeTypeMask | MethodImplAttributes.InternalCall)) != MethodImplAttributes.IL) continue;
                     try
                     {
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);

@@ -11,7 +11,7 @@ public static class AtomicFile
     /// <param name="privateToUser">The file is readable by its owner only (Unix permissions 600) from its first byte on: the player's own files are.</param>
     public static void Write(string path, ReadOnlySpan<byte> content, string? backupPath = null, bool privateToUser = true)
     {
-        path = ThroughLinks(path);
+        path = Path.GetFullPath(ThroughLinks(path));
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
@@ -37,21 +37,20 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// The full path of the file a path finally names: itself, or the target of the symbolic
-    /// link (or chain of links) at it, so that replacing the file keeps the link.
+    /// The file a path finally names: the path itself, or the full path of the target of the
+    /// symbolic link (or chain of links) at it, so that replacing the file keeps the link.
     /// </summary>
     public static string ThroughLinks(string path)
     {
-        var full = Path.GetFullPath(path);
         try
         {
-            if (File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) return Path.GetFullPath(target.FullName);
+            if (File.ResolveLinkTarget(path, returnFinalTarget: true) is { } target) return Path.GetFullPath(target.FullName);
         }
         catch (IOException)
         {
             // A loop of links or one that cannot be followed: the rename replaces the link itself.
         }
-        return full;
+        return path;
     }
 
     private static void TryDelete(string path)

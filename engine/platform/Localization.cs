@@ -57,8 +57,32 @@ public sealed class Localization
         return key;
     }
 
-    /// <summary>The key's text with its {0}, {1}... filled in, numbers written alike in every language.</summary>
-    public string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
+    /// <summary>
+    /// The key's text with its {0}, {1}... filled in, numbers written alike in every language. A
+    /// text whose placeholders are broken is logged once, with its file and key, and the game's
+    /// first language's text stands in, so a broken translation never hides what it should say.
+    /// </summary>
+    public string Format(string key, params object?[] args)
+    {
+        if (_texts.TryGetValue(key, out var text) && Filled(text, args, Language, key) is { } filled) return filled;
+        if (_fallback.TryGetValue(key, out var fallback) && (text == null || Language != DefaultLanguage) && Filled(fallback, args, DefaultLanguage, key) is { } standIn)
+            return standIn;
+        return text ?? fallback ?? Get(key);
+    }
+
+    private string? Filled(string text, object?[] args, string language, string key)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException)
+        {
+            if (_reported.Add(language + "\n" + key))
+                Debug.LogWarning($"Localization: {Folder}{language}: the text for key '{key}' has a broken placeholder (\"{text}\" with {args.Length} value(s)); the {DefaultLanguage} text is shown instead.");
+            return null;
+        }
+    }
 
     /// <summary>The languages with a text file in a data folder, in name order.</summary>
     public static IReadOnlyList<string> Shipped(string dataRoot)

@@ -28,6 +28,59 @@ public sealed class Canvas : Component, IScreenDrawable
     public ScaleMode scaleMode = ScaleMode.ScaleWithScreenSize;
     public Vector2 referenceResolution = new(1280f, 720f);
 
+    /// <summary>The shape of window a canvas lays itself out for; panels may arrange themselves for each.</summary>
+    public enum Shape
+    {
+        /// <summary>A window of about the reference's proportions.</summary>
+        Landscape,
+
+        /// <summary>Taller than wide: laid out on <see cref="portraitResolution"/>.</summary>
+        Portrait,
+
+        /// <summary>Much wider than tall: laid out on <see cref="compactResolution"/>.</summary>
+        Compact,
+    }
+
+    /// <summary>
+    /// The reference a window taller than wide is laid out on (zero for none), so a narrow window
+    /// gets units large enough to read rather than the landscape rectangle squeezed into it.
+    /// </summary>
+    public Vector2 portraitResolution;
+
+    /// <summary>The reference a flat window is laid out on (zero for none), for the same reason.</summary>
+    public Vector2 compactResolution;
+
+    /// <summary>How many times wider than tall the laid-out area must be to count as compact.</summary>
+    public float compactAspect = 2.4f;
+
+    /// <summary>The shape of the area the tree is laid out in now.</summary>
+    public Shape CurrentShape => ShapeFor(SizeOf(ScreenArea));
+
+    public Shape ShapeFor(Vector2 screen)
+    {
+        if (portraitResolution.X > 0f && portraitResolution.Y > 0f && screen.X < screen.Y) return Shape.Portrait;
+        if (compactResolution.X > 0f && compactResolution.Y > 0f && screen.X >= compactAspect * screen.Y) return Shape.Compact;
+        return Shape.Landscape;
+    }
+
+    /// <summary>The reference rectangle for a screen of that size.</summary>
+    public Vector2 ReferenceFor(Vector2 screen) => ShapeFor(screen) switch
+    {
+        Shape.Portrait => portraitResolution,
+        Shape.Compact => compactResolution,
+        _ => referenceResolution,
+    };
+
+    /// <summary>The shape of the nearest canvas above an object (landscape outside any).</summary>
+    public static Shape ShapeOf(GameObject go) =>
+        go.GetComponentInParent<Canvas>() is { } c ? RootOf(c).CurrentShape : Shape.Landscape;
+
+    private static Canvas RootOf(Canvas c)
+    {
+        while (!c.IsRoot && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } outer) c = outer;
+        return c;
+    }
+
     /// <summary>0 follows the window's width, 1 its height, between them a blend of the two.</summary>
     public float matchWidthOrHeight = 0.5f;
 
@@ -60,11 +113,12 @@ public sealed class Canvas : Component, IScreenDrawable
     public float ScaleFor(Vector2 screen)
     {
         if (scaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
-        if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
-        if (scaleMode == ScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
+        var reference = ReferenceFor(screen);
+        if (reference.X <= 0f || reference.Y <= 0f) return 1f;
+        if (scaleMode == ScaleMode.Expand) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
         // Blending in log space keeps the scale symmetric: twice as wide and half as tall is 1.
         float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        float logW = MathF.Log2(screen.X / referenceResolution.X), logH = MathF.Log2(screen.Y / referenceResolution.Y);
+        float logW = MathF.Log2(screen.X / reference.X), logH = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 

@@ -23,6 +23,15 @@ public sealed class Label : Component, IUIGraphic, ITintable
     /// <summary>Distance between lines, in text heights.</summary>
     public float lineSpacing = 1.15f;
 
+    /// <summary>
+    /// Below this size on screen, in pixels, the label is not drawn at all (0: always drawn): a
+    /// detail a small window has no room to make readable is left out rather than shown as a smudge.
+    /// </summary>
+    public float hideBelowPixels;
+
+    /// <summary>Whether a label drawn at that pixel size is left out (see <see cref="hideBelowPixels"/>).</summary>
+    public bool HiddenAt(float pixelSize) => hideBelowPixels > 0f && pixelSize < hideBelowPixels;
+
     public bool raycastTarget;
 
     /// <summary>A localization key; when set, the text is the current language's text for it.</summary>
@@ -64,7 +73,7 @@ public sealed class Label : Component, IUIGraphic, ITintable
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var rect = frame.ScreenRect;
         float size = fontSize * frame.PixelScale;
-        if (size <= 0.5f) return;
+        if (size <= 0.5f || HiddenAt(size)) return;
         LayOut(draw, rect.Width, rect.Height, size);
         var pieces = _layout.Pieces;
         for (int i = 0; i < pieces.Count; i++)

@@ -170,6 +170,9 @@ public sealed partial class UIEventSystem
         return _candidates;
     }
 
+    /// <summary>Whether navigation can reach the control now (a layout check counts the controls a player can use).</summary>
+    internal bool Reachable(Selectable s) => IsCandidate(s);
+
     private bool IsCandidate(Selectable s) =>
         !s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, CenterOf(s));
 

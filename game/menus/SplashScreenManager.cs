@@ -14,14 +14,14 @@ public sealed class SplashScreenManager : Component
     /// <summary>Seconds left before the scene change.</summary>
     public float ChangeSceneAt => changeSceneAt;
 
-    protected override void Awake()
-    {
-        if (Runtime.Options.HasWindow)
-            CodeWarmup.Start(typeof(SplashScreenManager).Assembly, typeof(GameRuntime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
-    }
+    private int _updates;
 
     protected override void Update()
     {
+        // From the second frame on, once the splash is on screen: the compiling is work of its
+        // own (memory and a core) that the first frame need not wait beside.
+        if (++_updates == 2 && Runtime.Options.HasWindow)
+            CodeWarmup.Start(typeof(SplashScreenManager).Assembly, typeof(GameRuntime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         changeSceneAt -= Time.DeltaTime;
         if (changeSceneAt <= 0f) Runtime.Scenes.LoadScene("Game");
     }

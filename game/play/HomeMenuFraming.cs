@@ -24,6 +24,9 @@ public sealed class HomeMenuFraming : Component
     public GameObject? top;
     public GameObject? bottom;
 
+    /// <summary>What the maze must not lie under either (the Play button): it is framed beside it, in the larger free side.</summary>
+    public GameObject? avoid;
+
     private float _weight = 1f;
 
     protected override void LateUpdate()
@@ -59,7 +62,35 @@ public sealed class HomeMenuFraming : Component
         float freeTop = top != null && top.ActiveInHierarchy ? UIElement.FrameOf(top).ScreenRect.Bottom : 0f;
         float freeBottom = bottom != null && bottom.ActiveInHierarchy ? UIElement.FrameOf(bottom).ScreenRect.Y : screen.Y;
         var free = new RectF(0f, freeTop, screen.X, MathF.Max(1f, freeBottom - freeTop));
+        if (avoid != null && avoid.ActiveInHierarchy) free = Beside(free, UIElement.FrameOf(avoid).ScreenRect, max - min);
         return FitInto(min, max, free, screen, cameraInGame!.originalZoom, cameraInGame.Transform.Position, out offset);
+    }
+
+    /// <summary>
+    /// The part of <paramref name="free"/> above, below, left or right of <paramref name="avoid"/>
+    /// that shows a box of that size largest; all of it when the two do not meet. Above and below
+    /// win unless a side shows it twice as large, so the maze stays centred where it can.
+    /// </summary>
+    public static RectF Beside(RectF free, RectF avoid, Vector2 size)
+    {
+        if (avoid.Right <= free.X || avoid.X >= free.Right || avoid.Bottom <= free.Y || avoid.Y >= free.Bottom) return free;
+        // On the stack: the framing runs every frame of the home menu, which allocates nothing.
+        Span<RectF> sides = stackalloc RectF[4];
+        sides[0] = new(free.X, free.Y, free.Width, avoid.Y - free.Y);
+        sides[1] = new(free.X, avoid.Bottom, free.Width, free.Bottom - avoid.Bottom);
+        sides[2] = new(free.X, free.Y, avoid.X - free.X, free.Height);
+        sides[3] = new(avoid.Right, free.Y, free.Right - avoid.Right, free.Height);
+        size = Vector2.Max(size, new Vector2(1e-3f));
+        RectF best = free;
+        float bestScale = -1f;
+        for (int i = 0; i < sides.Length; i++)
+        {
+            var r = sides[i];
+            if (r.Width <= 1f || r.Height <= 1f) continue;
+            float scale = MathF.Min(r.Width / size.X, r.Height / size.Y) * (i < 2 ? 2f : 1f);
+            if (scale > bestScale) (best, bestScale) = (r, scale);
+        }
+        return best;
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public sealed partial class ProgressionManager : Component
     private SaveFile? _file;
     private SaveWriter? _saves;
     private int _outcomesSeen;
+    private bool _refusedSaves;
     private GameObject? _failureNotice;
     private readonly SaveFileWriter _encoder = new();
 
@@ -144,6 +145,7 @@ public sealed partial class ProgressionManager : Component
         if (StorageProblem != null)
         {
             isChanged = true;
+            _refusedSaves = true;
             Debug.LogWarning($"The game was not saved to {file.FilePath}: a save file there cannot be opened, and is never written over.");
             return;
         }
@@ -157,10 +159,12 @@ public sealed partial class ProgressionManager : Component
     /// <summary>
     /// For a game that is ending: waits, at most <paramref name="bound"/>, for the saves handed
     /// over; when the last one failed, tries it once more (within the same bound). Returns why the
-    /// progress is not on disk, or null when it is.
+    /// progress is not on disk, or null when it is: saves refused all along because a save file
+    /// cannot be opened count too.
     /// </summary>
     public SaveFailure? finishSaving(TimeSpan bound, bool retry = true)
     {
+        if (_refusedSaves && StorageProblem != null) return SaveFailure.CannotOpen(Storage.Folder, StorageProblem);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         if (!Saves.WaitIdle(bound)) return LastSaveFailure = SaveFailure.StillWriting(Storage.Folder);
         TakeOutcome();

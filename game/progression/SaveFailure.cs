@@ -1,7 +1,7 @@
 namespace Tumbleroll;
 
 /// <summary>What kept the game from being saved, in words a player can act on.</summary>
-public enum SaveFailureKind { DiskFull, ReadOnly, NoPermission, NotAFile, DiskError, StillWriting, Other }
+public enum SaveFailureKind { DiskFull, ReadOnly, NoPermission, NotAFile, DiskError, StillWriting, CannotOpen, Other }
 
 /// <summary>
 /// Why the last save did not reach the disk: the kind, the player folder and, when something
@@ -19,6 +19,9 @@ public sealed record SaveFailure(SaveFailureKind Kind, string Folder, string? Bl
                 return new SaveFailure(SaveFailureKind.NotAFile, file.Folder, Path.GetFileName(path), e.Message);
         return new SaveFailure(KindOf(e), file.Folder, null, e.Message);
     }
+
+    /// <summary>Saves were refused all along: a save file there cannot be opened, and is never written over.</summary>
+    public static SaveFailure CannotOpen(string folder, string why) => new(SaveFailureKind.CannotOpen, folder, null, why);
 
     /// <summary>The last save was still being written when the game could wait no longer.</summary>
     public static SaveFailure StillWriting(string folder) => new(SaveFailureKind.StillWriting, folder, null, "the disk did not finish writing in time");
@@ -59,6 +62,7 @@ public sealed record SaveFailure(SaveFailureKind Kind, string Folder, string? Bl
         SaveFailureKind.NotAFile => "save failed not a file",
         SaveFailureKind.DiskError => "save failed disk error",
         SaveFailureKind.StillWriting => "save failed still writing",
+        SaveFailureKind.CannotOpen => "save cannot open",
         _ => "save failed",
     };
 
@@ -71,6 +75,7 @@ public sealed record SaveFailure(SaveFailureKind Kind, string Folder, string? Bl
         SaveFailureKind.NotAFile => $"Progress could not be saved: {Blocker ?? "one of the save's files"} is not a file (folder {Folder})",
         SaveFailureKind.DiskError => $"Progress could not be saved: the disk reported an error (folder {Folder})",
         SaveFailureKind.StillWriting => $"Progress could not be saved: the disk did not finish writing in time (folder {Folder})",
+        SaveFailureKind.CannotOpen => $"Progress was not saved: {Detail.TrimEnd('.')}",
         _ => $"Progress could not be saved: {Detail} (folder {Folder})",
     };
 }

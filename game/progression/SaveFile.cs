@@ -21,6 +21,9 @@ public sealed class SaveFile
 
     public SaveFile(string path, TimeProvider clock)
     {
+        // A save reached through a symbolic link is kept where the link points, its backup and
+        // checksums beside it, and the link stays a link.
+        path = AtomicFile.ThroughLinks(path);
         FilePath = path;
         _clock = clock;
         var full = Path.GetFullPath(path);

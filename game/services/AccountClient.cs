@@ -13,6 +13,9 @@ public sealed class AccountClient : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>The most of an answer the game reads: its answers are a few hundred bytes.</summary>
+    public const int MaxAnswerBytes = 256 * 1024;
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly HttpClient _http = new() { Timeout = Timeout };
@@ -59,8 +62,14 @@ public sealed class AccountClient : IDisposable
             using var request = new HttpRequestMessage(method, new Uri(baseAddress, path));
             if (body != null) request.Content = JsonContent.Create(body, options: Json);
             if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-            using var response = await _http.SendAsync(request).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            // One time limit for the headers and the body together: a service that trickles an
+            // endless answer is cut off like one that does not answer.
+            using var timeout = new CancellationTokenSource(Timeout);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var bytes = await ReadCapped(response.Content, timeout.Token).ConfigureAwait(false);
+            if (bytes == null)
+                return new(null, new HttpManager.ServiceError((int)response.StatusCode, "BadAnswer",
+                    $"The account service at {baseAddress.GetLeftPart(UriPartial.Authority)} answered with more than {MaxAnswerBytes} bytes; the game reads no answer that long."));
             if (response.IsSuccessStatusCode)
             {
                 var result = Parse<T>(bytes);
@@ -68,12 +77,28 @@ public sealed class AccountClient : IDisposable
             }
             return new(null, Parse<ErrorAnswer>(bytes)?.error ?? BadAnswer((int)response.StatusCode));
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
             var where = baseAddress.GetLeftPart(UriPartial.Authority);
-            var why = e is TaskCanceledException ? $"no answer within {Timeout.TotalSeconds:0} seconds" : e.Message;
+            var why = e is OperationCanceledException ? $"no answer within {Timeout.TotalSeconds:0} seconds" : e.Message;
             return new(null, new HttpManager.ServiceError(0, HttpManager.ServiceError.unreachable, $"The account service at {where} could not be reached: {why}"));
         }
+    }
+
+    // The body, or null when it is longer than the game reads (told by its length, or found reading).
+    private static async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes) return null;
+        using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + n > MaxAnswerBytes) return null;
+            kept.Write(buffer, 0, n);
+        }
+        return kept.ToArray();
     }
 
     /// <summary>Whether a stored device id has the form the service takes (8 to 64 letters, digits, '_' or '-').</summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Tumbleroll.Engine;
 
 namespace Tumbleroll;
@@ -176,17 +175,6 @@ public sealed partial class HttpManager
         emailPassword = "";
     }
 
-    /// <summary>This computer's id for the service, made once and kept in the preferences.</summary>
-    public string deviceId
-    {
-        get
-        {
-            var prefs = Runtime.Preferences;
-            var id = prefs.GetString(KEY_DEVICE_ID);
-            if (AccountClient.IsDeviceId(id)) return id;
-            id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-            prefs.SetString(KEY_DEVICE_ID, id);
-            return id;
-        }
-    }
+    /// <summary>This computer's id for the service: the runtime's device identifier, kept in the player folder.</summary>
+    public string deviceId => Runtime.Device.UniqueIdentifier;
 }

@@ -17,7 +17,6 @@ public sealed partial class HttpManager : Component
     public const string KEY_EMAIL_PASSWORD = "emailPassword";
     public const string KEY_NICKNAME = "nickname";
     public const string KEY_REFRESH_TOKEN = "refreshToken";
-    public const string KEY_DEVICE_ID = "deviceId";
 
     /// <summary>Environment variable naming the account service's address.</summary>
     public const string AddressVariable = "TUMBLEROLL_ACCOUNTS_URL";

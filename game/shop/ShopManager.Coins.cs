@@ -87,19 +87,17 @@ public partial class ShopManager
     }
 
     private HardCurrencyButton? _videoOffer;
-    private (bool Available, string Language)? _videoShown;
+    private bool? _videoShown;
 
-    // The video offer says when there is no video to watch, rather than being a button that does nothing.
+    // The video offer is there only while there is a video to watch, never a button that does nothing.
     protected override void LateUpdate()
     {
         // Followed while the panel is closed too, so it opens right.
         if (_videoOffer == null || _videoOffer.IsDestroyed) return;
         bool available = AdManager.instance?.VideoAvailable ?? false;
-        var shown = (available, Runtime.Localization.Language);
-        if (_videoShown == shown) return;
-        _videoShown = shown;
-        if (_videoOffer.currencyTitleText != null) _videoOffer.currencyTitleText.text = Text(available ? "watch video" : "no video");
-        if (_videoOffer.GetComponent<Button>() is { } button) button.interactable = available;
+        if (_videoShown == available) return;
+        _videoShown = available;
+        _videoOffer.GameObject.SetActive(available);
     }
 
     private void watchVideo(int reward)

@@ -77,7 +77,7 @@ fi
 
 # Menus pick the entry up by themselves; these only make it quicker where they exist.
 refresh_cache update-desktop-database "$apps_dir/mimeinfo.cache" -q "$apps_dir"
-refresh_cache gtk-update-icon-cache "$icons_dir/icon-theme.cache" -q -t "$icons_dir"
+refresh_cache gtk-update-icon-cache "$icons_dir/icon-theme.cache" -q -f -t "$icons_dir"
 
 # The game's folder itself goes whole on uninstall: it is not noted.
 {

@@ -25,13 +25,15 @@ fi
 rm -rf "$game_dir"
 
 printf '%s\n' "$made" | sed -n 's/^file //p' | while IFS= read -r file; do rm -f "$file"; done
+# Deepest first; a folder that holds anything else now stays.
+printf '%s\n' "$made" | sed -n 's/^dir //p' | sort -r | while IFS= read -r dir; do rmdir "$dir" 2>/dev/null || true; done
+# Caches that were there before are remade of what is left, the folders above gone; forced, as
+# the icon cache tool judges by the second whether a cache is up to date.
 if [ -e "$apps_dir/mimeinfo.cache" ] && command -v update-desktop-database >/dev/null 2>&1; then
     update-desktop-database -q "$apps_dir" 2>/dev/null || true
 fi
 if [ -e "$icons_dir/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
-    gtk-update-icon-cache -q -t "$icons_dir" 2>/dev/null || true
+    gtk-update-icon-cache -q -f -t "$icons_dir" 2>/dev/null || true
 fi
-# Deepest first; a folder that holds anything else now stays.
-printf '%s\n' "$made" | sed -n 's/^dir //p' | sort -r | while IFS= read -r dir; do rmdir "$dir" 2>/dev/null || true; done
 
 echo "Tumbleroll is removed. Your saved game and settings are kept in $data_home/Tumbleroll."

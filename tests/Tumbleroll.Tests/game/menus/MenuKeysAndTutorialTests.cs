@@ -115,8 +115,11 @@ public sealed class MenuKeysAndTutorialTests : IDisposable
         _s.Tap(Key.Down);
         Assert.Equal("Play", Ui.Selected?.Name);
         Assert.True(Ui.FocusVisible);
-        _s.Tap(Key.Down);
+        // The ghost's button stands beside Play, the row of menu buttons below them.
+        _s.Tap(Key.Right);
         Assert.Equal("Ghost", Ui.Selected?.Name);
+        _s.Tap(Key.Left);
+        Assert.Equal("Play", Ui.Selected?.Name);
         _s.Tap(Key.Down);
         Assert.Equal("Trails", Ui.Selected?.Name);
         _s.Tap(Key.Right);

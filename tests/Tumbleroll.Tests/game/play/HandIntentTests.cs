@@ -158,3 +158,36 @@ public sealed class HandIntentTests : IDisposable
         Assert.Equal(180f, MathF.Abs(TurnedFrom(third)), 0.01f);
     }
 }
+
+/// <summary>Where the countdown number stands, in windows of every shape.</summary>
+public sealed class CountdownPlaceTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(400, 720)]
+    [InlineData(1280, 300)]
+    public void The_countdown_number_stands_clear_of_the_ball(int width, int height)
+    {
+        using var s = new RideScene();
+        s.Test.SeenTutorial();
+        s.Runtime.Input.ScreenWidth = width;
+        s.Runtime.Input.ScreenHeight = height;
+        s.Start();
+        s.Host.RunFor(0.5f);
+        Assert.True(s.Host.Press("Play"));
+        // Once the camera has glided back to the ball.
+        s.Host.RunFor(1f);
+        Assert.True(s.Shown("Canvas/CountdownUI"));
+        var number = s.Find("Canvas/CountdownUI").GetComponent<UIElement>()!.ScreenRect;
+        var camera = s.Rig.mainCamera!;
+        var view = camera.View;
+        var ball = s.Runtime.FindObjectOfType<Character>()!.Transform.Position;
+        var centre = view.WorldToScreen(new System.Numerics.Vector2(ball.X, ball.Y));
+        // The ball's collider is 0.8 world units round; a little more for its outline.
+        float radius = 0.8f * 1.2f * view.PixelsPerUnit;
+        float dx = Math.Max(Math.Max(number.X - centre.X, 0f), centre.X - number.Right);
+        float dy = Math.Max(Math.Max(number.Y - centre.Y, 0f), centre.Y - number.Bottom);
+        Assert.True(dx * dx + dy * dy > radius * radius, $"the number at {number} covers the ball at {centre} (radius {radius})");
+    }
+}

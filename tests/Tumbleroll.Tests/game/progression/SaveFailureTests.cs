@@ -72,19 +72,32 @@ public sealed class SaveFailureTests
         Assert.Equal(55, SaveFileReader.Decode(File.ReadAllBytes(pm.Storage.FilePath)).totalCoins);
     }
 
-    [Fact]
-    public void Autoplay_and_a_scripted_game_exit_non_zero_naming_a_save_that_failed()
+    public static TheoryData<string, string, string> Unsaved => new()
+    {
+        // What stands in the way, where, and the words the last line must hold.
+        { "folder", "game.dat.tmp", "Progress could not be saved: game.dat.tmp is not a file (folder {0})" },
+        // Never written over, so never saved at all: said at the end too.
+        { "pipe", "game.dat", "Progress was not saved: The saved game in {0} cannot be opened" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unsaved))]
+    public void Autoplay_and_a_scripted_game_exit_non_zero_naming_why_the_progress_is_not_saved(string how, string blocked, string words)
     {
         using var t = new TestRuntime();
-        // The game logs its last word; the autopilot prints it.
-        foreach (var (args, logged) in new[] { (new[] { "autoplay", "1" }, new[] { "Saving the game to" }), (["--headless", "--frames", "5"], ["Saving the game to", "progress unsaved"]) })
+        foreach (var args in new[] { new[] { "autoplay", "1" }, ["--headless", "--frames", "5"] })
         {
             var folder = t.NewTempFolder("blocked");
-            Directory.CreateDirectory(Path.Combine(folder, "game.dat.tmp"));
-            using var expected = LogExpect.Errors(logged);
+            var path = Path.Combine(folder, blocked);
+            File.WriteAllText(path, "");
+            SaveStorageTests.Block(path, how);
+            // The game logs its last word; the autopilot prints it.
+            var logged = new List<string> { how == "pipe" ? "cannot be opened" : "Saving the game to" };
+            if (args[0] != "autoplay") logged.Add("progress unsaved");
+            using var expected = LogExpect.Errors([.. logged]);
             var (code, output, err) = Tumbleroll.Tests.Game.GameCli.Run([.. args, "--data-dir", folder]);
             Assert.True(code == GameCommands.SaveFailed, output + err);
-            Assert.Contains($"Progress could not be saved: game.dat.tmp is not a file (folder {folder})", err);
+            Assert.Contains(string.Format(words, folder), err);
         }
     }
 

@@ -174,7 +174,7 @@ public sealed class HttpManagerTests
         Assert.Null(next.Credentials.Get("refreshToken"));
         Assert.False(next.Prefs.HasKey("email"));
         AccountsScene.RunUntil(next.Game.Host, () => log.Has(LogLevel.Info, "Refresh token revoked"));
-        var (status, body) = await Post(service.Http, "v1/session/renew", new { refreshToken = rotated, deviceId = next.Prefs.GetString("deviceId") });
+        var (status, body) = await Post(service.Http, "v1/session/renew", new { refreshToken = rotated, deviceId = next.Game.Runtime.Device.UniqueIdentifier });
         Assert.Equal((HttpStatusCode.Unauthorized, "RefreshTokenRefused"), (status, Error(body).Name));
     }
 
