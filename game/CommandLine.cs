@@ -150,25 +150,15 @@ public sealed class CommandLine
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null)
                 r.AddError("--screenshot needs a window: a headless run draws nothing (leave out --headless).");
         });
-<<<<<<< HEAD
-        Game.SetAction(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error));
-        SaveShow.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-        SaveCheck.SetAction(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-        LevelsCheck.SetAction(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-        AnalyticsReportCmd.SetAction(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-        ReplayVerifyCmd.SetAction(r => ReplayVerifyWorker.Run(new CommandLine(r), Console.In, r.InvocationConfiguration.Output));
-        ReplayShareCmd.SetAction(r => ReplayShare.Run(new CommandLine(r), r.GetValue(ShareLevel), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-        ReplayCmd.SetAction(r => ReplayCommand.Run(new CommandLine(r), r.GetValue(ReplayFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-        AutoplayCmd.SetAction(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
-=======
         Game.SetAction(Guarded(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error)));
         SaveShow.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         SaveCheck.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         LevelsCheck.SetAction(Guarded(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         AnalyticsReportCmd.SetAction(Guarded(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        ReplayVerifyCmd.SetAction(Guarded(r => ReplayVerifyWorker.Run(new CommandLine(r), Console.In, r.InvocationConfiguration.Output)));
+        ReplayShareCmd.SetAction(Guarded(r => ReplayShare.Run(new CommandLine(r), r.GetValue(ShareLevel), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         ReplayCmd.SetAction(Guarded(r => ReplayCommand.Run(new CommandLine(r), r.GetValue(ReplayFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         AutoplayCmd.SetAction(Guarded(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
->>>>>>> main
         return Game;
     }
 
