@@ -229,13 +229,26 @@ public sealed partial class WindowHost : IDisposable
     }
 
     // A missing or broken icon file leaves the system's default icon, with a warning.
+    private static bool IsRegularImage(string file)
+    {
+        try
+        {
+            using (RegularFile.OpenRead(file, FileKind.Image)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static (Raylib_cs.Image[] Images, List<string> Missing) LoadIcons(IReadOnlyList<string> files)
     {
         var images = new List<Raylib_cs.Image>();
         var missing = new List<string>();
         foreach (var f in files)
         {
-            var image = File.Exists(f) ? LoadImage(f) : default;
+            // The native loader would wait on a pipe put in the icon's place: only a regular file goes to it.
+            var image = IsRegularImage(f) ? LoadImage(f) : default;
             if (IsImageValid(image)) images.Add(image);
             else missing.Add(f);
         }

@@ -20,7 +20,6 @@ public sealed record FileKind(string Name, long MaxBytes)
     public static readonly FileKind Audio = new("a sound", 256 * MiB);
     /// <summary>A log of analytics events, or the events waiting for the collector.</summary>
     public static readonly FileKind EventLog = new("an event log", 64 * MiB);
+    /// <summary>A file of secrets or keys (sealed logins, the collector's key).</summary>
     public static readonly FileKind Credentials = new("a credentials file", 64 * KiB);
-    /// <summary>A file the game appends to or writes whole, with no size of its own to keep to (the log, a recording).</summary>
-    public static readonly FileKind Output = new("an output file", long.MaxValue);
 }

@@ -11,7 +11,6 @@ public sealed class Preferences
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>A few keys take a few hundred bytes; a file far past this is not ours.</summary>
-    private const long MaxBytes = 1 << 20;
 
     private readonly string _path;
     private Dictionary<string, JsonElement> _values = new();
@@ -62,7 +61,7 @@ public sealed class Preferences
         if (!Path.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(RegularFile.ReadAllBytes(_path, MaxBytes)) ?? new();
+            _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(RegularFile.ReadAllBytes(_path, FileKind.Preferences)) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -12,7 +12,6 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public abstract class SealedFileCredentials : ICredentialStore
 {
-    private const long MaxSecretsFileBytes = 64 * 1024;
 
     protected SealedFileCredentials(string folder, string fileName) => SecretsPath = Path.Combine(folder, fileName);
 
@@ -77,7 +76,7 @@ public abstract class SealedFileCredentials : ICredentialStore
         if (!File.Exists(SecretsPath)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(RegularFile.ReadAllBytes(SecretsPath, MaxSecretsFileBytes)) ?? new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(RegularFile.ReadAllBytes(SecretsPath, FileKind.Credentials)) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

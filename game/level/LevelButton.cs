@@ -18,6 +18,9 @@ public sealed class LevelButton : Component
     public GameObject? star2;
     public GameObject? star3;
 
+    /// <summary>Shown on a won level with a best run kept: watches it.</summary>
+    public GameObject? watchButton;
+
     public void init(int _level, int nbStars, SelectLevelManager _selectLevelManager, float bestTime = 0f)
     {
         level = _level;
@@ -41,4 +44,8 @@ public sealed class LevelButton : Component
     }
 
     public void clicked() => selectLevelManager?.loadLevel(level);
+
+    public void showWatch(bool shown) => watchButton?.SetActive(shown);
+
+    public void clickedWatch() => selectLevelManager?.watchBestRun(level);
 }

@@ -77,10 +77,13 @@ public sealed class SelectLevelManager : Component
             if (i < levelUnlocked && levelUnlockedTemplate != null)
             {
                 clone = Instantiate(levelUnlockedTemplate, levelsContainer.Transform);
+                // Named after its level, so a script or a test can reach "Level11/Watch".
+                clone.Name = "Level" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var record = levels != null && i < levels.Count ? levels[i] : null;
                 var button = clone.GetComponent<LevelButton>();
                 button?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
                 if (button != null && StarTimesOf(i + 1) is var (three, two)) button.showStarTimes(three, two);
+                button?.showWatch(record is { isCompleted: true } && BestRunOf(i + 1) != null);
             }
             else if (levelLockedTemplate != null)
             {
@@ -98,9 +101,29 @@ public sealed class SelectLevelManager : Component
     // ride scene's start nothing.
     private (float Three, float Two)? StarTimesOf(int level)
     {
-        var text = Runtime.Assets.LoadText(LevelFile.PathOf(SharedData.selectedWorld is > 0 and var w ? w : 1, level));
+        var text = Runtime.Assets.LoadText(LevelFile.PathOf(SharedData.selectedWorld is > 0 and var w ? w : 1, level), LevelFile.maxFileBytes, out _);
         var data = text == null ? null : LevelFile.Read(text, new List<LevelProblem>(), _ => null);
         return data == null ? null : (data.time3Star, data.time2Star);
+    }
+
+    // The level's best run, when it was won on this very version of the level.
+    private Replay? BestRunOf(int level)
+    {
+        var best = ReplayStore.For(Runtime).best(1, level);
+        if (best == null) return null;
+        var text = Runtime.Assets.LoadText(LevelFile.PathOf(1, level));
+        return text != null && ReplayCodec.LevelHashOf(text).AsSpan().SequenceEqual(best.LevelHash) ? best : null;
+    }
+
+    /// <summary>"Watch best run": the ride scene plays the level's best run, to watch.</summary>
+    public void watchBestRun(int level)
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        if (BestRunOf(level) is not { } best) return;
+        SharedData.selectedWorld = 1;
+        SharedData.selectedLevel = level;
+        SharedData.replayToPlay = best;
+        Runtime.Scenes.LoadScene(RideGameManager.gameScene);
     }
 
     public void loadLevel(int level)

@@ -44,6 +44,7 @@ public partial class RideGameManager
         Show(wonUI, false);
         Show(pauseUI, false);
         Show(backgroundLayerUI, false);
+        Show(watchUI, false);
         updateGravityFromCamera();
         analyticsManager ??= FindObjectOfType<AnalyticsManager>();
         endGame = false;
@@ -89,9 +90,14 @@ public partial class RideGameManager
             if (!rideStarted) tutorial?.showForNewPlayer(boostButton is { } b && b.GameObject.ActiveSelf);
         }
         // The arrows and Space steer and dash while the ride's controls show; elsewhere they walk the menus.
-        UIEventSystem.For(Runtime).NavigationEnabled = controlUI == null || !controlUI.ActiveSelf;
-        // A replay has its own keys (see ReplayPlayer).
-        if (replayDriven) return;
+        // A replay being watched takes Space and the arrows for itself too.
+        UIEventSystem.For(Runtime).NavigationEnabled = !replayDriven && (controlUI == null || !controlUI.ActiveSelf);
+        // A replay being watched has keys of its own.
+        if (replayDriven)
+        {
+            updateWatching();
+            return;
+        }
         bool back = Input.BackPressed;
         // Escape while the settings wait for a key gives up the rebinding, not the panel.
         if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true })
@@ -136,7 +142,8 @@ public partial class RideGameManager
 
     public void startRace()
     {
-        Show(controlUI, true);
+        // A replay turns the world itself: no wheel or boost button to touch.
+        Show(controlUI, !replayDriven);
         PlaySound(SoundManager.Sound.Go);
         character?.startRun();
         timer?.resume();
@@ -188,7 +195,7 @@ public partial class RideGameManager
         Time.TimeScale = 1f;
         Sounds?.setMusicSpeed(1f);
         cameraInGame?.normalZoom();
-        Show(controlUI, true);
+        Show(controlUI, !replayDriven);
     }
 
     /// <summary>The won panel's gift is offered only when there is a video to pay for it.</summary>

@@ -43,6 +43,7 @@ public partial class RideGameManager
         {
             replayPlayer ??= GameObject.AddComponent<ReplayPlayer>();
             replayPlayer.begin(_replay!, this);
+            beginWatching();
             return;
         }
         recorder ??= GameObject.AddComponent<RideRecorder>();

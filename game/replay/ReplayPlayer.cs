@@ -30,9 +30,31 @@ public sealed class ReplayPlayer : Component, IFramePacer
     /// <summary>Why the playback stopped short, or null.</summary>
     public string? mismatch;
 
-    /// <summary>Watching in a window: recorded seconds per real second (1 or 2), and whether the playback holds still.</summary>
+    /// <summary>Watching in a window: recorded seconds per real second (1 or 2).</summary>
     public float speed = 1f;
-    public bool paused;
+
+    private bool _paused;
+    private float _scaleBeforePause = 1f;
+
+    /// <summary>
+    /// Whether the playback holds still. It pauses as the game does, with time frozen: real time
+    /// goes on for the interface, and the frozen frames are none of the recorded ones.
+    /// </summary>
+    public bool paused
+    {
+        get => _paused;
+        set
+        {
+            if (value == _paused || done) return;
+            _paused = value;
+            if (value)
+            {
+                _scaleBeforePause = Time.TimeScale;
+                Time.TimeScale = 0f;
+            }
+            else Time.TimeScale = _scaleBeforePause;
+        }
+    }
 
     public Replay? replay => _replay;
 
@@ -130,9 +152,9 @@ public sealed class ReplayPlayer : Component, IFramePacer
     /// <summary>Frames of a window's host frame: the recorded ones that fit the real time passed, at the chosen speed.</summary>
     public int Frames(float realStep, Span<float> steps)
     {
-        if (done || paused || _replay == null)
+        if (done || _paused || _replay == null)
         {
-            steps[0] = 0f;
+            steps[0] = Runtime.Pacing.Quantize(realStep);
             _budget = 0;
             return 1;
         }

@@ -220,7 +220,7 @@ public sealed class AnalyticsCollector : IAnalyticsService, IDisposable
 
     private KeptKey? ReadKey()
     {
-        try { return File.Exists(KeyPath) ? System.Text.Json.JsonSerializer.Deserialize<KeptKey>(File.ReadAllBytes(KeyPath)) : null; }
+        try { return File.Exists(KeyPath) ? System.Text.Json.JsonSerializer.Deserialize<KeptKey>(RegularFile.ReadAllBytes(KeyPath, FileKind.Credentials)) : null; }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException) { return null; }
     }
 

@@ -80,7 +80,7 @@ public static class AutopilotFloor
         try
         {
             if (!File.Exists(path)) return cache;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(path, FileKind.DataText));
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
                     && p.Value.TryGetProperty("hash", out var h) && h.ValueKind == JsonValueKind.String)
