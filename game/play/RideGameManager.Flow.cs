@@ -246,6 +246,7 @@ public partial class RideGameManager
     public void afterCelebration()
     {
         Show(wonUI, true);
+        showWonBoard();
         FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
@@ -293,6 +294,7 @@ public partial class RideGameManager
     {
         PlaySound(SoundManager.Sound.Click);
         SharedData.retryLevel = true;
+        SharedData.ghostToRace = _chosenGhost;
         Runtime.Scenes.LoadScene(gameScene);
     }
 

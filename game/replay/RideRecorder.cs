@@ -112,7 +112,7 @@ public sealed class RideRecorder : Component
         // The path ends at the finish, at the ride's time.
         if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
         Finished?.Invoke(replay);
-        ReplayStore.For(Runtime).keep(replay);
+        if (ReplayStore.For(Runtime).keep(replay)) _ride.keptBest(replay);
     }
 
     private Vector2 BallNow()

@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Text;
+using Tumbleroll.Engine;
+
+namespace Tumbleroll;
+
+/// <summary>
+/// The won panel's board: the player's rank on the level and its top three, once the service has
+/// ridden the new best time again (or at once when the ride was no new best); a quiet line when
+/// there is no login or no service to ask; and the button that copies the ride as a share line.
+/// </summary>
+public sealed class WonBoard : Component
+{
+    public const int shownTop = 3;
+
+    /// <summary>Real seconds the panel waits for the service to take and then verify a time before it shows the board as it stands.</summary>
+    public float submitWaitSeconds = 15f;
+    public float verifyWaitSeconds = 20f;
+    public float pollSeconds = 0.4f;
+    public float copiedSeconds = 2f;
+
+    /// <summary>The board's column (title, status, top lines): hidden in a game with no account service at all.</summary>
+    public GameObject? boardColumn;
+    public Label? statusText;
+    public Label? topText;
+    public Label? copyText;
+    public GameObject? copyButton;
+
+    private enum Step { Idle, Submitting, Verifying, Asking, Shown }
+
+    private Step _step;
+    private int _world, _level;
+    private long _run;
+    private float _waited, _sincePoll, _copiedLeft;
+    private bool _asking;
+    private Replay? _ride;
+    private string? _refusal;
+
+    /// <summary>What is being shown, for a test: the status line and the top lines.</summary>
+    public string status => statusText?.text ?? "";
+
+    public string top => topText?.text ?? "";
+
+    /// <summary>The won panel opens: <paramref name="sent"/> when this ride's time went to the outbox.</summary>
+    public void show(int world, int level, Replay? ride, bool sent)
+    {
+        _world = world;
+        _level = level;
+        _ride = ride;
+        _refusal = null;
+        _waited = _sincePoll = 0f;
+        _asking = false;
+        copyButton?.SetActive(ride is { Outcome: ReplayOutcome.Won });
+        ShowCopy(false);
+        SetTop("");
+        var accounts = HttpManager.instance;
+        boardColumn?.SetActive(accounts != null);
+        if (accounts == null)
+        {
+            _step = Step.Idle;
+            SetStatus("");
+            return;
+        }
+        if (!accounts.isLoggedIn)
+        {
+            _step = Step.Idle;
+            SetStatus(sent ? Text("board offline") : Text("board log in"));
+            return;
+        }
+        if (sent)
+        {
+            _step = Step.Submitting;
+            SetStatus(Text("board sending"));
+        }
+        else AskBoard();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (_copiedLeft > 0f && (_copiedLeft -= dt) <= 0f) ShowCopy(false);
+        if (_step is Step.Idle or Step.Shown or Step.Asking || _asking) return;
+        var accounts = HttpManager.instance;
+        if (accounts?.times == null)
+        {
+            _step = Step.Idle;
+            return;
+        }
+        _waited += dt;
+        _sincePoll += dt;
+        if (_step == Step.Submitting)
+        {
+            if (accounts.times.SubmittedRun(_world, _level) is { } run)
+            {
+                _run = run;
+                _step = Step.Verifying;
+                _waited = 0f;
+                SetStatus(Text("board checking"));
+            }
+            else if (accounts.times.Refusal(_world, _level) is { } why)
+            {
+                _step = Step.Shown;
+                SetStatus(Runtime.Localization.Format("board refused", why));
+            }
+            else if (_waited > submitWaitSeconds)
+            {
+                _step = Step.Shown;
+                SetStatus(Text("board offline"));
+            }
+            return;
+        }
+        if (_sincePoll < pollSeconds) return;
+        _sincePoll = 0f;
+        if (_waited > verifyWaitSeconds)
+        {
+            AskBoard();
+            return;
+        }
+        _asking = true;
+        accounts.runState(_run, state =>
+        {
+            _asking = false;
+            if (!state.settled || IsDestroyed) return;
+            if (state.state == "refused") _refusal = state.error?.report ?? "";
+            AskBoard();
+        }, _ => _asking = false);
+    }
+
+    private void AskBoard()
+    {
+        if (HttpManager.instance is not { } accounts)
+        {
+            _step = Step.Idle;
+            return;
+        }
+        _step = Step.Asking;
+        accounts.board(_world, _level, shownTop, board =>
+        {
+            if (IsDestroyed) return;
+            _step = Step.Shown;
+            ShowBoard(board);
+        }, error =>
+        {
+            if (IsDestroyed) return;
+            _step = Step.Shown;
+            SetStatus(error.name == HttpManager.ServiceError.unreachable ? Text("board unreachable") : "");
+        });
+    }
+
+    private void ShowBoard(HttpManager.BoardResult board)
+    {
+        var lines = new StringBuilder();
+        foreach (var entry in board.times!)
+        {
+            if (lines.Length > 0) lines.Append('\n');
+            lines.Append(EntryLine(entry));
+        }
+        SetTop(lines.Length > 0 ? lines.ToString() : Text("board empty"));
+        if (_refusal != null) SetStatus(Runtime.Localization.Format("board refused", _refusal));
+        else if (board.you is { } you) SetStatus(Runtime.Localization.Format("board rank", you.rank.ToString(CultureInfo.InvariantCulture)));
+        else SetStatus("");
+    }
+
+    /// <summary>One place as a board shows it: "1. Ann  12.34 s".</summary>
+    public static string EntryLine(HttpManager.BoardEntry entry) =>
+        string.Create(CultureInfo.InvariantCulture, $"{entry.rank}. {entry.nickname}  {entry.time:F2} s");
+
+    /// <summary>"Copy ride": the ride as a share line on the clipboard, and a short "Copied".</summary>
+    public void clickOnCopyRide()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        if (_ride == null) return;
+        Runtime.Clipboard.SetText(ShareLine.Encode(null, _ride));
+        ShowCopy(true);
+    }
+
+    private void ShowCopy(bool copied)
+    {
+        _copiedLeft = copied ? copiedSeconds : 0f;
+        if (copyText != null) copyText.text = Text(copied ? "copied" : "copy ride");
+    }
+
+    private void SetStatus(string text)
+    {
+        if (statusText == null) return;
+        statusText.text = text;
+        statusText.GameObject.SetActive(text.Length > 0);
+    }
+
+    private void SetTop(string text)
+    {
+        if (topText == null) return;
+        topText.text = text;
+        topText.GameObject.SetActive(text.Length > 0);
+    }
+
+    private string Text(string key) => Runtime.Localization.Get(key);
+}
