@@ -64,7 +64,7 @@ public sealed class WonBoard : Component
         if (!accounts.isLoggedIn)
         {
             _step = Step.Idle;
-            SetStatus(sent ? Text("board offline") : Text("board log in"));
+            SetStatus(sent && accounts.hasRememberedLogin ? Text("board offline") : Text("board log in"));
             return;
         }
         if (sent)

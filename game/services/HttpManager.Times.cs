@@ -13,6 +13,10 @@ public sealed partial class HttpManager
     /// <summary>The session ticket of this run, or null before a login.</summary>
     public string? ticket => sessionTicket;
 
+    /// <summary>A login is remembered on this computer (it is renewed when the service answers).</summary>
+    public bool hasRememberedLogin =>
+        !string.IsNullOrEmpty(Runtime.Preferences.GetString(KEY_EMAIL)) && Runtime.Credentials.Get(KEY_REFRESH_TOKEN) != null;
+
     /// <summary>Whether the last request to the service reached it (false after one could not).</summary>
     public bool reachable { get; private set; } = true;
 
