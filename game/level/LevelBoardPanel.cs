@@ -45,13 +45,20 @@ public sealed class LevelBoardPanel : Component
         accounts.board(1, level, shownTop, board =>
         {
             if (IsDestroyed || asked != _asked) return;
-            SetStatus(board.times!.Count == 0 ? Text("board empty") : "");
-            foreach (var entry in board.times) AddRow(entry);
+            show(board);
         }, error =>
         {
             if (IsDestroyed || asked != _asked) return;
             SetStatus(error.name == HttpManager.ServiceError.unreachable ? Text("board unreachable") : error.report);
         });
+    }
+
+    /// <summary>Shows a board as the service gave it, a row a place.</summary>
+    public void show(HttpManager.BoardResult board)
+    {
+        ClearRows();
+        SetStatus(board.times!.Count == 0 ? Text("board empty") : "");
+        foreach (var entry in board.times) AddRow(entry);
     }
 
     public void close()

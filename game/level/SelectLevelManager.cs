@@ -197,12 +197,15 @@ public sealed class SelectLevelManager : Component
         return null;
     }
 
+    // The message is a card over the grid; a click on it puts it away.
     private void showMessage(string text)
     {
         if (messageText == null) return;
         messageText.text = text;
-        messageText.GameObject.SetActive(text.Length > 0);
+        (messageText.Transform.Parent?.GameObject ?? messageText.GameObject).SetActive(text.Length > 0);
     }
+
+    public void dismissMessage() => showMessage("");
 
     private string Text(string key) => Runtime.Localization.Get(key);
 

@@ -54,7 +54,7 @@ public sealed class WonBoard : Component
         ShowCopy(false);
         SetTop("");
         var accounts = HttpManager.instance;
-        boardColumn?.SetActive(accounts != null);
+        showColumn(accounts != null);
         if (accounts == null)
         {
             _step = Step.Idle;
@@ -147,13 +147,14 @@ public sealed class WonBoard : Component
         });
     }
 
-    private void ShowBoard(HttpManager.BoardResult board)
+    /// <summary>Shows a board as the service gave it: its top lines and the player's rank (or why the run was refused).</summary>
+    public void ShowBoard(HttpManager.BoardResult board)
     {
         var lines = new StringBuilder();
         foreach (var entry in board.times!)
         {
             if (lines.Length > 0) lines.Append('\n');
-            lines.Append(EntryLine(entry));
+            lines.Append(EntryLine(entry, shortNameChars));
         }
         SetTop(lines.Length > 0 ? lines.ToString() : Text("board empty"));
         if (_refusal != null) SetStatus(Runtime.Localization.Format("board refused", _refusal));
@@ -161,9 +162,15 @@ public sealed class WonBoard : Component
         else SetStatus("");
     }
 
-    /// <summary>One place as a board shows it: "1. Ann  12.34 s".</summary>
-    public static string EntryLine(HttpManager.BoardEntry entry) =>
-        string.Create(CultureInfo.InvariantCulture, $"{entry.rank}. {entry.nickname}  {entry.time:F2} s");
+    /// <summary>The won panel's column is narrow: longer nicknames are cut there.</summary>
+    public const int shortNameChars = 10;
+
+    /// <summary>One place as a board shows it: "1. Ann  12.34 s" (a nickname longer than <paramref name="nameChars"/> cut with "…").</summary>
+    public static string EntryLine(HttpManager.BoardEntry entry, int nameChars = int.MaxValue)
+    {
+        string name = entry.nickname.Length > nameChars ? entry.nickname[..(nameChars - 1)] + "\u2026" : entry.nickname;
+        return string.Create(CultureInfo.InvariantCulture, $"{entry.rank}. {name}  {entry.time:F2} s");
+    }
 
     /// <summary>"Copy ride": the ride as a share line on the clipboard, and a short "Copied".</summary>
     public void clickOnCopyRide()
@@ -179,6 +186,9 @@ public sealed class WonBoard : Component
         _copiedLeft = copied ? copiedSeconds : 0f;
         if (copyText != null) copyText.text = Text(copied ? "copied" : "copy ride");
     }
+
+    /// <summary>The board's column is shown only in a game with an account service.</summary>
+    public void showColumn(bool shown) => boardColumn?.SetActive(shown);
 
     private void SetStatus(string text)
     {

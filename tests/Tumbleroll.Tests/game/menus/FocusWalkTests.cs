@@ -91,7 +91,7 @@ public sealed class FocusWalkTests : IDisposable
         var round = TabRound();
         var levels = round.Where(g => g.GetComponent<LevelButton>() != null).Select(g => g.GetComponent<LevelButton>()!.level).Order().ToList();
         Assert.Equal(Enumerable.Range(1, 11), levels);
-        Assert.Single(round, g => g.GetComponent<LevelButton>() == null);
+        Assert.Equal(["Close", "Paste"], round.Where(g => g.GetComponent<LevelButton>() == null).Select(g => g.Name).Order());
 
         // Down from the first level to the last unlocked one, and on: each step in sight, the ring kept.
         Ui.Select(round.First(g => g.GetComponent<LevelButton>()?.level == 1).GetComponent<Selectable>());

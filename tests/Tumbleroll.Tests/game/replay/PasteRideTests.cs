@@ -79,10 +79,13 @@ public sealed class PasteRideTests
             Press(game, "Canvas/MapMenu/Paste");
             game.Host.Step(2);
             Assert.Same(scene, game.Runtime.Scenes.ActiveScene);
-            var message = Find<Label>(game, "Canvas/MapMenu/Message");
-            Assert.True(message.GameObject.ActiveSelf, clipboard);
+            var message = Find<Label>(game, "Canvas/MapMenu/Message/Text");
+            Assert.True(message.GameObject.ActiveInHierarchy, clipboard);
             Assert.StartsWith(shown, message.text);
         }
         Assert.Null(SharedData.ghostToRace);
+        // A click on the message puts it away.
+        Press(game, "Canvas/MapMenu/Message");
+        Assert.False(game.Runtime.Scenes.ActiveScene.Find("Canvas/MapMenu/Message")!.ActiveSelf);
     }
 }
