@@ -19,6 +19,8 @@ public sealed class CommandLine
     private static readonly Command LevelsCheck = new("check", "Check every level file of a folder; exit 1 when any has a problem.");
     private static readonly Command AutoplayCmd = new("autoplay", "Let the autopilot play a level (or all of them) and print its time, stars and outcome.");
     private static readonly Command ReplayCmd = new("replay", "Play a replay file headless (or in the window) and print its outcome and time; exit 0 when it played as recorded.");
+    private static readonly Command ReplayVerifyCmd = new("verify-worker", "For the account service: ride replays again, one base64 replay a line on standard input, one verdict (JSON) a line out.");
+    private static readonly Command ReplayShareCmd = new("share", "Print the best run of level N as one line of text to share (paste it into the level map to race it).");
     private static readonly Command AnalyticsReportCmd = new("report", "Per level: players reached and stopped, plays, wins, losses by reason, winning times against the star times and proposed star times, from the event log or a collector.");
 
     // ---- options: one line each, with the commands that take them ----
@@ -28,9 +30,9 @@ public sealed class CommandLine
     public static readonly Option<int?> Level = Whole("--level", "N", "Open level N's home screen, where Play starts it, locked or not (0: the highest unlocked).", "a level number", n => n >= 0, Game);
     public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
     public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
-    public static readonly Option<string?> DataDir = Folder("--data-dir", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd);
+    public static readonly Option<string?> DataDir = Folder("--data-dir", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd, ReplayShareCmd);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
-    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd);
+    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd);
     public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game, AutoplayCmd);
     public static readonly Option<string?> Shots = Text("--shots", "DIR", "With --window: save the home menu, the race and the outcome panel as PNGs named after the window's size.", AutoplayCmd);
     public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
@@ -53,6 +55,7 @@ public sealed class CommandLine
     private static readonly Argument<string?> SaveCheckFile = FileArgument("FILE", "The save file; the player's own without it.", SaveCheck);
     private static readonly Argument<string?> LevelsFolder = FileArgument("DIR", "The folder of level files; the shipped world without it.", LevelsCheck);
     private static readonly Argument<string> AutoplayLevels = LevelsArgument(AutoplayCmd);
+    private static readonly Argument<int> ShareLevel = LevelArgument(ReplayShareCmd);
     private static readonly Argument<string?> ReplayFile = Required(FileArgument("FILE", "The replay file (a player's are in the replays folder of their data folder).", ReplayCmd));
 
     private static readonly RootCommand Root = Assemble();
@@ -136,6 +139,8 @@ public sealed class CommandLine
         Game.Subcommands.Add(save);
         Game.Subcommands.Add(levels);
         Game.Subcommands.Add(AutoplayCmd);
+        ReplayCmd.Subcommands.Add(ReplayVerifyCmd);
+        ReplayCmd.Subcommands.Add(ReplayShareCmd);
         Game.Subcommands.Add(ReplayCmd);
         Game.Subcommands.Add(new Command("analytics", "What the analytics events say.") { AnalyticsReportCmd });
 
@@ -150,6 +155,8 @@ public sealed class CommandLine
         SaveCheck.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         LevelsCheck.SetAction(Guarded(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         AnalyticsReportCmd.SetAction(Guarded(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        ReplayVerifyCmd.SetAction(Guarded(r => ReplayVerifyWorker.Run(new CommandLine(r), Console.In, r.InvocationConfiguration.Output)));
+        ReplayShareCmd.SetAction(Guarded(r => ReplayShare.Run(new CommandLine(r), r.GetValue(ShareLevel), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         ReplayCmd.SetAction(Guarded(r => ReplayCommand.Run(new CommandLine(r), r.GetValue(ReplayFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         AutoplayCmd.SetAction(Guarded(r => AutoplayCommand.Run(new CommandLine(r), r.GetValue(AutoplayLevels)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         return Game;
@@ -320,6 +327,20 @@ public sealed class CommandLine
     private static Argument<string?> Required(Argument<string?> argument)
     {
         argument.Arity = ArgumentArity.ExactlyOne;
+        return argument;
+    }
+
+    private static Argument<int> LevelArgument(Command on)
+    {
+        var argument = new Argument<int>("N") { Description = "A level number." };
+        argument.CustomParser = r =>
+        {
+            var token = OnlyToken(r);
+            if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+            r.AddError($"{FullName(on)} needs a level number, not '{token}'.");
+            return 0;
+        };
+        on.Arguments.Add(argument);
         return argument;
     }
 

@@ -52,6 +52,10 @@ public static class AccountServer
         var settings = section.Get<AccountSettings>() ?? new AccountSettings();
         builder.Services.Configure<AccountSettings>(section);
         builder.Services.Configure<AnalyticsSettings>(builder.Configuration.GetSection("Analytics"));
+        builder.Services.Configure<LeaderboardSettings>(builder.Configuration.GetSection("Leaderboards"));
+        builder.Services.TryAddSingleton<IRunVerifier, GameProcessVerifier>();
+        builder.Services.AddSingleton<RunQueue>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<RunQueue>());
         builder.Services.AddSingleton<AnalyticsRetention>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
 
@@ -79,6 +83,7 @@ public static class AccountServer
                 : ServiceErrors.Result(ServiceError.ServiceUnavailable, "The database cannot be reached."));
         AccountEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
+        LeaderboardEndpoints.Map(app);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tumbleroll.Server");
         log.LogInformation("Database: {Database}", described);
         Migrate(app, settings, log);

@@ -79,6 +79,9 @@ for rid in "${rids[@]}"; do
     find "$app" -name '*.pdb' -delete
     sed "s/@VERSION@/$version/g" "$root/tools/packaging/README.txt" > "$stage/README.txt"
     licences "$out/.build/$rid/obj/Tumbleroll/project.assets.json" "$stage/LICENSES" "$stage"
+    # The game's fonts come out of a package the build only downloads: their licence is listed by hand.
+    cp "$app/Data/Fonts/LICENSE-Inter.txt" "$stage/LICENSES/Inter-LICENSE.txt"
+    echo "Inter (the fonts in Data/Fonts, from the Avalonia.Fonts.Inter package): OFL-1.1 (see Inter-LICENSE.txt)" >> "$stage/LICENSES/PACKAGES.txt"
     case "$rid" in
         linux-*)
             cp "$root/tools/packaging/linux/install.sh" "$root/tools/packaging/linux/uninstall.sh" \

@@ -19,17 +19,20 @@ namespace Tumbleroll.Bench;
 internal static class AccountsBench
 {
     internal static void Register() =>
-        Program.Add("accounts", "account service: N clients register and log in; a hard stop mid-load loses no confirmed account", Run, "  N            clients at once (200)");
+        Program.Add("accounts", "account service: reading an account and renewing a session warm against a trivial handler (SQLite, PostgreSQL); N clients register and log in; a hard stop loses no confirmed account", Run, "  N            clients at once (200)\n  --seconds N  seconds a measure of the rates (5)\n  --rounds N   measured rounds of the rates, after one warm-up round (3)\n  --rates-only the warm rates alone (no cold register and login load, no hard stop)");
 
     private sealed record Client(string Email, string Password, string UserName);
 
     private static int Run(string[] args)
     {
         int clients = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        int seconds = Stats.Option(args, "--seconds", 5), rounds = Stats.Option(args, "--rounds", 3);
         var folder = Directory.CreateTempSubdirectory("tumbleroll-bench-accounts").FullName;
         try
         {
             HashTime();
+            AccountRates.Run(clients, seconds, rounds, folder).GetAwaiter().GetResult();
+            if (args.Contains("--rates-only")) return 0;
             bool loadOk = Load(clients, Path.Combine(folder, "load.db")).GetAwaiter().GetResult();
             bool stopOk = HardStop(clients, Path.Combine(folder, "stop.db")).GetAwaiter().GetResult();
             return loadOk && stopOk ? 0 : 1;
@@ -107,6 +110,8 @@ internal static class AccountsBench
         Console.WriteLine($"hard stop: killed after {before.Length} of {clients} registrations were confirmed; after a restart {before.Length - lost} log in, {lost} lost");
         return lost == 0;
     }
+
+    internal static int FreePort() => ServiceProcess.FreePort();
 
     private static Client[] People(int n, string run) =>
         Enumerable.Range(0, n).Select(i => new Client($"{run}{i}@example.com", $"pass-{run}-{i}-rolling", $"{run}{i}")).ToArray();
@@ -206,7 +211,7 @@ internal static class AccountsBench
             _process.Dispose();
         }
 
-        private static int FreePort()
+        internal static int FreePort()
         {
             var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();

@@ -25,6 +25,7 @@ public enum ServiceError
     UnsupportedMediaType = 1017,
     HeadersTooLarge = 1018,
     QuotaExceeded = 1019,
+    RunRefused = 1020,
 }
 
 public static class ServiceErrors

@@ -14,6 +14,8 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
     public DbSet<RefreshToken> RefreshTokens => Set<RefreshToken>();
     public DbSet<LoginFailure> LoginFailures => Set<LoginFailure>();
     public DbSet<AnalyticsSender> AnalyticsSenders => Set<AnalyticsSender>();
+    public DbSet<Run> Runs => Set<Run>();
+    public DbSet<BestTime> BestTimes => Set<BestTime>();
 
     protected override void OnModelCreating(ModelBuilder model)
     {
@@ -62,6 +64,24 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
             a.Property(x => x.DeviceId).HasMaxLength(AccountRules.MaxDeviceIdLength);
             a.Property(x => x.Address).HasMaxLength(64);
             a.HasIndex(x => new { x.Address, x.CreatedAt });
+        });
+        model.Entity<Run>(r =>
+        {
+            r.HasKey(x => x.Id);
+            r.Property(x => x.Id).ValueGeneratedOnAdd();
+            r.Property(x => x.AccountId).HasMaxLength(32);
+            r.Property(x => x.Reason).HasMaxLength(400);
+            r.Property(x => x.ClaimedBy).HasMaxLength(80);
+            // The queue is read by state, oldest first; a player's last submission by account and level.
+            r.HasIndex(x => new { x.State, x.Id });
+            r.HasIndex(x => new { x.AccountId, x.World, x.Level, x.SubmittedAt });
+        });
+        model.Entity<BestTime>(b =>
+        {
+            b.HasKey(x => new { x.AccountId, x.World, x.Level, x.Assisted });
+            b.Property(x => x.AccountId).HasMaxLength(32);
+            // A board is read in time order from this index: the top ten, and a rank by counting below a time.
+            b.HasIndex(x => new { x.World, x.Level, x.Assisted, x.TimeHundredths, x.AchievedAt });
         });
         model.Entity<AnalyticsEvent>(e =>
         {

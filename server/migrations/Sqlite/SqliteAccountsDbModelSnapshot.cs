@@ -113,6 +113,37 @@ namespace Tumbleroll.Server.Migrations.Sqlite
                     b.ToTable("AnalyticsSenders");
                 });
 
+            modelBuilder.Entity("Tumbleroll.Server.BestTime", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("World")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Level")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("Assisted")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("AchievedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("RunId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("TimeHundredths")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("AccountId", "World", "Level", "Assisted");
+
+                    b.HasIndex("World", "Level", "Assisted", "TimeHundredths", "AchievedAt");
+
+                    b.ToTable("BestTimes");
+                });
+
             modelBuilder.Entity("Tumbleroll.Server.LoginFailure", b =>
                 {
                     b.Property<long>("Id")
@@ -173,6 +204,65 @@ namespace Tumbleroll.Server.Migrations.Sqlite
                     b.HasIndex("FamilyId");
 
                     b.ToTable("RefreshTokens");
+                });
+
+            modelBuilder.Entity("Tumbleroll.Server.Run", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("AccountId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<bool>("Assisted")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("ClaimedBy")
+                        .HasMaxLength(80)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long?>("ClaimedUntil")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Claims")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Level")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Reason")
+                        .HasMaxLength(400)
+                        .HasColumnType("TEXT");
+
+                    b.Property<byte[]>("Replay")
+                        .IsRequired()
+                        .HasColumnType("BLOB");
+
+                    b.Property<int>("State")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("SubmittedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("TimeHundredths")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long?>("VerifiedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("World")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("State", "Id");
+
+                    b.HasIndex("AccountId", "World", "Level", "SubmittedAt");
+
+                    b.ToTable("Runs");
                 });
 
             modelBuilder.Entity("Tumbleroll.Server.SessionTicket", b =>

@@ -164,6 +164,10 @@ public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<Linu
         foreach (var shipped in new[] { "Raylib-cs", "Aether.Physics2D", "Microsoft.EntityFrameworkCore.Sqlite.Core", "SQLitePCLRaw.core" })
             Assert.Contains(shipped + " ", packages);
         Assert.True(File.Exists(Path.Combine(build.Folder, "LICENSES", "dotnet-LICENSE.txt")));
+        // The game's own lettering, and its licence beside the others.
+        Assert.True(File.Exists(Path.Combine(build.Folder, "Data", "Fonts", "Regular.ttf")));
+        Assert.Contains("SIL Open Font License", File.ReadAllText(Path.Combine(build.Folder, "LICENSES", "Inter-LICENSE.txt")));
+        Assert.Contains("Inter (the fonts in Data/Fonts", packages);
         // Build tools ship nothing, so their licences are not listed.
         Assert.DoesNotContain("BannedApiAnalyzers", packages);
 
