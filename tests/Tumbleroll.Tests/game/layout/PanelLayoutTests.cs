@@ -30,6 +30,8 @@ public sealed class PanelLayoutTests
         ("map", s => s.Ride.clickOnMapButton()),
         ("credits", s => s.Ride.clickOnCreditsButton()),
         ("tutorial", s => s.Ride.clickOnTutorialButton()),
+        ("tutorial's timer page", s => { s.Ride.clickOnTutorialButton(); s.Ride.tutorial!.clickOnNextButton(); s.Ride.tutorial.clickOnNextButton(); }),
+        ("tutorial's dash page", s => { s.Ride.clickOnTutorialButton(); for (int i = 0; i < 3; i++) s.Ride.tutorial!.clickOnNextButton(); }),
         ("countdown", s => s.Ride.clickOnPlayButton()),
         ("ride", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); }),
         ("pause", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.pause(); }),
