@@ -14,7 +14,7 @@ public sealed class PanelLayoutTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
-            foreach (var language in new[] { "en", "fr" })
+            foreach (var language in GameBoot.Languages)
                 data.Add(w, h, language);
         return data;
     }
