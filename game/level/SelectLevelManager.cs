@@ -26,6 +26,9 @@ public sealed class SelectLevelManager : Component
     /// <summary>Why a pasted line or a board's ride could not be played (hidden when there is nothing to say).</summary>
     public Label? messageText;
 
+    /// <summary>What the play button on a won level's tile does, shown while any tile has one.</summary>
+    public GameObject? watchHint;
+
     /// <summary>Canvas units one arrow key press scrolls.</summary>
     public float keyScrollStep = 150f;
 
@@ -90,7 +93,9 @@ public sealed class SelectLevelManager : Component
                 var button = clone.GetComponent<LevelButton>();
                 button?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
                 if (button != null && StarTimesOf(i + 1) is var (three, two)) button.showStarTimes(three, two);
-                button?.showWatch(record is { isCompleted: true } && BestRunOf(i + 1) != null);
+                bool watchable = record is { isCompleted: true } && BestRunOf(i + 1) != null;
+                button?.showWatch(watchable);
+                if (watchable) watchHint?.SetActive(true);
                 // The boards come from the account service: a game without one offers none.
                 button?.showBoard(HttpManager.instance != null);
             }
@@ -205,7 +210,11 @@ public sealed class SelectLevelManager : Component
         (messageText.Transform.Parent?.GameObject ?? messageText.GameObject).SetActive(text.Length > 0);
     }
 
-    public void dismissMessage() => showMessage("");
+    public void dismissMessage()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        showMessage("");
+    }
 
     private string Text(string key) => Runtime.Localization.Get(key);
 

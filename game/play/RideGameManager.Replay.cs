@@ -39,6 +39,9 @@ public partial class RideGameManager
         SharedData.ghostToRace = null;
     }
 
+    /// <summary>Rides are recorded; the replay benchmark turns it off to time a ride without it.</summary>
+    internal static bool recordRides = true;
+
     private void beginRecording()
     {
         if (replayDriven)
@@ -48,6 +51,7 @@ public partial class RideGameManager
             beginWatching();
             return;
         }
+        if (!recordRides) return;
         recorder ??= GameObject.AddComponent<RideRecorder>();
         recorder.begin(this);
         beginGhost();

@@ -163,7 +163,7 @@ public sealed class WonBoard : Component
     }
 
     /// <summary>The won panel's column is narrow: longer nicknames are cut there.</summary>
-    public const int shortNameChars = 10;
+    public const int shortNameChars = 9;
 
     /// <summary>One place as a board shows it: "1. Ann  12.34 s" (a nickname longer than <paramref name="nameChars"/> cut with "…").</summary>
     public static string EntryLine(HttpManager.BoardEntry entry, int nameChars = int.MaxValue)
@@ -188,7 +188,15 @@ public sealed class WonBoard : Component
     }
 
     /// <summary>The board's column is shown only in a game with an account service.</summary>
-    public void showColumn(bool shown) => boardColumn?.SetActive(shown);
+    public void showColumn(bool shown)
+    {
+        boardColumn?.SetActive(shown);
+        // Without the board the card is only as tall as its button.
+        if (GetComponent<UIElement>() is { } card) card.sizeDelta = new System.Numerics.Vector2(card.sizeDelta.X, shown ? columnHeight : buttonOnlyHeight);
+    }
+
+    public float columnHeight = 440f;
+    public float buttonOnlyHeight = 124f;
 
     private void SetStatus(string text)
     {

@@ -14,7 +14,7 @@ public sealed class PanelLayoutTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
-            foreach (var language in new[] { "en", "fr" })
+            foreach (var language in GameBoot.Languages)
                 data.Add(w, h, language);
         return data;
     }
@@ -35,10 +35,10 @@ public sealed class PanelLayoutTests
         ("countdown", s => s.Ride.clickOnPlayButton()),
         ("ride", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); }),
         ("pause", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.pause(); }),
-        ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.win(); s.Host.RunFor(1.2f); }),
+        ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); }),
         ("won, ranked", s =>
         {
-            s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.win(); s.Host.RunFor(1.2f);
+            s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f);
             var board = s.Runtime.FindObjectOfType<WonBoard>()!;
             board.showColumn(true);
             board.ShowBoard(SampleBoard(3, you: 12));

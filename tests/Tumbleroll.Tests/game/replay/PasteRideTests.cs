@@ -25,8 +25,8 @@ public sealed class PasteRideTests
         using var game = new TestRuntime().SeenTutorial();
         Assert.True(Autoplay.Ride(game.Runtime, () => game.Host.Step(), 2).Won);
         // No account service in this game: the won panel shows no board, only the copy button.
-        Assert.False(game.Runtime.Scenes.ActiveScene.Find("Canvas/WonUI/Panel/Board/Column")!.ActiveSelf);
-        Press(game, "Canvas/WonUI/Panel/Board/Copy");
+        Assert.False(game.Runtime.Scenes.ActiveScene.Find("Canvas/WonUI/Board/Column")!.ActiveSelf);
+        Press(game, "Canvas/WonUI/Board/Copy");
         Assert.StartsWith(ShareLine.Prefix, game.Runtime.Clipboard.GetText());
         ReplayStore.Flush();
         var best = ReplayStore.For(game.Runtime).best(1, 2)!;

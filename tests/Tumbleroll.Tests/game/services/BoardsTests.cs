@@ -75,7 +75,7 @@ public sealed class BoardsTests(AutopilotReplays replays) : IClassFixture<Autopi
         using var _ = game;
         LogIn(game, accounts, "Ann");
         Assert.True(Autoplay.Ride(game.Runtime, () => game.Host.Step(), 1).Won);
-        var board = Find<WonBoard>(game, "Canvas/WonUI/Panel/Board");
+        var board = Find<WonBoard>(game, "Canvas/WonUI/Board");
         // The service rides the run again before the panel ranks it.
         AccountsScene.RunUntil(game.Host, () => board.status.StartsWith("You are", StringComparison.Ordinal), 90);
         string time = (ReplayCodec.Decode(replays.Level1).TimeHundredths / 100.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
@@ -87,7 +87,7 @@ public sealed class BoardsTests(AutopilotReplays replays) : IClassFixture<Autopi
 
         // Copy ride: the ride as a share line, and a short answer on the button.
         Assert.True(Autoplay.Press(game.Runtime, "Copy"));
-        Assert.Equal("Copied!", Find<Label>(game, "Canvas/WonUI/Panel/Board/Copy/Text").text);
+        Assert.Equal("Copied!", Find<Label>(game, "Canvas/WonUI/Board/Copy/Text").text);
         var shared = ShareLine.Decode(game.Runtime.Clipboard.GetText()).Replay!;
         ReplayStore.Flush();
         Assert.Equal(ReplayCodec.Encode(ReplayStore.For(game.Runtime).best(1, 1)!), ReplayCodec.Encode(shared));
@@ -135,7 +135,7 @@ public sealed class BoardsTests(AutopilotReplays replays) : IClassFixture<Autopi
                 using var _ = offline;
                 AccountsScene.RunUntil(offline.Host, () => accounts.times!.Passes > 0);
                 Assert.True(Autoplay.Ride(offline.Runtime, () => offline.Host.Step(), 1).Won);
-                Assert.Equal("Offline: your time goes to the board later.", Find<WonBoard>(offline, "Canvas/WonUI/Panel/Board").status);
+                Assert.Equal("Offline: your time goes to the board later.", Find<WonBoard>(offline, "Canvas/WonUI/Board").status);
                 Assert.Equal(1, accounts.times!.Pending);
             }
             var pending = Path.Combine(folder, BestTimeOutbox.FolderName, BestTimeOutbox.PendingName(1, 1));
