@@ -156,9 +156,9 @@ public sealed class BestTimeOutbox : IDisposable
         var key = (pending.World, pending.Level);
         if (answer.Result is { } taken)
         {
-            _submitted[key] = taken.run;
-            Debug.Log($"Best time {pending.Time:F2} s of level {pending.World}-{pending.Level} sent: run {taken.run}.");
             Remove(path, bytes, null);
+            _submitted[key] = taken.run;
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Best time {pending.Time:F2} s of level {pending.World}-{pending.Level} sent: run {taken.run}."));
             return (Outcome.Done, null);
         }
         switch (answer.Status)
