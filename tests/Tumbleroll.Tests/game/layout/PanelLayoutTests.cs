@@ -35,7 +35,7 @@ public sealed class PanelLayoutTests
         ("countdown", s => s.Ride.clickOnPlayButton()),
         ("ride", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); }),
         ("pause", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.pause(); }),
-        ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.win(); s.Host.RunFor(1.2f); }),
+        ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); }),
         ("lost", s => { SharedData.displayAdIn = 5; s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.loseByTimer(); s.Host.RunFor(1.2f); }),
         ("full-window ad", s => { s.Ads.ShowInterstitialAd(); s.Host.RunFor(3.2f); }),
     ];
