@@ -40,6 +40,9 @@ public sealed class LayoutCheck(GameRuntime runtime, FontMeasure measure, float 
                 if (Intersection(rect, n.Clip) is not { } seen || seen.Width <= 0.5f || seen.Height <= 0.5f) continue;
                 if (n.Object.GetComponent<Label>() is { Enabled: true } label && !string.IsNullOrWhiteSpace(label.text) && label.color.A > 0.05f)
                     if (CheckLabel(label, n, clipped, screen, faults) is { } text && FirstInParents<Selectable>(n.Object) == null) texts.Add((n.Object, text, order));
+                // A panel's plate (a sliced image the pointer stops at) is whole on the window.
+                if (!clipped && n.Object.GetComponent<Image>() is { Enabled: true, raycastTarget: true, sliceBorder: > 0f } && !Inside(rect, screen))
+                    faults.Add($"{Path(n.Object)} is cut by the window's edge: {rect} in {screen}");
                 if (FirstOf<Selectable>(n.Object) is { } s && ui.Reachable(s))
                 {
                     if (!clipped && !Inside(rect, screen)) faults.Add($"{Path(n.Object)} is cut by the window's edge: {rect} in {screen}");
