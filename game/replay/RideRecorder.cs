@@ -112,7 +112,8 @@ public sealed class RideRecorder : Component
         // The path ends at the finish, at the ride's time.
         if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
         Finished?.Invoke(replay);
-        ReplayStore.For(Runtime).keep(replay);
+        // The store keeps the world's levels by number: a custom level's ride is not one of them.
+        if (SharedData.customLevel == null) ReplayStore.For(Runtime).keep(replay);
     }
 
     private Vector2 BallNow()
