@@ -24,15 +24,13 @@ public sealed class EditorGridView : Component, IUIGraphic, IPointerHandler, IDr
     private static readonly Color CursorColor = new(1f, 1f, 1f);
     private static readonly Color ProblemColor = new(1f, 0.15f, 0.15f);
 
-    private RectF _rect;
-
     public bool RaycastTarget => true;
 
     /// <summary>The cell under a screen point, or null outside the grid.</summary>
     public (int Column, int Row)? CellAt(Vector2 screen)
     {
         if (editor?.Level is not { } level) return null;
-        var (origin, cell) = Geometry(level, _rect);
+        var (origin, cell) = Geometry(level, UIElement.FrameOf(GameObject).ScreenRect);
         int c = (int)MathF.Floor((screen.X - origin.X) / cell), r = (int)MathF.Floor((screen.Y - origin.Y) / cell);
         return level.Inside(c, r) ? (c, r) : null;
     }
@@ -66,10 +64,10 @@ public sealed class EditorGridView : Component, IUIGraphic, IPointerHandler, IDr
 
     public void DrawUI(IDraw2D draw, in UIFrame frame)
     {
-        _rect = frame.ScreenRect;
+        var rect = frame.ScreenRect;
         if (editor?.Level is not { } level) return;
-        draw.Rect(_rect, Back, 8f * frame.PixelScale);
-        var (origin, cell) = Geometry(level, _rect);
+        draw.Rect(rect, Back, 8f * frame.PixelScale);
+        var (origin, cell) = Geometry(level, rect);
         float thin = MathF.Max(1f, cell * 0.03f);
         for (int r = 0; r < level.Height; r++)
         {

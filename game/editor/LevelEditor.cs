@@ -125,7 +125,11 @@ public sealed class LevelEditor : Component
     {
         var go = Instantiate(buttonTemplate!, toolsContainer!.Transform);
         go.Name = name;
-        if (go.Transform.Find("Text")?.GameObject.GetComponent<Label>() is { } label) label.localizationKey = key;
+        if (go.Transform.Find("Text")?.GameObject.GetComponent<Label>() is { } label)
+        {
+            label.localizationKey = key;
+            label.text = Runtime.Localization.Get(key);
+        }
         if (go.GetComponent<Button>() is { } button)
         {
             button.onClick.AddListener(action);
