@@ -19,7 +19,7 @@ public static class GameBoot
     public const string FallbackLanguage = "en";
 
     /// <summary>The languages the game ships, the fallback first.</summary>
-    public static IReadOnlyList<string> Languages { get; } = [FallbackLanguage, "fr"];
+    public static IReadOnlyList<string> Languages { get; } = [FallbackLanguage, "fr", "de", "es", "it", "pt-BR", "pl", "ru"];
 
     /// <summary>The player folder: the one chosen on the command line, else the environment's, else the OS default.</summary>
     public static string PlayerFolder(string? chosen) => PlayerDataFolder.Resolve(chosen, FolderName, DataDirVariable);

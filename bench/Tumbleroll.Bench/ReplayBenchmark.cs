@@ -8,7 +8,8 @@ namespace Tumbleroll.Bench;
 /// each level is ridden by the autopilot (A, the reference) and its replay played back headless
 /// (B), side by side. Prints the size of each replay per minute of riding, playback speed as
 /// recorded seconds per second of playing (from the scene's load to the checked end), and the
-/// median and range of the B/A time ratios. Options: --rounds N (default 3; the first is a warm-up).
+/// median and range of the B/A time ratios; then each level ridden recorded and not, side by side,
+/// for what recording costs. Options: --rounds N (default 3; the first is a warm-up).
 /// </summary>
 internal static class ReplayBenchmark
 {
@@ -61,11 +62,37 @@ internal static class ReplayBenchmark
             Console.WriteLine($"playback: {Median(speeds):F0}x real time (median over {speeds.Count} plays, range {speeds[0]:F0}x to {speeds[^1]:F0}x)");
             Console.WriteLine($"playback time / autopilot ride time: median {Median(ratios):F2}, range {ratios[0]:F2} to {ratios[^1]:F2}");
             Console.WriteLine(allPlayed ? "every replay played as recorded" : "SOME REPLAYS DID NOT PLAY AS RECORDED");
+
+            // What recording costs a ride: every level ridden with it (A) and without (B), side by side.
+            var costs = new List<double>();
+            for (int round = 0; round < rounds; round++)
+                foreach (var r in replays)
+                {
+                    double with = TimeRide(host, r.Level, record: true), without = TimeRide(host, r.Level, record: false);
+                    if (round > 0) costs.Add(with / without);
+                }
+            costs.Sort();
+            Console.WriteLine($"a ride recorded / not recorded: median {Median(costs):F3}, range {costs[0]:F3} to {costs[^1]:F3} over {costs.Count} pairs");
             return allPlayed ? 0 : 1;
         }
         finally
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double TimeRide(HeadlessHost host, int level, bool record)
+    {
+        RideGameManager.recordRides = record;
+        try
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Autoplay.Ride(host.Runtime, () => host.Step(), level);
+            return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        finally
+        {
+            RideGameManager.recordRides = true;
         }
     }
 

@@ -84,23 +84,50 @@ public sealed class Localization
         }
     }
 
-    /// <summary>The languages with a text file in a data folder, in name order.</summary>
+    /// <summary>The languages with a text file in a data folder: English first when there, as the fallback, then in name order.</summary>
     public static IReadOnlyList<string> Shipped(string dataRoot)
     {
         var dir = Path.Combine(dataRoot, Folder["Data/".Length..]);
         if (!Directory.Exists(dir)) return [];
-        return Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+        return Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f))
+            .OrderBy(l => l != Neutral).ThenBy(l => l, StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>The two-letter code of the OS language when the game has it, else the game's first.</summary>
-    public static string LanguageFromCulture(IReadOnlyList<string> supported)
+    /// <summary>The system's language when the game has it, else the game's first.</summary>
+    public static string LanguageFromCulture(IReadOnlyList<string> supported) =>
+        LanguageFor(CultureInfo.CurrentUICulture.Name, Environment.GetEnvironmentVariable("LANGUAGE"), Environment.GetEnvironmentVariable("LANG"), supported);
+
+    /// <summary>
+    /// The game's language for a system's: its culture ("pt-BR"), else, when the culture is the
+    /// invariant one, the LANGUAGE list ("pt_BR:pt:en") then LANG ("de_AT.UTF-8"). A code the
+    /// game has as it stands wins; else the game's language of the same tongue ("pt-PT" plays
+    /// in "pt-BR", "de-AT" in "de"); else the game's first.
+    /// </summary>
+    public static string LanguageFor(string cultureName, string? languageList, string? lang, IReadOnlyList<string> supported)
     {
-        var code = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-        var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LANG");
-        if ((code == "iv" || string.IsNullOrEmpty(code)) && !string.IsNullOrEmpty(lang) && lang.Length >= 2)
-            code = lang[..2].ToLowerInvariant();
-        return supported.Contains(code) ? code : supported.Count > 0 ? supported[0] : Neutral;
+        var wanted = new List<string>();
+        if (cultureName.Length > 0) wanted.Add(cultureName);
+        else
+        {
+            if (!string.IsNullOrEmpty(languageList)) wanted.AddRange(languageList.Split(':', StringSplitOptions.RemoveEmptyEntries));
+            if (!string.IsNullOrEmpty(lang)) wanted.Add(lang);
+        }
+        foreach (var raw in wanted)
+        {
+            // "pt_BR.UTF-8@euro" is "pt-BR"; "C" and "POSIX" name no language.
+            var tag = raw.Split('.', '@')[0].Replace('_', '-');
+            if (tag is "C" or "POSIX" || tag.Length < 2) continue;
+            var exact = supported.FirstOrDefault(s => string.Equals(s, tag, StringComparison.OrdinalIgnoreCase));
+            if (exact != null) return exact;
+            var tongue = Tongue(tag);
+            var same = supported.FirstOrDefault(s => Tongue(s) == tongue && s.Length == tongue.Length)
+                ?? supported.FirstOrDefault(s => Tongue(s) == tongue);
+            if (same != null) return same;
+        }
+        return supported.Count > 0 ? supported[0] : Neutral;
     }
+
+    private static string Tongue(string tag) => tag.Split('-')[0].ToLowerInvariant();
 
     private Dictionary<string, string> Read(string language)
     {

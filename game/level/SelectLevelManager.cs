@@ -20,6 +20,9 @@ public sealed partial class SelectLevelManager : Component
     /// <summary>The view the grid scrolls in; the keys move it by one row.</summary>
     public ScrollView? scrollView;
 
+    /// <summary>What the play button on a won level's tile does, shown while any tile has one.</summary>
+    public GameObject? watchHint;
+
     /// <summary>Canvas units one arrow key press scrolls.</summary>
     public float keyScrollStep = 150f;
 
@@ -84,7 +87,9 @@ public sealed partial class SelectLevelManager : Component
                 var button = clone.GetComponent<LevelButton>();
                 button?.init(i + 1, record?.stars ?? 0, this, record?.bestTime ?? 0f);
                 if (button != null && StarTimesOf(i + 1) is var (three, two)) button.showStarTimes(three, two);
-                button?.showWatch(record is { isCompleted: true } && BestRunOf(i + 1) != null);
+                bool watchable = record is { isCompleted: true } && BestRunOf(i + 1) != null;
+                button?.showWatch(watchable);
+                if (watchable) watchHint?.SetActive(true);
             }
             else if (levelLockedTemplate != null)
             {

@@ -6,7 +6,11 @@ namespace Tumbleroll;
 public sealed partial class SettingManager
 {
     /// <summary>The languages offered, each named in itself.</summary>
-    public static readonly (string Code, string Name)[] languages = [("en", "English"), ("fr", "Français")];
+    public static readonly (string Code, string Name)[] languages = 
+    [
+        ("en", "English"), ("fr", "Français"), ("de", "Deutsch"), ("es", "Español"),
+        ("it", "Italiano"), ("pt-BR", "Português (Brasil)"), ("pl", "Polski"), ("ru", "Русский"),
+    ];
 
     private static readonly string[] controls = [ControlSelector.wheel, ControlSelector.swipe, ControlSelector.slider];
 

@@ -37,6 +37,9 @@ public partial class RideGameManager
         replayDriven = replay != null;
     }
 
+    /// <summary>Rides are recorded; the replay benchmark turns it off to time a ride without it.</summary>
+    internal static bool recordRides = true;
+
     private void beginRecording()
     {
         if (replayDriven)
@@ -46,6 +49,7 @@ public partial class RideGameManager
             beginWatching();
             return;
         }
+        if (!recordRides) return;
         recorder ??= GameObject.AddComponent<RideRecorder>();
         recorder.begin(this);
         beginGhost();

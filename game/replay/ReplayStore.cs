@@ -19,12 +19,17 @@ public sealed class ReplayStore
     private static readonly ConditionalWeakTable<GameRuntime, ReplayStore> PerRuntime = new();
 
     private readonly string _folder;
+    private readonly string _playerFolder;
     private readonly Dictionary<(int, int), Replay?> _best = new();
     // One writer for the whole process, one file after another.
     private static readonly object WriteLock = new();
     private static Task s_writing = Task.CompletedTask;
 
-    public ReplayStore(string playerFolder) => _folder = Path.Combine(playerFolder, FolderName);
+    public ReplayStore(string playerFolder)
+    {
+        _playerFolder = playerFolder;
+        _folder = Path.Combine(playerFolder, FolderName);
+    }
 
     public static ReplayStore For(GameRuntime runtime) => PerRuntime.GetValue(runtime, r => new ReplayStore(r.Options.PlayerDataFolder));
 
@@ -83,6 +88,8 @@ public sealed class ReplayStore
         lock (WriteLock)
             s_writing = s_writing.ContinueWith(_ =>
             {
+                // A player folder gone meanwhile (a tool's own, cleaned up) is not made again for a replay.
+                if (!Directory.Exists(_playerFolder)) return;
                 try { AtomicFile.Write(path, bytes); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -26,9 +26,6 @@ public sealed class RideRecorder : Component
     /// <summary>The ride being recorded, or the finished one.</summary>
     public Replay? replay => _replay;
 
-    /// <summary>Raised once the ride is over, with its replay.</summary>
-    public event Action<Replay>? Finished;
-
     public void begin(RideGameManager ride)
     {
         _ride = ride;
@@ -111,7 +108,6 @@ public sealed class RideRecorder : Component
         replay.TimeHundredths = (int)MathF.Round((_timer?.getTime() ?? 0f) * 100f);
         // The path ends at the finish, at the ride's time.
         if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
-        Finished?.Invoke(replay);
         // The store keeps the world's levels by number: a custom level's ride is not one of them.
         if (SharedData.customLevel == null) ReplayStore.For(Runtime).keep(replay);
     }

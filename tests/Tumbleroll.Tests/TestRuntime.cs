@@ -10,9 +10,10 @@ public sealed class TestRuntime : IDisposable
 {
     private readonly List<string> _temps = new();
 
+    /// <param name="language">The language the host sets; null leaves it to the game (the player's choice, else the system's).</param>
     /// <param name="credentials">The secret store for the player folder; the encrypted file when not given.</param>
     /// <param name="playerFolder">An existing player folder (a later start of the same player's game), left in place; else a new one.</param>
-    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string language = "en",
+    public TestRuntime(string? dataRoot = null, int seed = 1, float frameStep = HeadlessHost.DefaultFrameStep, string? language = "en",
         Func<string, ICredentialStore>? credentials = null, string? playerFolder = null)
     {
         GameBoot.Prepare();

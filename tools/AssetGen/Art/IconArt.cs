@@ -35,6 +35,9 @@ public static class IconArt
             ("rate", "rate-the-game button", () => Shape.Star(M, M + 3, 5, 38, 17, -MathF.PI / 2, 4)),
             ("gift", "bonus button that opens the loot chests", Gift),
             ("timer", "race timer", Timer),
+            ("turn_left", "the slider's turn-left button: an arrow curving counter-clockwise", () => Turn(left: true)),
+            ("turn_right", "the slider's turn-right button: an arrow curving clockwise", () => Turn(left: false)),
+            ("swipe", "where to swipe: a fingertip between arrows to the left and the right", Swipe),
         };
         Parallel.ForEach(icons, i => o.Sprite($"Sprites/UI/icon_{i.Name}.png", i.Use + " icon", Draw(i.Glyph())));
     }
@@ -130,6 +133,22 @@ public static class IconArt
         var top = Shape.Box(40, 12, 56, 20, 3).Union(Shape.Box(45, 18, 51, 28));
         var hands = Shape.Segment(M, 54, M, 38, 4).Union(Shape.Segment(M, 54, M + 12, 60, 4));
         return face.Union(top).Union(hands);
+    }
+
+    // Half a ring over the top, its arrowhead pointing down at the end the turn goes to.
+    private static Shape Turn(bool left)
+    {
+        var arc = Shape.Ring(M, 58, 28, 6).Minus(Shape.Box(0, 58, S, S));
+        float end = left ? M - 28 : M + 28;
+        var head = Shape.Polygon([new(end - 14, 52), new(end + 14, 52), new(end, 74)]).Inflate(2);
+        return arc.Union(head);
+    }
+
+    private static Shape Swipe()
+    {
+        var leftArrow = Shape.Polygon([new(8, 48), new(26, 32), new(26, 64)]).Inflate(2).Union(Shape.Segment(22, 48, 34, 48, 5));
+        var rightArrow = Shape.Polygon([new(88, 48), new(70, 32), new(70, 64)]).Inflate(2).Union(Shape.Segment(62, 48, 74, 48, 5));
+        return leftArrow.Union(rightArrow).Union(Shape.Circle(M, 48, 12));
     }
 
     private static Shape Home() =>

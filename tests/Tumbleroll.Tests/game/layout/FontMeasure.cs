@@ -7,24 +7,40 @@ using static Raylib_cs.Raylib;
 namespace Tumbleroll.Tests.Game.Layout;
 
 /// <summary>
-/// Text measured as the window measures it, without a window: the desktop fonts' advance widths
-/// read through Raylib's font loader (which needs no graphics card), at the window's spacing.
-/// Every other drawing call does nothing.
+/// Text measured as the window measures it, without a window: the fonts' advance widths read
+/// through Raylib's font loader (which needs no graphics card), at the window's spacing. The
+/// window draws with the game's own fonts (Data/Fonts) when the build carries them, else the
+/// desktop's; so does this. Every other drawing call does nothing.
 /// </summary>
 public sealed class FontMeasure : IDraw2D
 {
-    public const string RegularFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const string DesktopRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string DesktopBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const int BaseSize = 64;
 
     private static FontMeasure? _shared;
+    private static bool _looked;
     private readonly Dictionary<int, float> _regular, _bold;
+    private readonly bool _own;
 
-    private FontMeasure(Dictionary<int, float> regular, Dictionary<int, float> bold) => (_regular, _bold) = (regular, bold);
+    private FontMeasure(Dictionary<int, float> regular, Dictionary<int, float> bold, bool own) => (_regular, _bold, _own) = (regular, bold, own);
 
-    /// <summary>The measurer, or null where the desktop fonts are not installed.</summary>
-    public static FontMeasure? Shared => _shared ??= File.Exists(RegularFile) && File.Exists(BoldFile)
-        ? new FontMeasure(Advances(RegularFile), Advances(BoldFile)) : null;
+    /// <summary>The measurer, or null where neither the game's fonts nor the desktop's are here.</summary>
+    public static FontMeasure? Shared
+    {
+        get
+        {
+            if (_looked) return _shared;
+            _looked = true;
+            var fonts = Path.Combine(TestRuntime.ShippedData, "Fonts");
+            string regular = Path.Combine(fonts, "Regular.ttf"), bold = Path.Combine(fonts, "Bold.ttf");
+            if (Usable(regular) && Usable(bold)) _shared = new FontMeasure(Advances(regular), Advances(bold), own: true);
+            else if (Usable(DesktopRegular) && Usable(DesktopBold)) _shared = new FontMeasure(Advances(DesktopRegular), Advances(DesktopBold), own: false);
+            return _shared;
+        }
+    }
+
+    private static bool Usable(string file) => File.Exists(file) && FontFileCheck.Problem(file) == null;
 
     private static unsafe Dictionary<int, float> Advances(string file)
     {
@@ -43,7 +59,8 @@ public sealed class FontMeasure : IDraw2D
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => MeasureText(text.AsSpan(), size, bold);
 
-    // As the window does: advances at the text size, and a tenth of the size between characters.
+    // As the window does: advances at the text size and, with the desktop's fonts, a tenth of the
+    // size between characters (the game's own are spaced as drawn).
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, bool bold = false)
     {
         var advances = bold ? _bold : _regular;
@@ -54,7 +71,8 @@ public sealed class FontMeasure : IDraw2D
             width += advances.TryGetValue(rune.Value, out var a) ? a : advances.GetValueOrDefault('?', BaseSize / 2f);
             count++;
         }
-        return new Vector2(width * size / BaseSize + Math.Max(0, count - 1) * size / 10f, size);
+        float spacing = _own ? 0f : size / 10f;
+        return new Vector2(width * size / BaseSize + Math.Max(0, count - 1) * spacing, size);
     }
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);

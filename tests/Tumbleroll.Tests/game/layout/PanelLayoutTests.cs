@@ -14,7 +14,7 @@ public sealed class PanelLayoutTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
-            foreach (var language in new[] { "en", "fr" })
+            foreach (var language in GameBoot.Languages)
                 data.Add(w, h, language);
         return data;
     }
@@ -30,6 +30,8 @@ public sealed class PanelLayoutTests
         ("map", s => s.Ride.clickOnMapButton()),
         ("credits", s => s.Ride.clickOnCreditsButton()),
         ("tutorial", s => s.Ride.clickOnTutorialButton()),
+        ("tutorial's timer page", s => { s.Ride.clickOnTutorialButton(); s.Ride.tutorial!.clickOnNextButton(); s.Ride.tutorial.clickOnNextButton(); }),
+        ("tutorial's dash page", s => { s.Ride.clickOnTutorialButton(); for (int i = 0; i < 3; i++) s.Ride.tutorial!.clickOnNextButton(); }),
         ("countdown", s => s.Ride.clickOnPlayButton()),
         ("ride", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); }),
         ("pause", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.pause(); }),

@@ -54,3 +54,23 @@ public sealed class WatchReplayTests
         Assert.Equal(best.Time, ProgressionManager.instance!.getBestTime(), 2);
     }
 }
+
+/// <summary>A replay watched in a real window, its frames paced by the replay itself.</summary>
+public sealed class WatchInWindowTests
+{
+    [SkippableFact]
+    public void A_replay_plays_as_recorded_in_the_window()
+    {
+        var problem = WindowHost.DisplayProblem();
+        Skip.If(problem != null, $"No window here ({problem}): run under xvfb-run to test it.");
+        using var test = new TestRuntime();
+        Assert.True(Autoplay.Ride(test.Runtime, () => test.Host.Step(), 10).Won);
+        ReplayStore.Flush();
+
+        var (code, log) = Tumbleroll.Tests.Engine.Hosts.WindowScreenshotTests.RunGame("replay", new ReplayStore(test.PlayerFolder).BestPath(1, 10), "--window");
+
+        Assert.True(code == 0, log);
+        Assert.Contains("level 1-10: won", log);
+        Assert.Contains("played as recorded", log);
+    }
+}
