@@ -39,13 +39,11 @@ public sealed class CustomLevelButton : Component
         editButton?.SetActive(what == Kind.Level);
         shareButton?.SetActive(what == Kind.Level && level is { Playable: true });
         if (nameText != null)
-            nameText.text = what switch
-            {
-                Kind.NewLevel => texts.Get("new level"),
-                Kind.Import => texts.Get("import level"),
-                Kind.Header => texts.Get("custom levels"),
-                _ => level!.Name,
-            };
+        {
+            // The section's own tiles follow a change of language; a level's name is its file's.
+            nameText.localizationKey = what switch { Kind.NewLevel => "new level", Kind.Import => "import level", Kind.Header => "custom levels", _ => null };
+            nameText.text = nameText.localizationKey is { } key ? texts.Get(key) : level!.Name;
+        }
         if (infoText != null)
         {
             infoText.text = level switch
@@ -61,6 +59,7 @@ public sealed class CustomLevelButton : Component
 
     public void clicked()
     {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         if (selectLevelManager == null) return;
         switch (kind)
         {
@@ -72,11 +71,13 @@ public sealed class CustomLevelButton : Component
 
     public void clickedEdit()
     {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         if (entry != null) selectLevelManager?.editCustomLevel(entry);
     }
 
     public void clickedShare()
     {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         if (entry != null) selectLevelManager?.shareCustomLevel(entry);
     }
 }

@@ -54,7 +54,6 @@ public sealed partial class SelectLevelManager
 
     public void playCustomLevel(CustomLevels.Entry entry)
     {
-        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         if (entry.Text == null) return;
         SharedData.customLevel = new CustomRide(entry.Name, entry.Text, entry.FilePath, FromEditor: false);
         SharedData.replayToPlay = null;
@@ -63,19 +62,16 @@ public sealed partial class SelectLevelManager
 
     public void newCustomLevel()
     {
-        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         LevelEditor.Open(Runtime, null);
     }
 
     public void editCustomLevel(CustomLevels.Entry entry)
     {
-        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         LevelEditor.Open(Runtime, entry.FilePath);
     }
 
     public void shareCustomLevel(CustomLevels.Entry entry)
     {
-        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         if (entry.Text == null || LevelShare.LineOf(entry.Text, BossProblem, out _) is not { } line) return;
         Runtime.Clipboard.SetText(line);
         Tell(Runtime.Localization.Get("level line copied"));
@@ -84,7 +80,6 @@ public sealed partial class SelectLevelManager
     /// <summary>The line on the clipboard, checked and added to the player's levels; the map is built again to show it.</summary>
     public void importCustomLevel()
     {
-        SoundManager.instance?.playSound(SoundManager.Sound.Click);
         var path = LevelShare.Import(Runtime.Options.PlayerDataFolder, Runtime.Clipboard.GetText(), BossProblem, out var refused);
         if (path == null)
         {
