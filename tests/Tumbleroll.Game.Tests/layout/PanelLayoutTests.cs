@@ -1,0 +1,95 @@
+using Tumbleroll.Engine;
+using Tumbleroll.Tests.Game.Play;
+
+namespace Tumbleroll.Tests.Game.Layout;
+
+/// <summary>
+/// Every panel of every scene laid out at the window sizes players use, from a small landscape
+/// window through a narrow portrait one and a flat one to a large screen, with the ad strip up:
+/// no text under the minimum, none out of its box or off the window, no control cut or on another.
+/// </summary>
+public sealed class PanelLayoutTests
+{
+    public static TheoryData<int, int, string> Sizes()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
+            foreach (var language in GameBoot.Languages)
+                data.Add(w, h, language);
+        return data;
+    }
+
+    // The ride scene's panels, each opened the way the player opens it.
+    private static readonly (string Name, Action<RideScene> Open)[] RidePanels =
+    [
+        ("home menu", _ => { }),
+        ("settings", s => s.Ride.clickOnSettingsButton()),
+        ("coin shop", s => s.Ride.clickOnCurrencyButton()),
+        ("skins", s => s.Ride.clickOnBallSkinsButton()),
+        ("trails", s => s.Ride.clickOnTrailsButton()),
+        ("map", s => s.Ride.clickOnMapButton()),
+        ("credits", s => s.Ride.clickOnCreditsButton()),
+        ("tutorial", s => s.Ride.clickOnTutorialButton()),
+        ("tutorial's timer page", s => { s.Ride.clickOnTutorialButton(); s.Ride.tutorial!.clickOnNextButton(); s.Ride.tutorial.clickOnNextButton(); }),
+        ("tutorial's dash page", s => { s.Ride.clickOnTutorialButton(); for (int i = 0; i < 3; i++) s.Ride.tutorial!.clickOnNextButton(); }),
+        ("countdown", s => s.Ride.clickOnPlayButton()),
+        ("ride", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); }),
+        ("pause", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.pause(); }),
+        ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); }),
+        ("lost", s => { SharedData.displayAdIn = 5; s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.loseByTimer(); s.Host.RunFor(1.2f); }),
+        ("full-window ad", s => { s.Ads.ShowInterstitialAd(); s.Host.RunFor(3.2f); }),
+    ];
+
+    private static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
+    [
+        ("main menu", "MainMenu", _ => { }),
+        ("main menu settings", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton()),
+        ("main menu credits", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnCreditsButton()),
+        ("login", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnLoginButton()),
+        ("quit question", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnQuitButton()),
+        ("end score", "EndGame", _ => { }),
+        ("end survey", "EndGame", r => r.FindObjectOfType<EndGameManager>()!.clickOnContinueButton()),
+    ];
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void Every_panel_is_readable_whole_and_apart_at_this_window_size(int width, int height, string language)
+    {
+        var measure = FontMeasure.Shared;
+        Skip.If(measure == null, "The desktop fonts the window measures with are not installed here.");
+        var faults = new List<string>();
+        foreach (var (name, open) in RidePanels)
+        {
+            using var s = new RideScene();
+            s.Test.SeenTutorial();
+            Prepare(s.Runtime, width, height, language);
+            s.Start();
+            s.Host.RunFor(0.5f);
+            open(s);
+            s.Host.Step(3);
+            faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
+        }
+        foreach (var (name, scene, open) in OtherPanels)
+        {
+            using var s = new RideScene();
+            s.Test.SeenTutorial();
+            Prepare(s.Runtime, width, height, language);
+            // Through the ride scene first, as a player comes, so the ad strip is up.
+            s.Start();
+            s.Host.RunFor(0.5f);
+            s.Runtime.Scenes.LoadScene(scene);
+            s.Host.Step(2);
+            open(s.Runtime);
+            s.Host.Step(3);
+            faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}):\n" + string.Join("\n", faults));
+    }
+
+    private static void Prepare(GameRuntime runtime, int width, int height, string language)
+    {
+        runtime.Input.ScreenWidth = width;
+        runtime.Input.ScreenHeight = height;
+        runtime.Localization.SetLanguage(language);
+    }
+}
