@@ -22,6 +22,7 @@ public sealed class LevelProof : IDisposable
     private volatile Status _status = Status.Running;
     private float _time;
     private string _reason = "";
+    private volatile string? _lastError;
 
     private LevelProof(Process process, string folder)
     {
@@ -56,7 +57,7 @@ public sealed class LevelProof : IDisposable
         psi.UseShellExecute = false;
         var process = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start to prove the level");
         var proof = new LevelProof(process, folder);
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) proof._lastError = e.Data; };
         process.OutputDataReceived += (_, e) => proof.Read(e.Data);
         process.Exited += (_, _) => proof.Ended();
         process.EnableRaisingEvents = true;
@@ -69,7 +70,8 @@ public sealed class LevelProof : IDisposable
     public static ProcessStartInfo GameProgram()
     {
         var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "Tumbleroll") return new ProcessStartInfo(self);
+        // The game's own executable by its whole name: a test program is called "Tumbleroll.Tests".
+        if (self != null && Path.GetFileName(self) is "Tumbleroll" or "Tumbleroll.exe") return new ProcessStartInfo(self);
         var psi = new ProcessStartInfo(self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet");
         psi.ArgumentList.Add(typeof(LevelProof).Assembly.Location);
         return psi;
@@ -99,7 +101,8 @@ public sealed class LevelProof : IDisposable
         try { _process.WaitForExit(); } catch (InvalidOperationException) { }
         if (_status == Status.Running)
         {
-            _reason = "the autopilot stopped without an outcome";
+            int code = _process.HasExited ? _process.ExitCode : -1;
+            _reason = $"the autopilot stopped without an outcome (exit code {code}{(_lastError is { } error ? ": " + error : "")})";
             _status = Status.Unproven;
         }
         TryDelete();

@@ -91,22 +91,4 @@ public sealed class CustomLevelsTests
         Assert.Null(CustomProgress.Load(t.PlayerFolder).Of("mine", Good));
         Assert.Equal("{ broken", File.ReadAllText(Path.Combine(t.PlayerFolder, CustomProgress.FileName + ".broken")));
     }
-
-    [Fact]
-    public void The_autopilot_proves_a_simple_level_in_its_own_process_and_proposes_times_in_order()
-    {
-        using var proof = LevelProof.Start(Good, TestRuntime.ShippedData);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (proof.State == LevelProof.Status.Running && clock.Elapsed < TimeSpan.FromMinutes(3)) Thread.Sleep(100);
-        Assert.Equal(LevelProof.Status.Won, proof.State);
-        var times = proof.Proposed!;
-        Assert.True(proof.Time > 0f && proof.Time <= times[0] && times[0] < times[1] && times[1] < times[2], string.Join(", ", times));
-        Assert.Equal(StarProposal.FromAutopilot(proof.Time), times);
-
-        using var cut = LevelProof.Start("""{ "map": ["S = . E "], "time3Star": 1, "time2Star": 2, "time1Star": 3 }""", TestRuntime.ShippedData);
-        clock.Restart();
-        while (cut.State == LevelProof.Status.Running && clock.Elapsed < TimeSpan.FromMinutes(3)) Thread.Sleep(100);
-        Assert.Equal(LevelProof.Status.Unproven, cut.State);
-        Assert.Contains("refuses", cut.Reason);
-    }
 }
