@@ -34,6 +34,7 @@ public partial class RideGameManager
     protected override void Start()
     {
         Time.TimeScale = 0f;
+        endRideSpeed();
         boostCooldown = 0f;
         StartCoroutine(dashes());
         showGhostChoice();
@@ -138,6 +139,7 @@ public partial class RideGameManager
     private void beginCountdown()
     {
         rideStarted = true;
+        beginRideSpeed();
         beginRecording();
         Time.TimeScale = 1f;
         Sounds?.stopMusic();
@@ -155,8 +157,8 @@ public partial class RideGameManager
         timer?.resume();
         bool boss = levelManager != null && levelManager.isBossLevel();
         Sounds?.playMusic(boss ? SoundManager.Music.Boss : SoundManager.Music.Ride);
-        // A piece keeps its pitch; one left slowed by a ride quit in its slow-motion finish plays at speed again.
-        Sounds?.setMusicSpeed(1f);
+        // A piece keeps its pitch; one left slowed by a ride quit in its slow-motion finish plays at the ride's speed again.
+        setRideMusicSpeed(1f);
     }
 
     // What a pause interrupted, so resuming in the countdown or the slow-motion finish gives
@@ -190,7 +192,7 @@ public partial class RideGameManager
         cameraInGame?.zoomOnPlayer();
         Time.TimeScale = preWinTimeScale;
         Show(controlUI, false);
-        Sounds?.setMusicSpeed(preWinMusicSpeed);
+        setRideMusicSpeed(preWinMusicSpeed);
         PlaySound(SoundManager.Sound.PreWin);
         Invoke(nameof(cancelPreWin), 1f);
     }
@@ -199,7 +201,7 @@ public partial class RideGameManager
     {
         if (endGame) return;
         Time.TimeScale = 1f;
-        Sounds?.setMusicSpeed(1f);
+        setRideMusicSpeed(1f);
         cameraInGame?.normalZoom();
         Show(controlUI, !replayDriven);
     }
@@ -217,6 +219,7 @@ public partial class RideGameManager
         PlaySound(SoundManager.Sound.Win);
         timer?.pause();
         timer?.showTimeTaken();
+        endRideSpeed();
         if (replayDriven)
         {
             wonReplay();
@@ -236,12 +239,17 @@ public partial class RideGameManager
         bool completedBefore = progression?.isLevelCompleted() ?? false;
         float previousBest = completedBefore ? progression!.getBestTime() : 0f;
         int coins = CoinsForWin(newStars, bossLevel, completedBefore);
-        progression?.completeLevel(newStars, t, coins);
+        // An assisted ride counts for the level, its stars and coins, but its time is kept apart.
+        progression?.completeLevel(newStars, t, coins, keepTime: !assisted);
 
         if (earnCoinsText != null) earnCoinsText.text = "+" + coins.ToString(CultureInfo.InvariantCulture);
-        if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
+        if (assisted) showAssistedWin(t, progression?.getBestTime() ?? 0f);
+        else
+        {
+            if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
+            showImprovement(previousBest, t);
+        }
         if (currentTimeText != null) currentTimeText.text = t.ToString("F2", CultureInfo.InvariantCulture);
-        showImprovement(previousBest, t);
 
         Time.TimeScale = 1f;
         Sounds?.setMusicSpeed(1f);
@@ -289,6 +297,7 @@ public partial class RideGameManager
     public void lose()
     {
         endGame = true;
+        endRideSpeed();
         // A loss in the slow-motion finish ends the ride before the slow motion is called off.
         Sounds?.setMusicSpeed(1f);
         timer?.pause();
