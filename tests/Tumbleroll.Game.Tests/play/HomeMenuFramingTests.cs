@@ -17,7 +17,7 @@ public sealed class HomeMenuFramingTests : IDisposable
     [InlineData(400, 720)]
     [InlineData(1280, 300)]
     [InlineData(2560, 1440)]
-    public void The_home_menu_shows_every_tile_between_the_title_and_the_buttons_and_play_brings_the_ride_view_back(int w, int h)
+    public void The_home_menu_shows_every_tile_clear_of_the_title_the_buttons_and_play_and_play_brings_the_ride_view_back(int w, int h)
     {
         _s.Runtime.Input.ScreenWidth = w;
         _s.Runtime.Input.ScreenHeight = h;
@@ -25,8 +25,9 @@ public sealed class HomeMenuFramingTests : IDisposable
         _s.Start(1);
         _s.Host.Step();
         var camera = _s.Rig.mainCamera!;
-        float top = UIElement.FrameOf(_s.Find("Canvas/GameTitleContainer")).ScreenRect.Bottom;
-        float bottom = UIElement.FrameOf(_s.Find("Canvas/MenuContainer")).ScreenRect.Y;
+        // What the maze must stay clear of: the title, the buttons, Play and the top bar's corners.
+        var clear = new[] { "Canvas/GameTitleContainer", "Canvas/MenuContainer", "Canvas/PlayContainer", "Canvas/SettingsContainer", "Canvas/CurrencyContainer" }
+            .Select(p => UIElement.FrameOf(_s.Find(p)).ScreenRect).ToList();
         var map = _s.Runtime.FindObjectOfType<MapManager>()!;
         float half = map.spaceBetweenTiles * map.tilesScale / 2f;
         var tiles = _s.Find("Maze").Transform.Children;
@@ -36,7 +37,8 @@ public sealed class HomeMenuFramingTests : IDisposable
             {
                 var p = camera.WorldToScreen(tile.Position + new Vector3(corner, 0f));
                 Assert.InRange(p.X, 0f, w);
-                Assert.InRange(p.Y, top, bottom);
+                Assert.InRange(p.Y, 0f, h);
+                Assert.DoesNotContain(clear, r => r.Contains(new Vector2(p.X, p.Y)));
             }
 
         Assert.True(_s.Host.Press("Play"));
