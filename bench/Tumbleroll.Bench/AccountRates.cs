@@ -172,18 +172,7 @@ internal static class AccountRates
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             var address = new Uri($"http://127.0.0.1:{port}/");
-            using var http = new HttpClient { BaseAddress = address };
-            var wait = Stopwatch.StartNew();
-            while (true)
-            {
-                try
-                {
-                    if (http.GetAsync("ping").GetAwaiter().GetResult().IsSuccessStatusCode) break;
-                }
-                catch (HttpRequestException) { }
-                if (process.HasExited || wait.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("the trivial server did not start");
-                Thread.Sleep(50);
-            }
+            AccountsBench.ServiceProcess.WaitForAnswer(process, address, "ping", "the trivial server");
             return new TrivialProcess(process, address);
         }
 

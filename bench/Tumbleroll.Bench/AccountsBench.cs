@@ -183,19 +183,25 @@ internal static class AccountsBench
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             var address = new Uri($"http://127.0.0.1:{port}/");
+            WaitForAnswer(process, address, "health", "the account service");
+            return new ServiceProcess(process, address);
+        }
+
+        /// <summary>Waits, 30 seconds at most, until the process answers GET <paramref name="path"/>.</summary>
+        internal static void WaitForAnswer(Process process, Uri address, string path, string what)
+        {
             using var http = new HttpClient { BaseAddress = address };
             var wait = Stopwatch.StartNew();
             while (true)
             {
                 try
                 {
-                    if (http.GetAsync("health").GetAwaiter().GetResult().IsSuccessStatusCode) break;
+                    if (http.GetAsync(path).GetAwaiter().GetResult().IsSuccessStatusCode) return;
                 }
                 catch (HttpRequestException) { }
-                if (process.HasExited || wait.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("the account service did not start");
+                if (process.HasExited || wait.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException($"{what} did not start");
                 Thread.Sleep(50);
             }
-            return new ServiceProcess(process, address);
         }
 
         /// <summary>Stops the process at once, as a power cut or an out-of-memory kill would.</summary>

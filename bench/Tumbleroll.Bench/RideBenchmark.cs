@@ -16,7 +16,7 @@ internal static class RideBenchmark
     /// <summary>Two warm-up rounds this close to each other count as steady.</summary>
     private const double Steady = 0.05;
 
-    internal static void Register() => Program.Add("ride", "the autopilot riding the shipped levels headless: racing frames/s and bytes per frame once warm; retry time", Run, "  --rounds N   measured rounds (5)\n  --warmup N   warm-up rounds at most (10)\n  --levels N   the first N levels (all)\n  --retries N  retries per round (30)");
+    internal static void Register() => Program.Add("ride", "the autopilot riding the shipped levels headless: whole rides with their scene loads and racing frames, as times real time, bytes per frame once warm; retry time", Run, "  --rounds N   measured rounds (5)\n  --warmup N   warm-up rounds at most (10)\n  --levels N   the first N levels (all)\n  --retries N  retries per round (30)");
 
     public static int Run(string[] args)
     {
@@ -36,12 +36,16 @@ internal static class RideBenchmark
 
             bool allWon = true;
             var (warmFps, measured) = (new List<double>(), new List<(double Fps, double Bytes, int Frames, int Won)>());
+            var whole = new List<double>();
             for (int round = 0; round < maxWarmup + rounds; round++)
             {
                 frames.Clear();
                 int won = 0;
+                // Whole rides as well: each from its scene load to the outcome's panel, every frame.
+                long t0 = Stopwatch.GetTimestamp();
                 for (int n = 1; n <= levels; n++)
                     if (Autoplay.Ride(host.Runtime, () => frames.Frame(() => host.Step()), n).Won) won++;
+                double wholeSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 double fps = frames.RaceMs.Count / (frames.RaceMs.Sum() / 1000.0);
                 bool warming = measured.Count == 0 && round < maxWarmup
                     && (warmFps.Count < 2 || Math.Abs(fps - warmFps[^1]) / warmFps[^1] > Steady);
@@ -52,12 +56,16 @@ internal static class RideBenchmark
                 }
                 if (measured.Count == 0) Console.WriteLine($"warm-up rounds: {warmFps.Count}, racing frames/s {string.Join(", ", warmFps.Select(f => f.ToString("F0")))}");
                 measured.Add((fps, frames.RaceBytes / (double)Math.Max(1, frames.RaceMs.Count), frames.RaceMs.Count, won));
+                whole.Add(frames.AllMs.Count * HeadlessHost.DefaultFrameStep / wholeSeconds);
                 allWon &= won == levels;
                 if (measured.Count == rounds) break;
             }
             Console.WriteLine($"racing frames/s: {Stats.Spread(measured.Select(m => m.Fps).ToList(), "F0")}, {measured[0].Frames} racing frames a round, {measured[0].Won} of {levels} won");
             Console.WriteLine($"  = {Stats.Median(measured.Select(m => m.Fps).ToList()) * HeadlessHost.DefaultFrameStep:F0}x real time; a racing frame {1000 / Stats.Median(measured.Select(m => m.Fps).ToList()):F3} ms");
             Console.WriteLine($"bytes per racing frame: {Stats.Spread(measured.Select(m => m.Bytes).ToList())}");
+            Console.WriteLine($"whole rides (scene loads, home menus, countdowns, finishes and panels included, in this process): {Stats.Spread(whole, "F0")}x real time");
+            Console.WriteLine("  leaves out: drawing (headless), the process's start (levels and autoplay as a process time that)");
+            Figures.Add("ride: whole rides, in process", Stats.Median(whole), "x real time", "racing frames alone", Stats.Median(measured.Select(m => m.Fps).ToList()) * HeadlessHost.DefaultFrameStep);
 
             // Retries of level 1, first from its won panel, then from each fresh countdown.
             Autoplay.Ride(host.Runtime, () => host.Step(), 1);

@@ -34,6 +34,7 @@ public sealed class MainMenuManager : Component
     {
         // Nothing pauses the main menu; it may come from the ride's home menu, where time stands still.
         Time.TimeScale = 1f;
+        Time.Speed = 1f;
         disableAll();
         httpManager = FindObjectOfType<HttpManager>();
         analyticsManager = FindObjectOfType<AnalyticsManager>();

@@ -19,6 +19,7 @@ public sealed partial class SettingManager
     public Toggle? invertToggle;
     public Toggle? fullscreenToggle;
     public Label? frameCapText;
+    public Label? gameSpeedText;
     public Label? languageText;
     public Toggle? screenShakeToggle;
     public Toggle? quarterTurnsToggle;
@@ -114,6 +115,15 @@ public sealed partial class SettingManager
         PlayClick();
     }
 
+    /// <summary>The next game speed: 100%, 90% ... 50%, 100%; the next ride goes at it.</summary>
+    public void clickOnGameSpeedButton()
+    {
+        var speeds = GameSettings.gameSpeeds;
+        Settings.setGameSpeed(speeds[(Array.IndexOf(speeds, Settings.gameSpeed) + 1) % speeds.Length]);
+        Refresh();
+        PlayClick();
+    }
+
     /// <summary>The next language; every text on screen changes at once.</summary>
     public void clickOnLanguageButton()
     {
@@ -137,6 +147,7 @@ public sealed partial class SettingManager
         Text(controlText, Localized("control " + ControlSelector.chosen));
         int cap = Runtime.Display.FrameCap;
         Text(frameCapText, cap > 0 ? Runtime.Localization.Format("frames per second", cap) : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
+        Text(gameSpeedText, Runtime.Localization.Format("speed percent", Settings.gameSpeed));
         var lang = Array.Find(languages, l => l.Code == Runtime.Localization.Language);
         Text(languageText, lang.Name ?? Runtime.Localization.Language);
         RefreshKeys();

@@ -27,6 +27,12 @@ public sealed class HomeMenuFraming : Component
     /// <summary>What the maze must not lie under either (the Play button): it is framed beside it, in the larger free side.</summary>
     public GameObject? avoid;
 
+    /// <summary>
+    /// The top bar's corners: in a flat window the maze may rather stand beside the title and the
+    /// buttons, from the top of the window to the bottom, and these keep it clear of the bar.
+    /// </summary>
+    public List<GameObject> corners = new();
+
     private float _weight = 1f;
 
     protected override void LateUpdate()
@@ -61,17 +67,34 @@ public sealed class HomeMenuFraming : Component
         if (!MazeBounds(out var min, out var max)) return cameraInGame!.originalZoom;
         float freeTop = top != null && top.ActiveInHierarchy ? UIElement.FrameOf(top).ScreenRect.Bottom : 0f;
         float freeBottom = bottom != null && bottom.ActiveInHierarchy ? UIElement.FrameOf(bottom).ScreenRect.Y : screen.Y;
+        var size = max - min;
         var free = new RectF(0f, freeTop, screen.X, MathF.Max(1f, freeBottom - freeTop));
-        if (avoid != null && avoid.ActiveInHierarchy) free = Beside(free, UIElement.FrameOf(avoid).ScreenRect, max - min);
+        if (avoid != null && avoid.ActiveInHierarchy) free = Beside(free, UIElement.FrameOf(avoid).ScreenRect, size);
+        // Beside everything instead, when that shows the maze larger (a flat window's band between
+        // the title and the buttons is thin).
+        var around = new RectF(0f, 0f, screen.X, screen.Y);
+        around = Clear(around, top, size);
+        around = Clear(around, bottom, size);
+        around = Clear(around, avoid, size);
+        for (int i = 0; i < corners.Count; i++) around = Clear(around, corners[i], size);
+        // Only for a clearly larger view: the band keeps the maze centred under the title.
+        if (ScaleIn(around, size) > 1.6f * ScaleIn(free, size)) free = around;
         return FitInto(min, max, free, screen, cameraInGame!.originalZoom, cameraInGame.Transform.Position, out offset);
     }
+
+    private static RectF Clear(RectF free, GameObject? obstacle, Vector2 size) =>
+        obstacle != null && obstacle.ActiveInHierarchy ? Beside(free, UIElement.FrameOf(obstacle).ScreenRect, size, aboveOrBelow: 1f) : free;
+
+    private static float ScaleIn(RectF r, Vector2 size) =>
+        MathF.Min(r.Width / MathF.Max(size.X, 1e-3f), r.Height / MathF.Max(size.Y, 1e-3f));
 
     /// <summary>
     /// The part of <paramref name="free"/> above, below, left or right of <paramref name="avoid"/>
     /// that shows a box of that size largest; all of it when the two do not meet. Above and below
-    /// win unless a side shows it twice as large, so the maze stays centred where it can.
+    /// win unless a side shows it <paramref name="aboveOrBelow"/> times as large, so the maze stays
+    /// centred where it can.
     /// </summary>
-    public static RectF Beside(RectF free, RectF avoid, Vector2 size)
+    public static RectF Beside(RectF free, RectF avoid, Vector2 size, float aboveOrBelow = 2f)
     {
         if (avoid.Right <= free.X || avoid.X >= free.Right || avoid.Bottom <= free.Y || avoid.Y >= free.Bottom) return free;
         // On the stack: the framing runs every frame of the home menu, which allocates nothing.
@@ -87,7 +110,7 @@ public sealed class HomeMenuFraming : Component
         {
             var r = sides[i];
             if (r.Width <= 1f || r.Height <= 1f) continue;
-            float scale = MathF.Min(r.Width / size.X, r.Height / size.Y) * (i < 2 ? 2f : 1f);
+            float scale = MathF.Min(r.Width / size.X, r.Height / size.Y) * (i < 2 ? aboveOrBelow : 1f);
             if (scale > bestScale) (best, bestScale) = (r, scale);
         }
         return best;

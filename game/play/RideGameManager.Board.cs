@@ -5,12 +5,6 @@ public partial class RideGameManager
     /// <summary>The won panel's rank, top three and "Copy ride".</summary>
     public WonBoard? wonBoard;
 
-    /// <summary>
-    /// The ride runs with an assist (a slower game speed): it may be won and kept as the best run
-    /// here, but its time is never sent to the boards.
-    /// </summary>
-    public bool assisted;
-
     /// <summary>This ride's replay when it became the level's best, else null.</summary>
     public Replay? newBest { get; private set; }
 

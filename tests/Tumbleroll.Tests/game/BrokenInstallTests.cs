@@ -9,6 +9,8 @@ namespace Tumbleroll.Tests.Game;
 /// what is wrong with it, leaves a crash report and exits 1, instead of a black window or an
 /// empty headless run that exits 0.
 /// </summary>
+// Starts only programs of its own: it runs beside the other tests here.
+[Collection("Broken installs")]
 public sealed class BrokenInstallTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("tumbleroll-test-install").FullName;

@@ -58,6 +58,8 @@ public sealed class LinuxArchive : IDisposable
     }
 }
 
+// Starts only programs of its own: it runs beside the other tests here.
+[Collection("Published build")]
 public sealed class PublishedBuildTests(LinuxArchive build) : IClassFixture<LinuxArchive>
 {
     private string Game => Path.Combine(build.Folder, "Tumbleroll");

@@ -3,6 +3,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests.Tools.Packaging;
 
 /// <summary>The service as operators get it: tools/package.sh server linux-x64, unpacked and started without the SDK.</summary>
+// Starts only programs of its own: it runs beside the other tests here.
+[Collection("Server archive")]
 public sealed class ServerArchiveTests
 {
     [Fact]
