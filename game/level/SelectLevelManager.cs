@@ -10,7 +10,7 @@ namespace Tumbleroll;
 /// unlocked levels (the view follows it), and past the last one in a column scroll on without
 /// losing it.
 /// </summary>
-public sealed class SelectLevelManager : Component
+public sealed partial class SelectLevelManager : Component
 {
     public GameObject? levelsContainer;
     public Template? levelUnlockedTemplate;
@@ -33,6 +33,7 @@ public sealed class SelectLevelManager : Component
         if (ProgressionManager.instance is not { } progression) return;
         int unlocked = progression.gameData.maxLevelUnlocked;
         loadLevels(unlocked, SharedData.maxLevel);
+        loadCustomLevels();
         // Open on the newest level, so a long world does not hide it below the fold.
         scrollView?.ScrollTo(Math.Clamp(unlocked, 1, SharedData.maxLevel) - 1);
     }
@@ -127,6 +128,7 @@ public sealed class SelectLevelManager : Component
         if (BestRunOf(level) is not { } best) return;
         SharedData.selectedWorld = 1;
         SharedData.selectedLevel = level;
+        SharedData.customLevel = null;
         SharedData.replayToPlay = best;
         Runtime.Scenes.LoadScene(RideGameManager.gameScene);
     }
@@ -137,6 +139,7 @@ public sealed class SelectLevelManager : Component
         analyticsManager?.sendClickedEvent("load-level-" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SharedData.selectedWorld = 1;
         SharedData.selectedLevel = level;
+        SharedData.customLevel = null;
         Runtime.Scenes.LoadScene(RideGameManager.gameScene);
     }
 

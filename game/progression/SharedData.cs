@@ -22,6 +22,12 @@ public static class SharedData
     /// <summary>A house ad clicked in another scene: the ride scene's home menu opens on what it promotes.</summary>
     public static HousePromo.Promo? pendingPromotion;
 
+    /// <summary>A custom level the ride scene plays in place of the world's level (from the map or the editor).</summary>
+    public static CustomRide? customLevel = null;
+
+    /// <summary>The next ride scene opens on the level map (coming back from the level editor).</summary>
+    public static bool openMapOnStart = false;
+
     /// <summary>Back to the launch values (a new run, or between tests).</summary>
     public static void Reset()
     {
@@ -34,6 +40,9 @@ public static class SharedData
         retryLevel = false;
         replayToPlay = null;
         pendingPromotion = null;
+        customLevel = null;
+        openMapOnStart = false;
+        LevelEditor.session = null;
     }
 
     /// <summary>Counts one lost ride; true when an interstitial ad is due now.</summary>
