@@ -38,6 +38,9 @@ public sealed class PanelLayoutTests
         ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); }),
         ("lost", s => { SharedData.displayAdIn = 5; s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.loseByTimer(); s.Host.RunFor(1.2f); }),
         ("full-window ad", s => { s.Ads.ShowInterstitialAd(); s.Host.RunFor(3.2f); }),
+        ("coin purchase question", s => { s.Ride.clickOnCurrencyButton(); s.Host.Step(); Press(s, "Canvas/HardCurrencyMenu/Scroll/Items/com.brindleworks.tumbleroll.coins.pouch"); }),
+        ("skin purchase question", s => { s.Ride.clickOnBallSkinsButton(); s.Host.Step(); Press(s, "Canvas/BallSkinsMenu/Scroll/Items/ball_mint"); }),
+        ("rating", s => { s.Ride.clickOnCreditsButton(); s.Host.Step(); Press(s, "Canvas/Credits/Rate"); }),
     ];
 
     private static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
@@ -84,6 +87,15 @@ public sealed class PanelLayoutTests
             faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}):\n" + string.Join("\n", faults));
+    }
+
+    // A control pressed as a click would press it.
+    private static void Press(RideScene s, string path)
+    {
+        var button = s.Find(path).GetComponent<Button>()!;
+        Assert.True(button.IsActiveAndEnabled && button.interactable, $"{path} cannot be pressed");
+        button.Press();
+        s.Host.Step();
     }
 
     private static void Prepare(GameRuntime runtime, int width, int height, string language)
