@@ -47,6 +47,13 @@ public sealed class LevelEditor : Component
     public Image? progressBar;
     public GameObject? progress;
 
+    /// <summary>The grid, the panel and the title: side by side on a wide screen, one above the other on a tall one.</summary>
+    public UIElement? gridArea;
+    public UIElement? panelArea;
+    public UIElement? titleArea;
+
+    private bool? _tall;
+
     private Session _s = null!;
     private readonly Dictionary<string, Button> _buttons = new();
 
@@ -141,6 +148,7 @@ public sealed class LevelEditor : Component
     {
         // The arrows move the grid's cursor here, not the focus between buttons.
         UIEventSystem.For(Runtime).NavigationEnabled = false;
+        Arrange();
         PollProof();
         Keys();
     }
@@ -191,6 +199,21 @@ public sealed class LevelEditor : Component
             if (_s.Proof is { State: LevelProof.Status.Running }) CancelProof();
             else Back();
         }
+    }
+
+    private void Arrange()
+    {
+        bool tall = Input.ScreenHeight > Input.ScreenWidth;
+        if (_tall == tall) return;
+        _tall = tall;
+        if (gridArea != null)
+        {
+            gridArea.SetAnchors(new(0f, tall ? 0.5f : 0f), new(tall ? 1f : 0.58f, 1f));
+            gridArea.sizeDelta = new(-30f, tall ? -80f : -90f);
+            gridArea.anchoredPosition = new(0f, tall ? -25f : -30f);
+        }
+        if (titleArea != null) titleArea.SetAnchors(new(0f, 1f), new(tall ? 1f : 0.58f, 1f));
+        if (panelArea != null) panelArea.SetAnchors(new(tall ? 0f : 0.58f, 0f), new(1f, tall ? 0.5f : 1f));
     }
 
     // ---- editing ----

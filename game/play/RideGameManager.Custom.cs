@@ -49,7 +49,9 @@ public partial class RideGameManager
             Runtime.Scenes.LoadScene(LevelEditor.editorScene);
             return true;
         }
+        // A level played from the map goes back to the map.
         SharedData.customLevel = null;
+        SharedData.openMapOnStart = true;
         Runtime.Scenes.LoadScene(gameScene);
         return true;
     }

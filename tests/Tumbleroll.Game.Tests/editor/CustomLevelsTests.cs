@@ -29,9 +29,27 @@ public sealed class CustomLevelsTests
         Assert.True(good.GameObject.GetComponent<Button>()!.interactable);
 
         // Played from the map, it rides as a level of its own and its win is kept apart from the save.
+        int coins = game.Progress.gameData.totalCoins;
         good.clicked();
         game.Host.Step(2);
         Assert.Equal("good", game.Text("Canvas/GameTitleContainer/LevelTitle"));
+        game.StartRace();
+        game.Host.RunFor(2f);
+        game.Ride.win();
+        game.Host.RunFor(1.5f);
+        var record = CustomProgress.Load(game.Test.PlayerFolder).Of("good", Good)!;
+        Assert.Equal(3, record.stars);
+        Assert.InRange(record.bestTime, 1.9f, 2.2f);
+        Assert.Equal(coins, game.Progress.gameData.totalCoins);
+        Assert.All(game.Progress.gameData.levels, l => Assert.False(l.isCompleted));
+        Assert.False(File.Exists(Path.Combine(game.Test.PlayerFolder, ReplayStore.FolderName, ReplayStore.BestName(1, 1))));
+
+        // Next goes back to the map, which shows the stars.
+        game.Ride.nextLevel();
+        game.Host.Step(3);
+        Assert.Null(SharedData.customLevel);
+        Assert.True(game.Shown("Canvas/MapMenu"));
+        Assert.True(game.Find("Canvas/MapMenu/Grid/Content/Custom-good").GetComponent<CustomLevelButton>()!.star3!.ActiveSelf);
         SharedData.Reset();
     }
 
