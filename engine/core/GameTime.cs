@@ -7,8 +7,9 @@ namespace Tumbleroll.Engine;
 public sealed class GameTime
 {
     private float _timeScale = 1f;
+    private float _speed = 1f;
 
-    /// <summary>Seconds of game time this frame: the real step times the scale.</summary>
+    /// <summary>Seconds of game time this frame: the real step at the game's speed, times the scale.</summary>
     public float DeltaTime { get; private set; }
 
     /// <summary>Seconds of real time this frame, whatever the scale.</summary>
@@ -25,6 +26,27 @@ public sealed class GameTime
         }
     }
 
+    /// <summary>
+    /// The game's speed, below 1 for a player who wants more time: it slows everything game time
+    /// drives, as the scale does, but apart from it, so the game's own slow motion and pauses
+    /// (the scale) keep their meaning within a slowed game.
+    /// </summary>
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            if (!(value > 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Speed must be above 0 and at most 1.");
+            _speed = value;
+        }
+    }
+
+    /// <summary>
+    /// This frame's real step at the game's speed, before the scale: written down as a frame's
+    /// step, it makes the same game time again at full speed, to the bit.
+    /// </summary>
+    public float SpeedDeltaTime { get; private set; }
+
     /// <summary>Game seconds since the runtime started.</summary>
     public double Time { get; private set; }
 
@@ -40,7 +62,8 @@ public sealed class GameTime
     {
         if (unscaledStep < 0f || float.IsNaN(unscaledStep)) unscaledStep = 0f;
         UnscaledDeltaTime = unscaledStep;
-        DeltaTime = unscaledStep * _timeScale;
+        SpeedDeltaTime = unscaledStep * _speed;
+        DeltaTime = SpeedDeltaTime * _timeScale;
         Time += DeltaTime;
         UnscaledTime += unscaledStep;
         FrameCount++;

@@ -45,7 +45,8 @@ public static class Autoplay
         // The lasers' rhythm starts with the countdown; a player watches them from here.
         var lasers = new LaserWatch(runtime);
 
-        double countdown = runtime.Time.UnscaledTime + 10.0;
+        // The caps are in real time, longer for a slowed game.
+        double countdown = runtime.Time.UnscaledTime + 10.0 / runtime.Time.Speed;
         while (timer.isPaused && runtime.Time.UnscaledTime < countdown && !Stopped(stop))
         {
             lasers.Observe();
@@ -53,7 +54,7 @@ public static class Autoplay
         }
         var pilot = new Autopilot(runtime, lasers);
         // Past the time limit the timer ends the ride; the cap only guards a level without one.
-        double cap = runtime.Time.UnscaledTime + MathF.Max(data.time1Star, 60f) + 10.0;
+        double cap = runtime.Time.UnscaledTime + (MathF.Max(data.time1Star, 60f) + 10.0) / runtime.Time.Speed;
         while (!ride.endGame && runtime.Time.UnscaledTime < cap && !Stopped(stop))
         {
             lasers.Observe();

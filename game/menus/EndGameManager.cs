@@ -43,6 +43,7 @@ public sealed class EndGameManager : Component
         analyticsManager = FindObjectOfType<AnalyticsManager>();
         // Nothing pauses here; the balls raining behind the panels run on game time.
         Time.TimeScale = 1f;
+        Time.Speed = 1f;
         disableAll();
         ShowPanel(congratulationContainer);
         updateScore();

@@ -19,10 +19,12 @@ public sealed partial class SettingManager
     public Toggle? invertToggle;
     public Toggle? fullscreenToggle;
     public Label? frameCapText;
+    public Label? gameSpeedText;
     public Label? languageText;
     public Toggle? screenShakeToggle;
     public Toggle? quarterTurnsToggle;
     public Toggle? adsToggle;
+    public Toggle? calmToggle;
 
     private void StartOptions()
     {
@@ -35,6 +37,7 @@ public sealed partial class SettingManager
         invertToggle?.SetIsOnWithoutNotify(Settings.invert);
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Display.Fullscreen);
         screenShakeToggle?.SetIsOnWithoutNotify(Settings.screenShake);
+        calmToggle?.SetIsOnWithoutNotify(Settings.calm);
         quarterTurnsToggle?.SetIsOnWithoutNotify(Settings.quarterTurns);
         adsToggle?.SetIsOnWithoutNotify(Settings.ads && !HouseAdNetwork.switchedOff);
         // Ads switched off for the whole run on the command line cannot be switched on here.
@@ -47,6 +50,7 @@ public sealed partial class SettingManager
         invertToggle?.onValueChanged.AddListener(clickOnInvertToggle);
         fullscreenToggle?.onValueChanged.AddListener(clickOnFullscreenToggle);
         screenShakeToggle?.onValueChanged.AddListener(clickOnScreenShakeToggle);
+        calmToggle?.onValueChanged.AddListener(clickOnCalmToggle);
         quarterTurnsToggle?.onValueChanged.AddListener(clickOnQuarterTurnsToggle);
         adsToggle?.onValueChanged.AddListener(clickOnAdsToggle);
     }
@@ -103,6 +107,13 @@ public sealed partial class SettingManager
         PlayClick();
     }
 
+    /// <summary>The calm option: no shaking and slow blinks, from the next shake or blink on.</summary>
+    public void clickOnCalmToggle(bool on)
+    {
+        Settings.setCalm(on);
+        PlayClick();
+    }
+
     /// <summary>The next frame cap: the monitor's rate, 30, 60, 120, 144, unlimited, the monitor's rate ...</summary>
     public void clickOnFrameCapButton()
     {
@@ -110,6 +121,15 @@ public sealed partial class SettingManager
         int next = caps[(Array.IndexOf(caps, Runtime.Display.FrameCap) + 1) % caps.Length];
         Settings.setFrameCap(next);
         Runtime.Display.FrameCap = next;
+        Refresh();
+        PlayClick();
+    }
+
+    /// <summary>The next game speed: 100%, 90% ... 50%, 100%; the next ride goes at it.</summary>
+    public void clickOnGameSpeedButton()
+    {
+        var speeds = GameSettings.gameSpeeds;
+        Settings.setGameSpeed(speeds[(Array.IndexOf(speeds, Settings.gameSpeed) + 1) % speeds.Length]);
         Refresh();
         PlayClick();
     }
@@ -137,6 +157,7 @@ public sealed partial class SettingManager
         Text(controlText, Localized("control " + ControlSelector.chosen));
         int cap = Runtime.Display.FrameCap;
         Text(frameCapText, cap > 0 ? Runtime.Localization.Format("frames per second", cap) : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
+        Text(gameSpeedText, Runtime.Localization.Format("speed percent", Settings.gameSpeed));
         var lang = Array.Find(languages, l => l.Code == Runtime.Localization.Language);
         Text(languageText, lang.Name ?? Runtime.Localization.Language);
         RefreshKeys();

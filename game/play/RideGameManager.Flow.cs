@@ -34,6 +34,7 @@ public partial class RideGameManager
     protected override void Start()
     {
         Time.TimeScale = 0f;
+        endRideSpeed();
         boostCooldown = 0f;
         StartCoroutine(dashes());
         showGhostChoice();
@@ -63,6 +64,12 @@ public partial class RideGameManager
         else
         {
             Sounds?.playMusic(SoundManager.Music.Menu);
+            // Back from the level editor: the map, where custom levels are.
+            if (SharedData.openMapOnStart)
+            {
+                SharedData.openMapOnStart = false;
+                OpenMenu(mapMenuContainer);
+            }
             if (SharedData.pendingPromotion is { } promo)
             {
                 SharedData.pendingPromotion = null;
@@ -132,6 +139,7 @@ public partial class RideGameManager
     private void beginCountdown()
     {
         rideStarted = true;
+        beginRideSpeed();
         beginRecording();
         Time.TimeScale = 1f;
         Sounds?.stopMusic();
@@ -149,8 +157,8 @@ public partial class RideGameManager
         timer?.resume();
         bool boss = levelManager != null && levelManager.isBossLevel();
         Sounds?.playMusic(boss ? SoundManager.Music.Boss : SoundManager.Music.Ride);
-        // A piece keeps its pitch; one left slowed by a ride quit in its slow-motion finish plays at speed again.
-        Sounds?.setMusicSpeed(1f);
+        // A piece keeps its pitch; one left slowed by a ride quit in its slow-motion finish plays at the ride's speed again.
+        setRideMusicSpeed(1f);
     }
 
     // What a pause interrupted, so resuming in the countdown or the slow-motion finish gives
@@ -184,7 +192,7 @@ public partial class RideGameManager
         cameraInGame?.zoomOnPlayer();
         Time.TimeScale = preWinTimeScale;
         Show(controlUI, false);
-        Sounds?.setMusicSpeed(preWinMusicSpeed);
+        setRideMusicSpeed(preWinMusicSpeed);
         PlaySound(SoundManager.Sound.PreWin);
         Invoke(nameof(cancelPreWin), 1f);
     }
@@ -193,7 +201,7 @@ public partial class RideGameManager
     {
         if (endGame) return;
         Time.TimeScale = 1f;
-        Sounds?.setMusicSpeed(1f);
+        setRideMusicSpeed(1f);
         cameraInGame?.normalZoom();
         Show(controlUI, !replayDriven);
     }
@@ -211,6 +219,7 @@ public partial class RideGameManager
         PlaySound(SoundManager.Sound.Win);
         timer?.pause();
         timer?.showTimeTaken();
+        endRideSpeed();
         if (replayDriven)
         {
             wonReplay();
@@ -219,33 +228,49 @@ public partial class RideGameManager
 
         float t = timer?.getTime() ?? 0f;
         int stars = StarsOf(t);
+        if (SharedData.customLevel is { } custom)
+        {
+            wonCustom(custom, t, stars);
+            return;
+        }
         var progression = ProgressionManager.instance;
         int newStars = progression?.getNewStars(stars) ?? 0;
         bool bossLevel = levelManager != null && levelManager.isBossLevel();
         bool completedBefore = progression?.isLevelCompleted() ?? false;
         float previousBest = completedBefore ? progression!.getBestTime() : 0f;
         int coins = CoinsForWin(newStars, bossLevel, completedBefore);
-        progression?.completeLevel(newStars, t, coins);
+        // An assisted ride counts for the level, its stars and coins, but its time is kept apart.
+        progression?.completeLevel(newStars, t, coins, keepTime: !assisted);
 
         if (earnCoinsText != null) earnCoinsText.text = "+" + coins.ToString(CultureInfo.InvariantCulture);
-        if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
+        if (assisted) showAssistedWin(t, progression?.getBestTime() ?? 0f);
+        else
+        {
+            if (bestTimeText != null) bestTimeText.text = (progression?.getBestTime() ?? t).ToString("F2", CultureInfo.InvariantCulture);
+            showImprovement(previousBest, t);
+        }
         if (currentTimeText != null) currentTimeText.text = t.ToString("F2", CultureInfo.InvariantCulture);
-        showImprovement(previousBest, t);
 
         Time.TimeScale = 1f;
         Sounds?.setMusicSpeed(1f);
         mapManager?.celebrate();
         cameraInGame?.Shake(1f, 0.2f, 0.1f);
+        celebrateWin();
+        analyticsManager?.sendWonLevelEvent(t, stars);
+        Invoke(nameof(afterCelebration), 1f);
+    }
+
+    private void celebrateWin()
+    {
         if (character != null && !character.IsDestroyed) Destroy(character.GameObject);
         var endStars = FindObjectOfType<EndStars>();
         if (endStars != null) Destroy(endStars.GameObject);
-        analyticsManager?.sendWonLevelEvent(t, stars);
-        Invoke(nameof(afterCelebration), 1f);
     }
 
     public void afterCelebration()
     {
         Show(wonUI, true);
+        showWonBoard();
         FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
@@ -257,7 +282,7 @@ public partial class RideGameManager
         outcome = ReplayOutcome.LostTimer;
         character?.die();
         lose();
-        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
+        if (!replayDriven && SharedData.customLevel == null) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
     }
 
     public void loseHitByDeath(GameObject enemy)
@@ -267,12 +292,13 @@ public partial class RideGameManager
         outcome = ReplayOutcome.LostLaser;
         lose();
         var laser = enemy.GetComponentInParent<Laser>();
-        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
+        if (!replayDriven && SharedData.customLevel == null) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
     }
 
     public void lose()
     {
         endGame = true;
+        endRideSpeed();
         // A loss in the slow-motion finish ends the ride before the slow motion is called off.
         Sounds?.setMusicSpeed(1f);
         timer?.pause();
@@ -293,12 +319,14 @@ public partial class RideGameManager
     {
         PlaySound(SoundManager.Sound.Click);
         SharedData.retryLevel = true;
+        SharedData.ghostToRace = _chosenGhost;
         Runtime.Scenes.LoadScene(gameScene);
     }
 
     public void nextLevel()
     {
         PlaySound(SoundManager.Sound.Click);
+        if (leaveCustomRide()) return;
         if (ProgressionManager.instance != null) SharedData.selectedLevel = ProgressionManager.instance.getNextLevel();
         Runtime.Scenes.LoadScene(gameScene);
     }

@@ -11,7 +11,8 @@ public sealed partial class ProgressionManager
     private LevelData CurrentLevel => gameData.levels[SharedData.selectedLevel - 1];
 
     /// <summary>Records a win: stars (an increment), best time, coins, the next level unlocked; saves.</summary>
-    public void completeLevel(int newStars, float time, int earnedCoins)
+    /// <param name="keepTime">False for a ride whose time is not the level's best to beat (an assisted one).</param>
+    public void completeLevel(int newStars, float time, int earnedCoins, bool keepTime = true)
     {
         var level = CurrentLevel;
         level.isCompleted = true;
@@ -19,8 +20,11 @@ public sealed partial class ProgressionManager
         gameData.maxLevelUnlocked = Math.Max(gameData.maxLevelUnlocked, SharedData.selectedLevel + 1);
         if (gameData.maxLevelUnlocked > SharedData.maxLevel) gameData.maxLevelUnlocked = SharedData.maxLevel;
         level.stars += newStars;
-        if (!(level.bestTime > 0f)) level.bestTime = time;
-        level.bestTime = Math.Min(time, level.bestTime);
+        if (keepTime)
+        {
+            if (!(level.bestTime > 0f)) level.bestTime = time;
+            level.bestTime = Math.Min(time, level.bestTime);
+        }
         gameData.totalCoins += earnedCoins;
         save();
     }

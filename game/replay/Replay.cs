@@ -40,6 +40,13 @@ public sealed class Replay
     public int Level { get; set; } = 1;
     public byte[] LevelHash { get; set; } = new byte[HashLength];
     public int Seed { get; set; }
+
+    /// <summary>
+    /// Ridden below full speed. Not written with the replay: its steps are at the speed it was
+    /// ridden (a second at half speed is half a second of steps), so it plays the same at full
+    /// speed; this only keeps it from the best runs and from any board.
+    /// </summary>
+    public bool Assisted { get; set; }
     public ReplayOutcome Outcome { get; set; } = ReplayOutcome.Won;
 
     /// <summary>The ride's time as the timer ended it, in hundredths of a second.</summary>

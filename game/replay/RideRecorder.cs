@@ -65,7 +65,8 @@ public sealed class RideRecorder : Component
         if (Time.DeltaTime > 0f)
         {
             int frame = _replay.FrameCount;
-            _replay.AddFrame(Time.UnscaledDeltaTime, _ride.worldAngle);
+            // The step at the game's speed: the replay plays the same at full speed.
+            _replay.AddFrame(Time.SpeedDeltaTime, _ride.worldAngle);
             _ball = BallNow();
             _gameTime += Time.DeltaTime;
             if (_gameTime >= _nextCheckpoint)
@@ -108,7 +109,10 @@ public sealed class RideRecorder : Component
         replay.TimeHundredths = (int)MathF.Round((_timer?.getTime() ?? 0f) * 100f);
         // The path ends at the finish, at the ride's time.
         if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
-        ReplayStore.For(Runtime).keep(replay);
+        // An assisted ride is neither the best run to race and share nor one for a board; the
+        // store keeps the world's levels by number, and a custom level's ride is not one of them.
+        replay.Assisted = _ride.assisted;
+        if (!replay.Assisted && SharedData.customLevel == null && ReplayStore.For(Runtime).keep(replay)) _ride.keptBest(replay);
     }
 
     private Vector2 BallNow()
