@@ -270,6 +270,7 @@ public partial class RideGameManager
     public void afterCelebration()
     {
         Show(wonUI, true);
+        showWonBoard();
         FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
@@ -318,6 +319,7 @@ public partial class RideGameManager
     {
         PlaySound(SoundManager.Sound.Click);
         SharedData.retryLevel = true;
+        SharedData.ghostToRace = _chosenGhost;
         Runtime.Scenes.LoadScene(gameScene);
     }
 
