@@ -16,7 +16,10 @@ public sealed class CommandLine
     private static readonly RootCommand Game = new("Tumbleroll: turn the world, roll the ball through the maze. With no command, plays the game.");
     private static readonly Command SaveShow = new("show", "Print a save file as JSON, exactly as decoded.");
     private static readonly Command SaveCheck = new("check", "Exit 0 if the game would load a save file, 1 with the reason if not.");
-    private static readonly Command LevelsCheck = new("check", "Check every level file of a folder; exit 1 when any has a problem.");
+    private static readonly Command LevelsCheck = new("check", "Check level files, and folders of them (a folder must hold every level of its world); exit 1 when any has a problem.");
+    private static readonly Command LevelsShare = new("share", "Print a level file as one line of text to share.");
+    private static readonly Command LevelsImport = new("import", "Add the level of a shared line to the player's own levels (checked first).");
+    private static readonly Command LevelsProve = new("prove", "Let the autopilot play a level file, printing its progress, then whether it won, its time and the star times proposed from it.");
     private static readonly Command AutoplayCmd = new("autoplay", "Let the autopilot play a level (or all of them) and print its time, stars and outcome.");
     private static readonly Command ReplayCmd = new("replay", "Play a replay file headless (or in the window) and print its outcome and time; exit 0 when it played as recorded.");
     private static readonly Command ReplayVerifyCmd = new("verify-worker", "For the account service: ride replays again, one base64 replay a line on standard input, one verdict (JSON) a line out.");
@@ -30,9 +33,9 @@ public sealed class CommandLine
     public static readonly Option<int?> Level = Whole("--level", "N", "Open level N's home screen, where Play starts it, locked or not (0: the highest unlocked).", "a level number", n => n >= 0, Game);
     public static readonly Option<string?> Control = Choice("--control", "How the world is turned.", ["wheel", "swipe", "slider"], Game);
     public static readonly Option<int?> Seed = Whole("--seed", "N", "Seed of the shared random source (the game: from the clock unless given; the autopilot: 1).", "a whole number", _ => true, Game, AutoplayCmd);
-    public static readonly Option<string?> DataDir = Folder("--data-dir", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd, ReplayShareCmd);
+    public static readonly Option<string?> DataDir = Folder("--data-dir", "The player's data folder (save file, preferences, log).", Game, SaveShow, SaveCheck, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd, ReplayShareCmd, LevelsImport, LevelsProve);
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "Open this scene instead of the first one.", Game);
-    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd);
+    public static readonly Option<string?> DataRoot = Text("--data-root", "DIR", "Read the shipped data from this folder.", Game, AutoplayCmd, AnalyticsReportCmd, ReplayVerifyCmd, LevelsProve);
     public static readonly Option<(int Width, int Height)?> WindowSize = Size("--window-size", "The window's starting size, like 1280x720.", Game, AutoplayCmd);
     public static readonly Option<string?> Shots = Text("--shots", "DIR", "With --window: save the home menu, the race and the outcome panel as PNGs named after the window's size.", AutoplayCmd);
     public static readonly Option<int?> Fps = Whole("--fps", "N", "The window's frame cap in frames a second, 0 for none (default: the frameRate preference, else the monitor's rate).", "a number of frames a second (0 for uncapped)", n => n >= 0, Game);
@@ -53,7 +56,10 @@ public sealed class CommandLine
     // ---- arguments ----
     private static readonly Argument<string?> SaveShowFile = FileArgument("FILE", "The save file; the player's own without it.", SaveShow);
     private static readonly Argument<string?> SaveCheckFile = FileArgument("FILE", "The save file; the player's own without it.", SaveCheck);
-    private static readonly Argument<string?> LevelsFolder = FileArgument("DIR", "The folder of level files; the shipped world without it.", LevelsCheck);
+    private static readonly Argument<string[]> LevelsPaths = PathsArgument("PATH", "Level files or folders of them; the shipped world without any.", LevelsCheck);
+    private static readonly Argument<string?> ShareFile = Required(FileArgument("FILE", "The level file.", LevelsShare));
+    private static readonly Argument<string?> ImportLine = Required(FileArgument("LINE", "The shared line (it starts with tumbleroll:).", LevelsImport));
+    private static readonly Argument<string?> ProveFile = Required(FileArgument("FILE", "The level file.", LevelsProve));
     private static readonly Argument<string> AutoplayLevels = LevelsArgument(AutoplayCmd);
     private static readonly Argument<int> ShareLevel = LevelArgument(ReplayShareCmd);
     private static readonly Argument<string?> ReplayFile = Required(FileArgument("FILE", "The replay file (a player's are in the replays folder of their data folder).", ReplayCmd));
@@ -135,7 +141,7 @@ public sealed class CommandLine
     private static RootCommand Assemble()
     {
         var save = new Command("save", "Read the saved game.") { SaveShow, SaveCheck };
-        var levels = new Command("levels", "The level files.") { LevelsCheck };
+        var levels = new Command("levels", "The level files.") { LevelsCheck, LevelsShare, LevelsImport, LevelsProve };
         Game.Subcommands.Add(save);
         Game.Subcommands.Add(levels);
         Game.Subcommands.Add(AutoplayCmd);
@@ -153,7 +159,10 @@ public sealed class CommandLine
         Game.SetAction(Guarded(r => GameCommands.Run(new CommandLine(r), r.InvocationConfiguration.Error)));
         SaveShow.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Show, SaveFileOf(r, SaveShowFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         SaveCheck.SetAction(Guarded(r => SaveCommands.Run(SaveCommands.Verb.Check, SaveFileOf(r, SaveCheckFile), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
-        LevelsCheck.SetAction(Guarded(r => LevelChecker.RunCommand(r.GetValue(LevelsFolder), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        LevelsCheck.SetAction(Guarded(r => LevelChecker.RunCommand(r.GetValue(LevelsPaths), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        LevelsShare.SetAction(Guarded(r => LevelShare.RunShare(r.GetValue(ShareFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        LevelsImport.SetAction(Guarded(r => LevelShare.RunImport(new CommandLine(r), r.GetValue(ImportLine)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        LevelsProve.SetAction(Guarded(r => LevelProof.RunCommand(new CommandLine(r), r.GetValue(ProveFile)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         AnalyticsReportCmd.SetAction(Guarded(r => AnalyticsCommand.Run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         ReplayVerifyCmd.SetAction(Guarded(r => ReplayVerifyWorker.Run(new CommandLine(r), Console.In, r.InvocationConfiguration.Output)));
         ReplayShareCmd.SetAction(Guarded(r => ReplayShare.Run(new CommandLine(r), r.GetValue(ShareLevel), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
@@ -327,6 +336,18 @@ public sealed class CommandLine
     private static Argument<string?> Required(Argument<string?> argument)
     {
         argument.Arity = ArgumentArity.ExactlyOne;
+        return argument;
+    }
+
+    private static Argument<string[]> PathsArgument(string name, string description, Command on)
+    {
+        var argument = new Argument<string[]>(name) { Description = description, Arity = ArgumentArity.ZeroOrMore };
+        argument.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens.Where(t => t.Value.StartsWith('-')))
+                r.AddError($"'{FullName(on)}' has no option {t.Value.Split('=')[0]} (a file whose name starts with '-' is written ./{t.Value}).");
+        });
+        on.Arguments.Add(argument);
         return argument;
     }
 

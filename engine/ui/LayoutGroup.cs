@@ -25,6 +25,10 @@ public sealed class LayoutGroup : Component
     /// <summary>Items per row of a grid.</summary>
     public int columns = 1;
 
+    /// <summary>A grid lays no more columns than its parent's width holds (at least one), so a
+    /// shop list in a narrow window wraps into more rows instead of running past its view.</summary>
+    public bool fitColumns;
+
     public bool fitContent = true;
 
     /// <summary>The size the items need, as of the last layout.</summary>
@@ -34,6 +38,8 @@ public sealed class LayoutGroup : Component
     public void Arrange(Vector2 ownSize)
     {
         int cols = layout switch { Kind.Vertical => 1, Kind.Horizontal => int.MaxValue, _ => Math.Max(1, columns) };
+        if (layout == Kind.Grid && fitColumns && Transform.Parent is { } parent)
+            cols = Math.Min(cols, ColumnsIn(UIElement.FrameOf(parent.GameObject).Local.Width));
         bool spanWidth = layout == Kind.Vertical && cellSize.X <= 0f;
         int n = 0;
         var children = Transform.Children;
@@ -69,4 +75,8 @@ public sealed class LayoutGroup : Component
         if (own.anchorMin.X == own.anchorMax.X) own.sizeDelta.X = w;
         if (own.anchorMin.Y == own.anchorMax.Y) own.sizeDelta.Y = h;
     }
+
+    /// <summary>How many columns of cells fit across that width with the padding and spacing.</summary>
+    public int ColumnsIn(float width) =>
+        Math.Max(1, (int)MathF.Floor((width - 2f * padding + spacing.X) / (cellSize.X + spacing.X) + 1e-3f));
 }

@@ -29,6 +29,26 @@ public class Laser : Component
     public readonly float onDuration = 1f;
     public readonly float offDuration = 2f;
 
+    /// <summary>Half the beam's length between the emitters' faces, along the laser's own axis.</summary>
+    public const float beamHalfLength = 1.85f;
+
+    /// <summary>The ring and stripes that tell its state by shape (made at start, just in front of the beam).</summary>
+    public LaserCues? cues;
+
+    // Made as the level is built, so the first frame of its scene finds everything in place.
+    protected override void Awake()
+    {
+        if (cues == null)
+        {
+            var go = Runtime.CreateObject("Cues");
+            go.Transform.SetParent(Transform, worldPositionStays: false);
+            go.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -0.25f);
+            cues = go.AddComponent<LaserCues>();
+            cues.owner = this;
+            cues.sortingOrder = 12;
+        }
+    }
+
     protected override void Start()
     {
         isVisible = false;

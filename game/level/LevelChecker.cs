@@ -4,10 +4,10 @@ using Tumbleroll.Engine;
 namespace Tumbleroll;
 
 /// <summary>
-/// The level checker behind "levels check [DIR]": every rule the loader enforces, and the
+/// The level checker behind "levels check [PATH...]": every rule the loader enforces, and the
 /// design rules a shipped level must keep on top (boss spots where a boss is, track from the
-/// start to the end, lasers on straight or corner track, walls only with the boost), and a
-/// file for every level of the world. Each problem names the file, the row and the column.
+/// start to the end, lasers on straight or corner track, walls only with the boost), and, for
+/// a world's folder, a file for every level of the world. Each problem names the file, the row and the column.
 /// </summary>
 public static class LevelChecker
 {
@@ -58,49 +58,80 @@ public static class LevelChecker
         }
     }
 
-    /// <summary>"levels check [DIR]": 0 when every level file is good, 1 when any has a problem.</summary>
-    public static int RunCommand(string? folder, TextWriter output, TextWriter errors)
+    /// <summary>
+    /// "levels check [PATH...]": each path a level file or a folder of them (the shipped world
+    /// without any). A folder is a world: it must hold every level from 1 on; a file stands
+    /// alone. 0 when every file is good, 1 when any has a problem.
+    /// </summary>
+    public static int RunCommand(IReadOnlyList<string>? paths, TextWriter output, TextWriter errors)
     {
         // Boss templates name the game's components, which must be known before they are read.
         GameBoot.Prepare();
-        string dir = folder ?? Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1");
-        if (!Directory.Exists(dir))
+        if (paths == null || paths.Count == 0) paths = [Path.Combine(GameBoot.FindDataRoot(), "Levels", "World1")];
+        int files = 0, failed = 0;
+        bool bad = false;
+        foreach (var path in paths)
         {
-            errors.WriteLine($"{dir}: no such folder");
-            return 1;
+            if (File.Exists(path))
+            {
+                files++;
+                if (!CheckFile(path, path, new AssetStore(GameBoot.FindDataRoot()), output)) failed++;
+            }
+            else if (Directory.Exists(path))
+            {
+                var (checkedFiles, failedFiles, whole) = CheckFolder(path, output, errors);
+                files += checkedFiles;
+                failed += failedFiles;
+                bad |= !whole;
+            }
+            else
+            {
+                errors.WriteLine($"{path}: no such file or folder");
+                bad = true;
+            }
         }
+        output.WriteLine($"{files} level file(s) checked, {failed} with problems.");
+        return failed > 0 || bad ? 1 : 0;
+    }
+
+    /// <summary>"levels check PATH" for one file or folder (the shipped world when null).</summary>
+    public static int RunCommand(string? path, TextWriter output, TextWriter errors) =>
+        RunCommand(path == null ? null : [path], output, errors);
+
+    // A world's folder: every level file, and no level missing from 1 to the last.
+    private static (int Files, int Failed, bool Whole) CheckFolder(string dir, TextWriter output, TextWriter errors)
+    {
         var files = Directory.GetFiles(dir, "*.json").OrderBy(LevelNumber).ThenBy(f => f, StringComparer.Ordinal).ToList();
         if (files.Count == 0)
         {
             errors.WriteLine($"{dir}: no level files (*.json)");
-            return 1;
+            return (0, 0, false);
         }
-
         var assets = new AssetStore(DataRootFor(dir));
-        int failed = 0;
-        foreach (var file in files)
-        {
-            string shown = Path.Combine(dir, Path.GetFileName(file));
-            List<LevelProblem> problems;
-            try
-            {
-                problems = CheckText(AssetStore.ReadTextFile(file, LevelFile.maxFileBytes), name => LevelFile.BossProblem(assets, name));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problems = [LevelProblem.WholeFile("cannot be read: " + e.Message)];
-            }
-            if (problems.Count > 0) failed++;
-            foreach (var p in problems) output.WriteLine($"{shown}: {p}");
-        }
+        int failed = files.Count(file => !CheckFile(file, Path.Combine(dir, Path.GetFileName(file)), assets, output));
         // The ride plays a world's levels one after the other: a gap ends the world early.
         var numbers = files.Select(LevelNumber).Where(n => n != int.MaxValue).ToHashSet();
         int last = Math.Max(SharedData.maxLevel, numbers.Count > 0 ? numbers.Max() : 0);
         var missing = Enumerable.Range(1, last).Where(n => !numbers.Contains(n)).ToList();
         if (missing.Count > 0)
             output.WriteLine($"{dir}: no level file for level {string.Join(", ", missing)} (the world plays levels 1 to {last})");
-        output.WriteLine($"{files.Count} level file(s) checked, {failed} with problems.");
-        return failed > 0 || missing.Count > 0 ? 1 : 0;
+        return (files.Count, failed, missing.Count == 0);
+    }
+
+    // One file's problems, each on a line of its own; true when it has none.
+    private static bool CheckFile(string file, string shown, AssetStore assets, TextWriter output)
+    {
+        List<LevelProblem> problems;
+        try
+        {
+            problems = CheckText(AssetStore.ReadTextFile(file, LevelFile.maxFileBytes), name => LevelFile.BossProblem(assets, name));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems = [LevelProblem.WholeFile("cannot be read: " + e.Message)];
+        }
+        foreach (var p in problems) output.WriteLine($"{shown}: {p}");
+        return problems.Count == 0;
     }
 
     // Boss templates live beside the levels: a folder ".../Levels/WorldN" belongs to the data

@@ -72,15 +72,20 @@ public sealed class LevelManager : Component
     /// <summary>Reads the level file into <see cref="levelData"/>; false (and "EndGame" on its way) when there is no usable level.</summary>
     public bool loadFile(int world, int level)
     {
-        var path = LevelFile.PathOf(world, level);
-        var text = Runtime.Assets.LoadText(path, LevelFile.maxFileBytes, out var refused);
+        // A custom level (the map's, the editor's) comes with its text.
+        var custom = SharedData.customLevel;
+        var path = custom != null ? custom.FilePath ?? custom.Name : LevelFile.PathOf(world, level);
+        string? refused = null;
+        var text = custom != null ? custom.Text : Runtime.Assets.LoadText(path, LevelFile.maxFileBytes, out refused);
         var problems = new List<LevelProblem>();
         if (refused != null) problems.Add(LevelProblem.WholeFile(refused));
         var data = text == null ? null : LevelFile.Read(text, problems, name => LevelFile.BossProblem(Runtime.Assets, name));
         if (data == null)
         {
             foreach (var p in problems) Debug.LogError($"Level file '{path}' rejected: {p}");
-            Runtime.Scenes.LoadScene(endGameScene);
+            // A custom level that does not load sends the player back where it came from, not to the end.
+            Runtime.Scenes.LoadScene(custom is { FromEditor: true } ? LevelEditor.editorScene : custom != null ? RideGameManager.gameScene : endGameScene);
+            if (custom != null && !custom.FromEditor) SharedData.customLevel = null;
             return false;
         }
         levelData = data;

@@ -36,6 +36,18 @@ public sealed class CreditsPanel : Component
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Fill;
 
+    // A narrow (portrait) window has no room for a library's line on one row: each line gets
+    // two rows and wraps, so none runs past the list's edge. The window may turn at any frame.
+    protected override void Update()
+    {
+        if (body == null || _lines.Count == 0 || body.GameObject.GetComponent<LayoutGroup>() is not { } layout) return;
+        bool narrow = Canvas.ShapeOf(GameObject) == Canvas.Shape.Portrait;
+        float height = narrow ? 2f * lineHeight : lineHeight;
+        if (layout.cellSize.Y == height) return;
+        layout.cellSize = new Vector2(0f, height);
+        foreach (var (label, _) in _lines) label.wrap = narrow;
+    }
+
     private void Fill()
     {
         if (body == null) return;

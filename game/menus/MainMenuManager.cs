@@ -124,7 +124,23 @@ public sealed class MainMenuManager : Component
         httpManager?.logout();
     }
 
+    /// <summary>
+    /// A panel's close button and the back key: the panels go, the home menu shows. The settings
+    /// panel closes through its own close (<see cref="SettingManager.clickOnCloseButton"/>), which
+    /// saves what changed and comes back here.
+    /// </summary>
     public void clickOnCloseButton()
+    {
+        if (settingsContainer is { ActiveSelf: true } && settingsContainer.GetComponent<SettingManager>() is { } settings)
+        {
+            settings.clickOnCloseButton();
+            return;
+        }
+        closePanels();
+    }
+
+    /// <summary>Hides every panel, saving the settings when they changed, with the click.</summary>
+    internal void closePanels()
     {
         disableAll();
         ProgressionManager.instance?.saveSettings();

@@ -80,9 +80,10 @@ public sealed partial class SettingManager : Component
     }
 
     /// <summary>
-    /// The panel's close button saves the switches when they changed, then goes back to the home
-    /// menu (the ride scene) or hides the panel (the main menu). Without the save, a switch changed
-    /// on the home menu was lost when the game closed before the next save.
+    /// The panel's close, in every scene (its button, and the main menu's back key): it saves the
+    /// switches when they changed, then goes back to the home menu (the ride scene), to the main
+    /// menu with its panels hidden, or hides the panel. Without the save, a switch changed on the
+    /// home menu was lost when the game closed before the next save.
     /// </summary>
     public void clickOnCloseButton()
     {
@@ -91,6 +92,11 @@ public sealed partial class SettingManager : Component
         if (FindObjectOfType<RideGameManager>() is { } ride)
         {
             ride.clickOnCloseUI();
+            return;
+        }
+        if (FindObjectOfType<MainMenuManager>() is { } menu)
+        {
+            menu.closePanels();
             return;
         }
         PlayClick();

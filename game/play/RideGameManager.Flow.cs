@@ -64,6 +64,12 @@ public partial class RideGameManager
         else
         {
             Sounds?.playMusic(SoundManager.Music.Menu);
+            // Back from the level editor: the map, where custom levels are.
+            if (SharedData.openMapOnStart)
+            {
+                SharedData.openMapOnStart = false;
+                OpenMenu(mapMenuContainer);
+            }
             if (SharedData.pendingPromotion is { } promo)
             {
                 SharedData.pendingPromotion = null;
@@ -222,6 +228,11 @@ public partial class RideGameManager
 
         float t = timer?.getTime() ?? 0f;
         int stars = StarsOf(t);
+        if (SharedData.customLevel is { } custom)
+        {
+            wonCustom(custom, t, stars);
+            return;
+        }
         var progression = ProgressionManager.instance;
         int newStars = progression?.getNewStars(stars) ?? 0;
         bool bossLevel = levelManager != null && levelManager.isBossLevel();
@@ -244,16 +255,22 @@ public partial class RideGameManager
         Sounds?.setMusicSpeed(1f);
         mapManager?.celebrate();
         cameraInGame?.Shake(1f, 0.2f, 0.1f);
+        celebrateWin();
+        analyticsManager?.sendWonLevelEvent(t, stars);
+        Invoke(nameof(afterCelebration), 1f);
+    }
+
+    private void celebrateWin()
+    {
         if (character != null && !character.IsDestroyed) Destroy(character.GameObject);
         var endStars = FindObjectOfType<EndStars>();
         if (endStars != null) Destroy(endStars.GameObject);
-        analyticsManager?.sendWonLevelEvent(t, stars);
-        Invoke(nameof(afterCelebration), 1f);
     }
 
     public void afterCelebration()
     {
         Show(wonUI, true);
+        showWonBoard();
         FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
@@ -265,7 +282,7 @@ public partial class RideGameManager
         outcome = ReplayOutcome.LostTimer;
         character?.die();
         lose();
-        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
+        if (!replayDriven && SharedData.customLevel == null) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonTimer, "");
     }
 
     public void loseHitByDeath(GameObject enemy)
@@ -275,7 +292,7 @@ public partial class RideGameManager
         outcome = ReplayOutcome.LostLaser;
         lose();
         var laser = enemy.GetComponentInParent<Laser>();
-        if (!replayDriven) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
+        if (!replayDriven && SharedData.customLevel == null) analyticsManager?.sendLostLevelEvent(timer?.getTime() ?? 0f, lostReasonLaser, laser?.id ?? "");
     }
 
     public void lose()
@@ -292,7 +309,8 @@ public partial class RideGameManager
     public void afterLose()
     {
         if (replayDriven) return;
-        if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
+        // A maker's test ride in the editor shows no ad.
+        if (SharedData.customLevel is not { FromEditor: true } && SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
         Show(lostUI, true);
         FocusOn(lostUI, "Panel/Retry");
     }
@@ -302,12 +320,14 @@ public partial class RideGameManager
     {
         PlaySound(SoundManager.Sound.Click);
         SharedData.retryLevel = true;
+        SharedData.ghostToRace = _chosenGhost;
         Runtime.Scenes.LoadScene(gameScene);
     }
 
     public void nextLevel()
     {
         PlaySound(SoundManager.Sound.Click);
+        if (leaveCustomRide()) return;
         if (ProgressionManager.instance != null) SharedData.selectedLevel = ProgressionManager.instance.getNextLevel();
         Runtime.Scenes.LoadScene(gameScene);
     }

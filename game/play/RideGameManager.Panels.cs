@@ -29,13 +29,13 @@ public partial class RideGameManager
     public void setLevelTitle()
     {
         int n = SharedData.selectedLevel;
-        var title = Text("level_" + n.ToString(CultureInfo.InvariantCulture) + "_title");
+        var title = SharedData.customLevel?.Name ?? Text("level_" + n.ToString(CultureInfo.InvariantCulture) + "_title");
         if (levelTitle != null) levelTitle.text = title;
         if (smallLevelTitleText != null) smallLevelTitleText.text = title;
-        if (levelNumberText != null) levelNumberText.text = Text("level") + " " + n.ToString(CultureInfo.InvariantCulture);
+        if (levelNumberText != null) levelNumberText.text = SharedData.customLevel != null ? Text("custom levels") : Text("level") + " " + n.ToString(CultureInfo.InvariantCulture);
         // The times to beat, beside the best, so the player knows what each star asks.
         if (starTimesText != null && (levelManager ?? FindObjectOfType<LevelManager>())?.levelData is { } level)
-            starTimesText.text = StarTimes.Line(Runtime.Localization, level.time3Star, level.time2Star, ProgressionManager.instance?.getBestTime() ?? 0f);
+            starTimesText.text = StarTimes.Line(Runtime.Localization, level.time3Star, level.time2Star, SharedData.customLevel is { } custom ? customBest(custom) : ProgressionManager.instance?.getBestTime() ?? 0f);
     }
 
     /// <summary>The star times and the best time under the home menu's level title.</summary>
@@ -97,12 +97,14 @@ public partial class RideGameManager
     public void clickOnQuitButton()
     {
         PlaySound(SoundManager.Sound.Click);
+        if (leaveCustomRide()) return;
         Runtime.Scenes.LoadScene(gameScene);
     }
 
     public void clickOnGoToNextLevelButton()
     {
         PlaySound(SoundManager.Sound.Click);
+        if (leaveCustomRide()) return;
         if (SharedData.selectedLevel >= SharedData.maxLevel)
         {
             Runtime.Scenes.LoadScene(endGameScene);

@@ -19,8 +19,16 @@ public static class SharedData
 
     /// <summary>A replay the next ride scene plays instead of the player (it starts at the countdown).</summary>
     public static Replay? replayToPlay = null;
+    /// <summary>Another player's ride (a board's, a pasted line's) whose ghost the next ride scene races on its level.</summary>
+    public static Replay? ghostToRace = null;
     /// <summary>A house ad clicked in another scene: the ride scene's home menu opens on what it promotes.</summary>
     public static HousePromo.Promo? pendingPromotion;
+
+    /// <summary>A custom level the ride scene plays in place of the world's level (from the map or the editor).</summary>
+    public static CustomRide? customLevel = null;
+
+    /// <summary>The next ride scene opens on the level map (coming back from the level editor).</summary>
+    public static bool openMapOnStart = false;
 
     /// <summary>Back to the launch values (a new run, or between tests).</summary>
     public static void Reset()
@@ -33,7 +41,11 @@ public static class SharedData
         defaultLanguage = "en";
         retryLevel = false;
         replayToPlay = null;
+        ghostToRace = null;
         pendingPromotion = null;
+        customLevel = null;
+        openMapOnStart = false;
+        LevelEditor.session = null;
     }
 
     /// <summary>Counts one lost ride; true when an interstitial ad is due now.</summary>

@@ -109,9 +109,10 @@ public sealed class RideRecorder : Component
         replay.TimeHundredths = (int)MathF.Round((_timer?.getTime() ?? 0f) * 100f);
         // The path ends at the finish, at the ride's time.
         if (replay.Ghost.Count > 0) replay.Ghost.Add(_ball);
-        // An assisted ride is neither the best run to race and share nor one for a board.
+        // An assisted ride is neither the best run to race and share nor one for a board; the
+        // store keeps the world's levels by number, and a custom level's ride is not one of them.
         replay.Assisted = _ride.assisted;
-        if (!replay.Assisted) ReplayStore.For(Runtime).keep(replay);
+        if (!replay.Assisted && SharedData.customLevel == null && ReplayStore.For(Runtime).keep(replay)) _ride.keptBest(replay);
     }
 
     private Vector2 BallNow()

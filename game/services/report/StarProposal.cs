@@ -43,6 +43,22 @@ public static class StarProposal
         return [t3, t2, t1];
     }
 
+    /// <summary>How far above the autopilot's time a new level's star times sit, as the world's levels were set: three stars, two stars, the limit.</summary>
+    public const double autopilotThree = 1.15, autopilotTwo = 1.6, autopilotLimit = 2.5;
+
+    /// <summary>
+    /// The 3-, 2- and 1-star times for a level no player has ridden yet, from the autopilot's
+    /// winning time alone: the ratios the world's levels keep to their autopilot rides, rounded
+    /// up to half seconds, each at least half a second above the one before.
+    /// </summary>
+    public static float[] FromAutopilot(float autopilotTime)
+    {
+        float t3 = HalfUp(autopilotTime * autopilotThree);
+        float t2 = Math.Max(HalfUp(autopilotTime * autopilotTwo), t3 + 0.5f);
+        float t1 = Math.Max(HalfUp(autopilotTime * autopilotLimit), t2 + 0.5f);
+        return [t3, t2, t1];
+    }
+
     /// <summary>Whether any current time is further from its proposal than the flag allows.</summary>
     public static bool FarFrom(float[] current, float[] proposed)
     {

@@ -162,4 +162,43 @@ public sealed class LaserTests : IDisposable
         Assert.InRange(warned.Count, 11, 12);
         Assert.Equal(Enumerable.Range(warned[0], warned.Count), warned);
     }
+
+    [Theory]
+    [InlineData("_u_d")]
+    [InlineData("_r_u")]
+    public void A_ring_at_each_emitter_fills_up_to_the_moment_the_beam_lights_and_the_lit_beam_is_striped(string key)
+    {
+        var laser = Spawn(key);
+        _scene.Host.FrameStep = 0.05f;
+        var draw = new Tumbleroll.Tests.Engine.Render.RecordingDraw();
+        var view = CameraView.Default(new Vector2(1280, 720));
+        var filledBefore = new List<int>();
+        var emitters = laser.warnings.Select(w => view.WorldToScreen(new Vector2(w.Transform.Position.X, w.Transform.Position.Y))).ToArray();
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            _scene.Step();
+            draw.Clear();
+            laser.cues!.DrawWorld(draw, view);
+            if (laser.isVisible)
+            {
+                // Lit: no ring, stripes across the beam, between the emitters.
+                Assert.NotEmpty(draw.Ribbons);
+                Assert.True(draw.Ribbons.Count < LaserCues.ringSegments);
+                Assert.All(draw.Ribbons, r => Assert.Equal(LaserCues.stripe, r.ColorA));
+                continue;
+            }
+            // Off: a whole ring round each emitter, its filled part growing with the wait.
+            Assert.Equal(2 * LaserCues.ringSegments, draw.Ribbons.Count);
+            foreach (var e in emitters)
+                Assert.Equal(LaserCues.ringSegments, draw.Ribbons.Count(r => Vector2.Distance((r.A0 + r.B1) / 2, e) < LaserCues.ringOuter * view.PixelsPerUnit * 1.01f));
+            filledBefore.Add(draw.Ribbons.Count(r => r.ColorA == LaserCues.ringFill) / 2);
+        }
+        // Over the first two seconds the ring goes from nearly empty to full in the frame before the beam lights.
+        // Dark for the two seconds before it lights (one frame more when the sums fall short): the
+        // ring grows from a sliver to full in the last dark frame, never going back.
+        Assert.InRange(filledBefore.Count, 39, 40);
+        Assert.InRange(filledBefore[0], 0, 1);
+        Assert.InRange(filledBefore[^1], LaserCues.ringSegments - 1, LaserCues.ringSegments);
+        Assert.Equal(filledBefore.Order(), filledBefore);
+    }
 }

@@ -26,8 +26,9 @@ public sealed class LevelMapTests : IDisposable
     public void Every_level_shows_its_number_stars_and_best_time_and_the_rest_are_locked()
     {
         var grid = OpenMap();
-        Assert.Equal(SharedData.maxLevel, grid.ChildCount);
-        for (int i = 0; i < grid.ChildCount; i++)
+        // The world's levels first; the custom levels' section follows them.
+        Assert.Equal(SharedData.maxLevel, grid.Children.TakeWhile(c => c.GameObject.GetComponent<CustomLevelButton>() == null).Count());
+        for (int i = 0; i < SharedData.maxLevel; i++)
         {
             var cell = grid.GetChild(i).GameObject;
             var button = cell.GetComponent<LevelButton>();

@@ -91,17 +91,22 @@ public sealed class FocusWalkTests : IDisposable
         var round = TabRound();
         var levels = round.Where(g => g.GetComponent<LevelButton>() != null).Select(g => g.GetComponent<LevelButton>()!.level).Order().ToList();
         Assert.Equal(Enumerable.Range(1, 11), levels);
-        Assert.Single(round, g => g.GetComponent<LevelButton>() == null);
+        // Besides the levels: the custom section's actions, the paste and the close buttons.
+        Assert.Equal(["Import", "NewLevel"], round.Where(g => g.GetComponent<CustomLevelButton>() != null).Select(g => g.Name).Order());
+        Assert.Equal(["Close", "Paste"], round.Where(g => g.GetComponent<LevelButton>() == null && g.GetComponent<CustomLevelButton>() == null).Select(g => g.Name).Order());
 
-        // Down from the first level to the last unlocked one, and on: each step in sight, the ring kept.
+        // Down from the first level to the last unlocked one, and on to the custom section below
+        // the locked ones: each step in sight, the ring kept.
         Ui.Select(round.First(g => g.GetComponent<LevelButton>()?.level == 1).GetComponent<Selectable>());
         for (int i = 0; i < 8; i++)
         {
             _s.Tap(Key.Down);
-            Assert.True(Selected?.GetComponent<LevelButton>() != null, $"the ring left the levels after {i + 1} Down");
+            Assert.True(Selected?.GetComponent<LevelButton>() != null || Selected?.GetComponent<CustomLevelButton>() != null, $"the ring left the levels after {i + 1} Down");
             var r = Rect(Selected!);
-            Assert.True(r.Y >= view.Y - 0.5f && r.Bottom <= view.Bottom + 0.5f, $"level {Selected!.GetComponent<LevelButton>()!.level} is out of sight");
+            Assert.True(r.Y >= view.Y - 0.5f && r.Bottom <= view.Bottom + 0.5f, $"{Selected!.Name} is out of sight");
+            if (i == 1) Assert.Equal(11, Selected!.GetComponent<LevelButton>()!.level);
         }
+        Assert.NotNull(Selected!.GetComponent<CustomLevelButton>());
         Assert.True(scroll.ScrollOffset.Y > 0f);
         _s.Tap(Key.Up);
         Assert.NotNull(Selected?.GetComponent<LevelButton>());

@@ -35,6 +35,30 @@ public sealed partial class LanguageFilesTests
         Assert.All(texts.Values, t => Assert.Null(FontCharacters.FirstUndrawable(t.Replace("\n", ""))));
     }
 
+    // The tutorial's pages name the keys a first game is played with (the default bindings of
+    // Data/Configs/Input), in every language: a translation made from an older text left them out.
+    private static readonly (string Text, string[] Keys)[] TutorialKeys =
+    [
+        ("tutorial turn", ["A", "D"]),
+        ("tutorial timer", ["key name Escape", "R"]),
+        ("tutorial dash", ["A"]),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_tutorial_names_the_keys_it_is_played_with_in_every_language(string language)
+    {
+        var texts = Texts(language);
+        var missing = new List<string>();
+        foreach (var (key, names) in TutorialKeys)
+            foreach (var name in names)
+            {
+                var shown = texts.TryGetValue(name, out var localized) ? localized : name;
+                if (!Regex.IsMatch(texts[key], $@"(?<!\p{{L}}){Regex.Escape(shown)}(?!\p{{L}})")) missing.Add($"'{key}' lacks {shown}");
+            }
+        Assert.True(missing.Count == 0, $"{language}.json: {string.Join("; ", missing)}");
+    }
+
     [Fact]
     public void Every_text_the_scenes_and_templates_show_comes_from_the_language_files()
     {

@@ -69,6 +69,22 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_panel_closes_with_its_own_close_saving_what_changed_and_the_menu_shows_again()
+    {
+        var menu = Open();
+        var saveFile = Path.Combine(_game.PlayerFolder, "game.dat");
+        File.Delete(saveFile);
+        menu.clickOnSettingsButton();
+        ProgressionManager.instance!.setMusicVolume(0f);
+        var close = menu.settingsContainer!.Transform.Find("Close")!.GameObject.GetComponent<Button>()!;
+        Assert.Equal(nameof(SettingManager), Assert.Single(close.onClick).component);
+
+        Assert.True(_game.Host.Press("Close"));
+        Assert.Equal([false, false, false, false], Shown(menu));
+        Assert.True(File.Exists(saveFile));
+    }
+
+    [Fact]
     public void The_back_key_closes_an_open_panel_then_asks_before_it_quits_and_Play_goes_to_the_ride()
     {
         var menu = Open();

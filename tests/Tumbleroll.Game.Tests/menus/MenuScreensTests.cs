@@ -117,7 +117,9 @@ public sealed class MenuScreensTests
         {
             var panel = Open(game, scene, path);
             game.Host.Step();
-            foreach (var go in Tree(panel).Where(g => g == panel || g.GetComponent<Button>() != null).Where(g => g.ActiveInHierarchy))
+            // What a scroll view holds is reached by scrolling it: the view itself must be on screen.
+            foreach (var go in Tree(panel).Where(g => g == panel || g.GetComponent<Button>() != null || g.GetComponent<ScrollView>() != null)
+                         .Where(g => g.ActiveInHierarchy && (g.GetComponentInParent<ScrollView>() is not { } view || view.GameObject == g)))
             {
                 var r = go.GetComponent<UIElement>()!.ScreenRect;
                 if (r.X < -0.5f || r.Y < -0.5f || r.Right > width + 0.5f || r.Bottom > height + 0.5f) outside.Add($"{scene} {PathOf(go)} at {r}");

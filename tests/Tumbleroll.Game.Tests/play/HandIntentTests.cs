@@ -167,7 +167,7 @@ public sealed class CountdownPlaceTests
     [InlineData(640, 360)]
     [InlineData(400, 720)]
     [InlineData(1280, 300)]
-    public void The_countdown_number_stands_clear_of_the_ball(int width, int height)
+    public void The_countdown_number_and_the_timer_stand_clear_of_the_ball(int width, int height)
     {
         using var s = new RideScene();
         s.Test.SeenTutorial();
@@ -179,15 +179,18 @@ public sealed class CountdownPlaceTests
         // Once the camera has glided back to the ball.
         s.Host.RunFor(1f);
         Assert.True(s.Shown("Canvas/CountdownUI"));
-        var number = s.Find("Canvas/CountdownUI").GetComponent<UIElement>()!.ScreenRect;
         var camera = s.Rig.mainCamera!;
         var view = camera.View;
         var ball = s.Runtime.FindObjectOfType<Character>()!.Transform.Position;
         var centre = view.WorldToScreen(new System.Numerics.Vector2(ball.X, ball.Y));
         // The ball's collider is 0.8 world units round; a little more for its outline.
         float radius = 0.8f * 1.2f * view.PixelsPerUnit;
-        float dx = Math.Max(Math.Max(number.X - centre.X, 0f), centre.X - number.Right);
-        float dy = Math.Max(Math.Max(number.Y - centre.Y, 0f), centre.Y - number.Bottom);
-        Assert.True(dx * dx + dy * dy > radius * radius, $"the number at {number} covers the ball at {centre} (radius {radius})");
+        foreach (var path in new[] { "Canvas/CountdownUI", "Canvas/TimerUI" })
+        {
+            var r = s.Find(path).GetComponent<UIElement>()!.ScreenRect;
+            float dx = Math.Max(Math.Max(r.X - centre.X, 0f), centre.X - r.Right);
+            float dy = Math.Max(Math.Max(r.Y - centre.Y, 0f), centre.Y - r.Bottom);
+            Assert.True(dx * dx + dy * dy > radius * radius, $"{path} at {r} covers the ball at {centre} (radius {radius})");
+        }
     }
 }

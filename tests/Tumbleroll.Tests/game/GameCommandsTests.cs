@@ -32,7 +32,7 @@ public sealed class GameCommandsTests
     [InlineData(" [command] [options]", "-h")]
     [InlineData(" save show [<FILE>] [options]", "save", "show", "-h")]
     [InlineData(" save check [<FILE>] [options]", "save", "check", "--help")]
-    [InlineData(" levels check [<DIR>] [options]", "levels", "check", "-h")]
+    [InlineData(" levels check [<PATH>...] [options]", "levels", "check", "-h")]
     [InlineData(" autoplay <N|all> [options]", "autoplay", "--help")]
     public void Help_after_any_command_prints_its_usage_and_exits_0(string usage, params string[] args)
     {

@@ -36,8 +36,13 @@ public sealed class LayoutCheck(GameRuntime runtime, FontMeasure measure, float 
                 order++;
                 var rect = n.Frame.ScreenRect;
                 // Items of a list scrolled out of sight are not on screen; part-seen ones are cut by the list, as they should be.
-                bool clipped = !Inside(rect, n.Clip);
+                // Outside a list the clip is the window itself, and what it cuts is a fault, not a list's doing.
+                bool inList = !Inside(screen, n.Clip);
+                bool clipped = inList && !Inside(rect, n.Clip);
                 if (Intersection(rect, n.Clip) is not { } seen || seen.Width <= 0.5f || seen.Height <= 0.5f) continue;
+                // A list the window cuts hides its items behind the window's edge, where no scrolling brings them.
+                if (!clipped && FirstOf<ScrollView>(n.Object) != null && !Inside(rect, screen))
+                    faults.Add($"{Path(n.Object)} (a list) is cut by the window's edge: {rect} in {screen}");
                 if (n.Object.GetComponent<Label>() is { Enabled: true } label && !string.IsNullOrWhiteSpace(label.text) && label.color.A > 0.05f)
                     if (CheckLabel(label, n, clipped, screen, faults) is { } text && FirstInParents<Selectable>(n.Object) == null) texts.Add((n.Object, text, order));
                 // A panel's plate (a sliced image the pointer stops at) is whole on the window.
