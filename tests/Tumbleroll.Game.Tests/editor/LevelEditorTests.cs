@@ -141,8 +141,19 @@ public sealed class LevelEditorTests : IDisposable
         Editor.Choose(EditorLevel.Tool.Track);
         Editor.PaintAt(3, 0);
         Assert.Null(Editor.ProblemCell);
-        Assert.True(_game.Host.Press("Save"));
+        // The name typed in the panel names the file; its letters are the field's, not shortcuts (P plays, R proves).
+        Play("""
+            {"at": 0.1, "key": "F2"}
+            {"at": 0.3, "text": "Pipe Run!"}
+            {"at": 0.4, "key": "Enter"}
+            {"at": 0.6, "key": "LeftControl", "hold": 0.3}
+            {"at": 0.7, "key": "S"}
+            {"at": 1.0, "quit": true}
+            """);
+        Assert.Equal(LevelEditor.editorScene, _game.Scene.Name);
+        Assert.Null(Editor.Current.Proof);
         var file = Editor.Current.FilePath!;
+        Assert.Equal("Pipe-Run.json", Path.GetFileName(file));
         Assert.True(File.Exists(file));
         var output = new StringWriter();
         Assert.Equal(0, LevelChecker.RunCommand([file], output, new StringWriter()));
