@@ -48,10 +48,10 @@ public class CameraInGame : Component
 
     public void normalZoom() => animationMove(null, null, originalZoom, zoomDuration, null);
 
-    /// <summary>Shakes the view, unless the player turned screen shake off.</summary>
+    /// <summary>Shakes the view, unless the player turned screen shake off or chose the calm option.</summary>
     public void Shake(float duration, float magnitude, float timeBetweenShake)
     {
-        if (GameSettings.For(Runtime).screenShake) StartCoroutine(shake(duration, magnitude, timeBetweenShake));
+        if (GameSettings.For(Runtime).shakes) StartCoroutine(shake(duration, magnitude, timeBetweenShake));
     }
 
     public void animationMove(Vector3? finalPosition, Quaternion? finalRotation, float? zoom, float? duration, animationMoveCallback? callback) =>

@@ -10,6 +10,9 @@ public class Enemy : Component
 {
     public const float invincibleDuration = 1.5f;
     public const float blinkPeriod = 0.2f;
+
+    /// <summary>The blink under the calm option: two flashes a second, under the three that may trouble a player.</summary>
+    public const float calmBlinkPeriod = 0.5f;
     public const float explosionLifetime = 3f;
 
     public int life = 1;
@@ -36,7 +39,8 @@ public class Enemy : Component
             return;
         }
         // Visible through the last tenth of a second, so the body never ends the window hidden.
-        renderer.SetActive(invicibleEndAt % blinkPeriod < blinkPeriod / 2f);
+        float period = GameSettings.For(Runtime).calm ? calmBlinkPeriod : blinkPeriod;
+        renderer.SetActive(invicibleEndAt % period < period / 2f);
     }
 
     public virtual void die()

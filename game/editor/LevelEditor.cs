@@ -32,6 +32,11 @@ public sealed class LevelEditor : Component
         public bool Unproven;
         public (int Column, int Row)? ProblemCell;
         public string Status = "";
+
+        /// <summary>The level's text as last opened or saved: leaving with other text asks twice.</summary>
+        public string SavedText = new EditorLevel().ToText();
+        public bool LeaveAsked;
+        public bool CheckOnStart;
     }
 
     /// <summary>The level being edited; null opens a new one.</summary>
@@ -88,6 +93,9 @@ public sealed class LevelEditor : Component
             {
                 s.Level = level;
                 s.FilePath = file;
+                s.SavedText = level.ToText();
+                // A refused level opens with its fault marked.
+                s.CheckOnStart = true;
             }
             else s.Status = runtime.Localization.Format("editor cannot open", refused);
         }
@@ -103,6 +111,11 @@ public sealed class LevelEditor : Component
         SharedData.retryLevel = false;
         if (gridView != null) gridView.editor = this;
         BuildButtons();
+        if (_s.CheckOnStart)
+        {
+            _s.CheckOnStart = false;
+            Accepted("level refused");
+        }
         Refresh();
     }
 
@@ -290,6 +303,7 @@ public sealed class LevelEditor : Component
     private void Edited()
     {
         _s.ProblemCell = null;
+        _s.LeaveAsked = false;
         Refresh();
     }
 
@@ -321,6 +335,7 @@ public sealed class LevelEditor : Component
             return false;
         }
         _s.FilePath = path;
+        _s.SavedText = Level.ToText();
         _s.Status = Text("editor saved", Path.GetFileName(path));
         Refresh();
         return true;
@@ -400,6 +415,14 @@ public sealed class LevelEditor : Component
     /// <summary>Back to the level map's scene; a proof under way is stopped.</summary>
     public void Back()
     {
+        // Unsaved work is not dropped on one key: the first Back says so, the second leaves.
+        if (Level.ToText() != _s.SavedText && !_s.LeaveAsked)
+        {
+            _s.LeaveAsked = true;
+            _s.Status = Text("editor unsaved");
+            Refresh();
+            return;
+        }
         _s.Proof?.Dispose();
         session = null;
         SharedData.openMapOnStart = true;

@@ -48,4 +48,11 @@ public sealed class LevelButton : Component
     public void showWatch(bool shown) => watchButton?.SetActive(shown);
 
     public void clickedWatch() => selectLevelManager?.watchBestRun(level);
+
+    /// <summary>Opens the level's top ten.</summary>
+    public GameObject? boardButton;
+
+    public void showBoard(bool shown) => boardButton?.SetActive(shown);
+
+    public void clickedBoard() => selectLevelManager?.openBoard(level);
 }

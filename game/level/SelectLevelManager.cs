@@ -20,6 +20,12 @@ public sealed partial class SelectLevelManager : Component
     /// <summary>The view the grid scrolls in; the keys move it by one row.</summary>
     public ScrollView? scrollView;
 
+    /// <summary>A level's top ten, over the map.</summary>
+    public LevelBoardPanel? boardPanel;
+
+    /// <summary>Why a pasted line or a board's ride could not be played (hidden when there is nothing to say).</summary>
+    public Label? messageText;
+
     /// <summary>What the play button on a won level's tile does, shown while any tile has one.</summary>
     public GameObject? watchHint;
 
@@ -34,6 +40,7 @@ public sealed partial class SelectLevelManager : Component
         int unlocked = progression.gameData.maxLevelUnlocked;
         loadLevels(unlocked, SharedData.maxLevel);
         loadCustomLevels();
+        showMessage("");
         // Open on the newest level, so a long world does not hide it below the fold.
         scrollView?.ScrollTo(Math.Clamp(unlocked, 1, SharedData.maxLevel) - 1);
     }
@@ -90,6 +97,8 @@ public sealed partial class SelectLevelManager : Component
                 bool watchable = record is { isCompleted: true } && BestRunOf(i + 1) != null;
                 button?.showWatch(watchable);
                 if (watchable) watchHint?.SetActive(true);
+                // The boards come from the account service: a game without one offers none.
+                button?.showBoard(HttpManager.instance != null);
             }
             else if (levelLockedTemplate != null)
             {
@@ -132,6 +141,84 @@ public sealed partial class SelectLevelManager : Component
         SharedData.replayToPlay = best;
         Runtime.Scenes.LoadScene(RideGameManager.gameScene);
     }
+
+    /// <summary>A level's top ten, with their rides to race or watch.</summary>
+    public void openBoard(int level)
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        showMessage("");
+        boardPanel?.open(level);
+    }
+
+    /// <summary>
+    /// "Paste a ride": the clipboard's share line, decoded and checked, races that ride's ghost on
+    /// its level. A damaged or foreign line, a level's line (the level editor's) or a ride of
+    /// another version of the level is refused with the reason under the map's title.
+    /// </summary>
+    public void pasteRide()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        var line = Runtime.Clipboard.GetText().Trim();
+        if (!line.StartsWith(ShareLine.Prefix, StringComparison.Ordinal) && !line.StartsWith(ReplayCodec.LinePrefix, StringComparison.Ordinal))
+        {
+            refuse(Text("paste no line"));
+            return;
+        }
+        ShareLine.Content content;
+        try { content = ShareLine.Decode(line); }
+        catch (ReplayFormatException e)
+        {
+            refuse(e.Message);
+            return;
+        }
+        if (content.LevelText != null)
+        {
+            refuse(Text("paste level line"));
+            return;
+        }
+        if (content.Replay == null) refuse(Text("paste no line"));
+        else if (playRide(content.Replay, race: true, content.Replay.Level) is { } why) refuse(why);
+    }
+
+    private void refuse(string why) => showMessage(Runtime.Localization.Format("paste refused", why));
+
+    /// <summary>
+    /// Plays a ride of one of this game's levels: its ghost to race from the level's home menu, or
+    /// the ride itself to watch. Null when it goes, else why it cannot (in the player's words).
+    /// </summary>
+    public string? playRide(Replay ride, bool race, int level)
+    {
+        string number = ride.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ride.World != 1 || ride.Level < 1 || ride.Level > SharedData.maxLevel || ride.Level != level)
+            return Runtime.Localization.Format("paste no such level", ride.World == 1 ? number : $"{ride.World}-{number}");
+        if ((ProgressionManager.instance?.gameData.maxLevelUnlocked ?? SharedData.maxLevel) < ride.Level)
+            return Runtime.Localization.Format("paste locked", number);
+        var text = Runtime.Assets.LoadText(LevelFile.PathOf(1, ride.Level));
+        if (text == null || !ReplayCodec.LevelHashOf(text).AsSpan().SequenceEqual(ride.LevelHash))
+            return Runtime.Localization.Format("paste other level", number);
+        SharedData.selectedWorld = 1;
+        SharedData.selectedLevel = ride.Level;
+        if (race) SharedData.ghostToRace = ride;
+        else SharedData.replayToPlay = ride;
+        Runtime.Scenes.LoadScene(RideGameManager.gameScene);
+        return null;
+    }
+
+    // The message is a card over the grid; a click on it puts it away.
+    private void showMessage(string text)
+    {
+        if (messageText == null) return;
+        messageText.text = text;
+        (messageText.Transform.Parent?.GameObject ?? messageText.GameObject).SetActive(text.Length > 0);
+    }
+
+    public void dismissMessage()
+    {
+        SoundManager.instance?.playSound(SoundManager.Sound.Click);
+        showMessage("");
+    }
+
+    private string Text(string key) => Runtime.Localization.Get(key);
 
     public void loadLevel(int level)
     {

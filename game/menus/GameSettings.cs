@@ -21,6 +21,7 @@ public sealed class GameSettings
     public const string KEY_SCREEN_SHAKE = "screenShake";
     public const string KEY_QUARTER_TURNS = "keysQuarterTurns";
     public const string KEY_GAME_SPEED = "gameSpeed";
+    public const string KEY_CALM = "calm";
 
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
@@ -49,11 +50,18 @@ public sealed class GameSettings
         language = prefs.GetString(KEY_LANGUAGE, "");
         screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
         quarterTurns = prefs.GetInt(KEY_QUARTER_TURNS, 0) != 0;
+        calm = prefs.GetInt(KEY_CALM, 0) != 0;
         gameSpeed = Array.IndexOf(gameSpeeds, prefs.GetInt(KEY_GAME_SPEED, 100)) >= 0 ? prefs.GetInt(KEY_GAME_SPEED, 100) : 100;
     }
 
     /// <summary>The game speeds offered, in percent: full speed first, then slower in steps of ten.</summary>
     public static readonly int[] gameSpeeds = [100, 90, 80, 70, 60, 50];
+
+    /// <summary>Nothing flashes more than three times a second and the screen never shakes, whatever the shake switch says.</summary>
+    public bool calm { get; private set; }
+
+    /// <summary>The screen may shake: its switch is on and the calm option off.</summary>
+    public bool shakes => screenShake && !calm;
 
     /// <summary>The ride's speed in percent; below 100 a won ride is an assisted one.</summary>
     public int gameSpeed { get; private set; }
@@ -90,6 +98,7 @@ public sealed class GameSettings
     public void setScreenShake(bool on) { screenShake = on; _prefs.SetInt(KEY_SCREEN_SHAKE, on ? 1 : 0); }
     public void setQuarterTurns(bool on) { quarterTurns = on; _prefs.SetInt(KEY_QUARTER_TURNS, on ? 1 : 0); }
     public void setGameSpeed(int percent) { gameSpeed = Array.IndexOf(gameSpeeds, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_GAME_SPEED, gameSpeed); }
+    public void setCalm(bool on) { calm = on; _prefs.SetInt(KEY_CALM, on ? 1 : 0); }
     public void setAds(bool on) => _prefs.SetInt(HouseAdNetwork.adsOffPreference, on ? 0 : 1);
 
     /// <summary>A steering movement as the player wants it: scaled by the sensitivity, turned round when inverted.</summary>

@@ -24,6 +24,7 @@ public sealed partial class SettingManager
     public Toggle? screenShakeToggle;
     public Toggle? quarterTurnsToggle;
     public Toggle? adsToggle;
+    public Toggle? calmToggle;
 
     private void StartOptions()
     {
@@ -36,6 +37,7 @@ public sealed partial class SettingManager
         invertToggle?.SetIsOnWithoutNotify(Settings.invert);
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Display.Fullscreen);
         screenShakeToggle?.SetIsOnWithoutNotify(Settings.screenShake);
+        calmToggle?.SetIsOnWithoutNotify(Settings.calm);
         quarterTurnsToggle?.SetIsOnWithoutNotify(Settings.quarterTurns);
         adsToggle?.SetIsOnWithoutNotify(Settings.ads && !HouseAdNetwork.switchedOff);
         // Ads switched off for the whole run on the command line cannot be switched on here.
@@ -48,6 +50,7 @@ public sealed partial class SettingManager
         invertToggle?.onValueChanged.AddListener(clickOnInvertToggle);
         fullscreenToggle?.onValueChanged.AddListener(clickOnFullscreenToggle);
         screenShakeToggle?.onValueChanged.AddListener(clickOnScreenShakeToggle);
+        calmToggle?.onValueChanged.AddListener(clickOnCalmToggle);
         quarterTurnsToggle?.onValueChanged.AddListener(clickOnQuarterTurnsToggle);
         adsToggle?.onValueChanged.AddListener(clickOnAdsToggle);
     }
@@ -101,6 +104,13 @@ public sealed partial class SettingManager
     public void clickOnScreenShakeToggle(bool on)
     {
         Settings.setScreenShake(on);
+        PlayClick();
+    }
+
+    /// <summary>The calm option: no shaking and slow blinks, from the next shake or blink on.</summary>
+    public void clickOnCalmToggle(bool on)
+    {
+        Settings.setCalm(on);
         PlayClick();
     }
 

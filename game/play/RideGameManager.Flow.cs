@@ -270,6 +270,7 @@ public partial class RideGameManager
     public void afterCelebration()
     {
         Show(wonUI, true);
+        showWonBoard();
         FocusOn(wonUI, "Panel/Next");
         starContainer?.appears(StarsOf(timer?.getTime() ?? 0f));
     }
@@ -308,7 +309,8 @@ public partial class RideGameManager
     public void afterLose()
     {
         if (replayDriven) return;
-        if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
+        // A maker's test ride in the editor shows no ad.
+        if (SharedData.customLevel is not { FromEditor: true } && SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
         Show(lostUI, true);
         FocusOn(lostUI, "Panel/Retry");
     }
@@ -318,6 +320,7 @@ public partial class RideGameManager
     {
         PlaySound(SoundManager.Sound.Click);
         SharedData.retryLevel = true;
+        SharedData.ghostToRace = _chosenGhost;
         Runtime.Scenes.LoadScene(gameScene);
     }
 

@@ -16,19 +16,27 @@ public partial class RideGameManager
 
     public GhostRace? ghostRace;
 
+    // A ride chosen on the map to race (kept through retries of the level).
+    private Replay? _chosenGhost;
+
+    /// <summary>The other player's ride this ride races, or null.</summary>
+    public Replay? chosenGhost => _chosenGhost;
+
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= showGhostChoice;
 
     // The ghost the choice comes to on this level: the next star's (the autopilot's run
     // stretched to its time), else the best run of this very level file, else none.
+    // Another player's ride picked on the map wins over the choice: it is what the player came to race.
     private void beginGhost()
     {
         var choice = GhostChoice.Of(Runtime);
-        if (choice == GhostChoice.Off || levelManager?.levelData is not { } level) return;
+        if (levelManager?.levelData is not { } level) return;
         var hash = levelManager.levelFileHash;
         int world = SharedData.selectedWorld, number = SharedData.selectedLevel;
-        Replay? run = null;
+        Replay? run = _chosenGhost is { } chosen && chosen.LevelHash.AsSpan().SequenceEqual(hash) ? chosen : null;
+        if (run == null && choice == GhostChoice.Off) return;
         float pace = 1f;
-        if (choice == GhostChoice.Star && GhostChoice.NextStar(ProgressionManager.instance?.getStars() ?? 0) is > 0 and var star
+        if (run == null && choice == GhostChoice.Star && GhostChoice.NextStar(ProgressionManager.instance?.getStars() ?? 0) is > 0 and var star
             && StarGhosts.For(Runtime).run(world, number, hash) is { } autopilot)
         {
             run = autopilot;

@@ -35,6 +35,8 @@ public partial class RideGameManager
         var replay = _replay = SharedData.replayToPlay;
         SharedData.replayToPlay = null;
         replayDriven = replay != null;
+        _chosenGhost = SharedData.ghostToRace;
+        SharedData.ghostToRace = null;
     }
 
     /// <summary>Rides are recorded; the replay benchmark turns it off to time a ride without it.</summary>

@@ -19,6 +19,8 @@ public static class SharedData
 
     /// <summary>A replay the next ride scene plays instead of the player (it starts at the countdown).</summary>
     public static Replay? replayToPlay = null;
+    /// <summary>Another player's ride (a board's, a pasted line's) whose ghost the next ride scene races on its level.</summary>
+    public static Replay? ghostToRace = null;
     /// <summary>A house ad clicked in another scene: the ride scene's home menu opens on what it promotes.</summary>
     public static HousePromo.Promo? pendingPromotion;
 
@@ -39,6 +41,7 @@ public static class SharedData
         defaultLanguage = "en";
         retryLevel = false;
         replayToPlay = null;
+        ghostToRace = null;
         pendingPromotion = null;
         customLevel = null;
         openMapOnStart = false;

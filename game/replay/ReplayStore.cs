@@ -41,17 +41,21 @@ public sealed class ReplayStore
 
     public string LastPath => Path.Combine(_folder, LastName);
 
-    /// <summary>Keeps a finished ride: always as the last ride, and as the level's best when it won faster than the best so far.</summary>
-    public void keep(Replay replay)
+    /// <summary>
+    /// Keeps a finished ride: always as the last ride, and as the level's best when it won faster
+    /// than the best so far. True when it became the best.
+    /// </summary>
+    public bool keep(Replay replay)
     {
         var bytes = ReplayCodec.Encode(replay);
         Write(LastPath, bytes);
-        if (replay.Outcome != ReplayOutcome.Won) return;
+        if (replay.Outcome != ReplayOutcome.Won) return false;
         var best = this.best(replay.World, replay.Level);
-        if (best != null && best.TimeHundredths <= replay.TimeHundredths) return;
+        if (best != null && best.TimeHundredths <= replay.TimeHundredths) return false;
         // Kept as read back from its bytes, so this run's ghost is the one the next run will read.
         _best[(replay.World, replay.Level)] = ReplayCodec.Decode(bytes);
         Write(BestPath(replay.World, replay.Level), bytes);
+        return true;
     }
 
     /// <summary>The level's best run, or null: none yet, or its file unreadable (a warning says why).</summary>

@@ -112,7 +112,7 @@ public sealed class RideRecorder : Component
         // An assisted ride is neither the best run to race and share nor one for a board; the
         // store keeps the world's levels by number, and a custom level's ride is not one of them.
         replay.Assisted = _ride.assisted;
-        if (!replay.Assisted && SharedData.customLevel == null) ReplayStore.For(Runtime).keep(replay);
+        if (!replay.Assisted && SharedData.customLevel == null && ReplayStore.For(Runtime).keep(replay)) _ride.keptBest(replay);
     }
 
     private Vector2 BallNow()

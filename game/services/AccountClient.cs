@@ -46,7 +46,24 @@ public sealed class AccountClient : IDisposable
     public Task<Answer<HttpManager.LoginResult>> LoginWithProvider(string provider) =>
         Send<HttpManager.LoginResult>(HttpMethod.Post, "v1/login/" + provider, new { createAccount = true });
 
-    private async Task<Answer<T>> Send<T>(HttpMethod method, string path, object? body, string? bearer = null) where T : class, HttpManager.IServiceResult
+    /// <summary>A best time with its replay, for the service to ride again; it answers at once with the run's id.</summary>
+    public Task<Answer<HttpManager.SubmitResult>> SubmitTime(int world, int level, double time, byte[] replay, string sessionTicket) =>
+        Send<HttpManager.SubmitResult>(HttpMethod.Post, $"v1/levels/{level}/times",
+            new { world, time, replay = Convert.ToBase64String(replay), assisted = false }, sessionTicket);
+
+    /// <summary>Where a submitted run stands: queued, verifying, accepted or refused (with the reason, for its own player).</summary>
+    public Task<Answer<HttpManager.RunResult>> RunState(long run, string? sessionTicket) =>
+        Send<HttpManager.RunResult>(HttpMethod.Get, $"v1/runs/{run}", null, sessionTicket);
+
+    /// <summary>A level's top times, and with a ticket the player's own rank.</summary>
+    public Task<Answer<HttpManager.BoardResult>> Board(int world, int level, int top, string? sessionTicket) =>
+        Send<HttpManager.BoardResult>(HttpMethod.Get, $"v1/levels/{level}/times?top={top}&world={world}", null, sessionTicket);
+
+    /// <summary>An accepted run's replay, read up to <paramref name="maxBytes"/>.</summary>
+    public Task<Answer<HttpManager.ReplayBytes>> RunReplay(long run, int maxBytes) =>
+        Send<HttpManager.ReplayBytes>(HttpMethod.Get, $"v1/runs/{run}/replay", null, null, maxBytes);
+
+    private async Task<Answer<T>> Send<T>(HttpMethod method, string path, object? body, string? bearer = null, int? rawCap = null) where T : class, HttpManager.IServiceResult
     {
         Uri baseAddress;
         try
@@ -66,16 +83,19 @@ public sealed class AccountClient : IDisposable
             // endless answer is cut off like one that does not answer.
             using var timeout = new CancellationTokenSource(Timeout);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            var bytes = await ReadCapped(response.Content, timeout.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            int cap = rawCap ?? MaxAnswerBytes;
+            var bytes = await ReadCapped(response.Content, cap, timeout.Token).ConfigureAwait(false);
             if (bytes == null)
-                return new(null, new HttpManager.ServiceError((int)response.StatusCode, "BadAnswer",
-                    $"The account service at {baseAddress.GetLeftPart(UriPartial.Authority)} answered with more than {MaxAnswerBytes} bytes; the game reads no answer that long."));
+                return new(null, new HttpManager.ServiceError(status, "BadAnswer",
+                    $"The account service at {baseAddress.GetLeftPart(UriPartial.Authority)} answered with more than {cap} bytes; the game reads no answer that long."), status);
             if (response.IsSuccessStatusCode)
             {
-                var result = Parse<T>(bytes);
-                return result is HttpManager.IServiceResult { complete: true } ? new(result, null) : new(null, BadAnswer((int)response.StatusCode));
+                var result = rawCap != null ? new HttpManager.ReplayBytes(bytes) as T : Parse<T>(bytes);
+                return result is HttpManager.IServiceResult { complete: true } ? new(result, null, status) : new(null, BadAnswer(status), status);
             }
-            return new(null, Parse<ErrorAnswer>(bytes)?.error ?? BadAnswer((int)response.StatusCode));
+            var retry = response.Headers.RetryAfter?.Delta;
+            return new(null, Parse<ErrorAnswer>(bytes)?.error ?? BadAnswer(status), status, retry);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
@@ -86,16 +106,16 @@ public sealed class AccountClient : IDisposable
     }
 
     // The body, or null when it is longer than the game reads (told by its length, or found reading).
-    private static async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken cancel)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int cap, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength > MaxAnswerBytes) return null;
+        if (content.Headers.ContentLength > cap) return null;
         using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var kept = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int n;
         while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (kept.Length + n > MaxAnswerBytes) return null;
+            if (kept.Length + n > cap) return null;
             kept.Write(buffer, 0, n);
         }
         return kept.ToArray();
@@ -116,8 +136,8 @@ public sealed class AccountClient : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    /// <summary>A request's outcome: exactly one of the two is set.</summary>
-    public readonly record struct Answer<T>(T? Result, HttpManager.ServiceError? Error);
+    /// <summary>A request's outcome: exactly one of the two is set; the HTTP status when the service answered (0 when it could not be reached).</summary>
+    public readonly record struct Answer<T>(T? Result, HttpManager.ServiceError? Error, int Status = 0, TimeSpan? RetryAfter = null);
 
     private sealed record ErrorAnswer([property: JsonPropertyName("error")] HttpManager.ServiceError? error);
 }

@@ -59,6 +59,7 @@ public sealed partial class HttpManager
         userId = result.accountId;
         sessionTicket = result.sessionTicket;
         StoreLogin(result);
+        LoggedIn();
         getUserData();
     }
 
@@ -87,6 +88,7 @@ public sealed partial class HttpManager
         userId = result.accountId;
         sessionTicket = result.sessionTicket;
         StoreLogin(result);
+        LoggedIn();
         getUserData();
     }
 
@@ -114,6 +116,7 @@ public sealed partial class HttpManager
         userId = result.accountId;
         sessionTicket = result.sessionTicket;
         StoreLogin(result);
+        LoggedIn();
         Runtime.Preferences.SetString(KEY_NICKNAME, nickname);
         loginOutcome?.Invoke(LoginOutcome.LoggedIn(nickname, registered: true));
     }

@@ -49,4 +49,35 @@ public sealed partial class HttpManager
         public static LoginOutcome Failed(ServiceError error) => new(false, "", false, error);
         public static readonly LoginOutcome LoggedOut = new(false, "", false, null);
     }
+
+    /// <summary>The service has the run and will ride it again: its id, to ask how it went.</summary>
+    public sealed record SubmitResult(long run, string state) : IServiceResult
+    {
+        public bool complete => run > 0;
+    }
+
+    /// <summary>A run's state: "queued", "verifying", "accepted" or "refused" (with the error saying why).</summary>
+    public sealed record RunResult(long run, string state, double time, ServiceError? error) : IServiceResult
+    {
+        public bool complete => run > 0 && !string.IsNullOrEmpty(state);
+        public bool settled => state is "accepted" or "refused";
+    }
+
+    /// <summary>One place on a board.</summary>
+    public sealed record BoardEntry(int rank, string nickname, double time, long run);
+
+    /// <summary>The player's own place on a board.</summary>
+    public sealed record BoardPlace(int rank, double time, long run);
+
+    /// <summary>A level's top times and, with a ticket, the player's place.</summary>
+    public sealed record BoardResult(int world, int level, List<BoardEntry>? times, BoardPlace? you) : IServiceResult
+    {
+        public bool complete => times != null && times.TrueForAll(t => t != null && t.nickname != null && t.rank > 0);
+    }
+
+    /// <summary>A replay as the service serves it: bytes, read by the replay's own codec.</summary>
+    public sealed record ReplayBytes(byte[] bytes) : IServiceResult
+    {
+        public bool complete => bytes.Length > 0;
+    }
 }

@@ -37,7 +37,8 @@ public sealed partial class HttpManager : Component
     /// <summary>How each login attempt ended, for a panel to show the player.</summary>
     public event Action<LoginOutcome>? loginOutcome;
 
-    private string? sessionTicket;
+    // Read by the best times' sender on its own thread.
+    private volatile string? sessionTicket;
     private AccountClient? client;
 
     public static void ResetClassWideState() => instance = null;
@@ -46,6 +47,7 @@ public sealed partial class HttpManager : Component
     {
         if (!ClaimInstance(ref instance)) return;
         client = new AccountClient(ResolveAddress());
+        StartTimes();
         renewStoredLogin();
     }
 
@@ -53,6 +55,7 @@ public sealed partial class HttpManager : Component
     {
         if (instance != this) return;
         instance = null;
+        times?.Dispose();
         client?.Dispose();
     }
 

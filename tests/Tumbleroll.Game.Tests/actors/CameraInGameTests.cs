@@ -91,6 +91,26 @@ public class CameraInGameTests
         Assert.Equal(home, camera.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void With_shake_switched_off_or_the_calm_option_on_a_shake_leaves_the_camera_still(bool shakeSwitch, bool calm)
+    {
+        var (w, rig, _) = Rig();
+        using var _w = w;
+        var settings = GameSettings.For(w.Runtime);
+        settings.setScreenShake(shakeSwitch);
+        settings.setCalm(calm);
+        var camera = rig.mainCamera!.Transform;
+        var home = rig.originalPosition;
+        rig.Shake(0.5f, 0.2f, 0.05f);
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Equal(home, camera.LocalPosition);
+            w.Host.Step();
+        }
+    }
+
     [Fact]
     public void Follows_the_ball_until_it_is_removed_while_a_zoom_still_completes()
     {

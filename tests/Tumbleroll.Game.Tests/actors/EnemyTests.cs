@@ -112,6 +112,37 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(2, wall.life);
     }
 
+    [Theory]
+    // Five flashes a second as a rule; under the calm option no more than three.
+    [InlineData(false, 7, 8)]
+    [InlineData(true, 3, 3)]
+    public void A_hit_wall_blinks_through_its_window_and_the_calm_option_slows_the_blink(bool calm, int minFlashes, int maxFlashes)
+    {
+        GameSettings.For(_scene.Runtime).setCalm(calm);
+        var wall = Wall(Vector2.Zero);
+        wall.life = 3;
+        _scene.Step();
+        wall.hit(1);
+        // Every time the body comes back into view after being hidden is one flash.
+        int flashes = 0;
+        bool shown = wall.renderer!.ActiveSelf, hidden = false;
+        float longestRunHidden = 0f, run = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            _scene.Step();
+            bool now = wall.renderer.ActiveSelf;
+            if (!now) { hidden = true; run += _scene.Host.FrameStep; longestRunHidden = MathF.Max(longestRunHidden, run); }
+            else run = 0f;
+            if (now && !shown) flashes++;
+            shown = now;
+        }
+        Assert.True(hidden);
+        Assert.InRange(flashes, minFlashes, maxFlashes);
+        // Over the 1.5 s window: at most three a second under calm.
+        if (calm) Assert.True(flashes / Enemy.invincibleDuration <= 3f);
+        Assert.True(wall.renderer.ActiveSelf);
+    }
+
     [Fact]
     public void Without_a_body_to_blink_the_window_never_ends()
     {

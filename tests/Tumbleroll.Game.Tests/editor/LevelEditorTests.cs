@@ -168,4 +168,28 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal((8, 6), (Level.Width, Level.Height));
         Assert.Equal('=', Level.Tile(7, 5));
     }
+
+    [Fact]
+    public void Back_with_unsaved_work_asks_first_and_a_refused_level_opens_with_its_fault_marked()
+    {
+        Editor.PaintAt(2, 2);
+        _game.Tap(Key.Escape);
+        Assert.Equal(LevelEditor.editorScene, _game.Scene.Name);
+        Assert.Equal("Not saved yet: Back again leaves without saving", Editor.statusText!.text);
+        _game.Tap(Key.Escape);
+        _game.Host.Step(2);
+        Assert.Equal(RideGameManager.gameScene, _game.Scene.Name);
+        Assert.True(_game.Shown("Canvas/MapMenu"));
+
+        var file = Path.Combine(_game.Test.PlayerFolder, "cut.json");
+        File.WriteAllText(file, """{ "map": ["S = . = E ", ". . . . . "], "time3Star": 10, "time2Star": 20, "time1Star": 30 }""");
+        LevelEditor.Open(_game.Runtime, file);
+        _game.Host.Step(2);
+        Assert.Equal((4, 0), Editor.ProblemCell);
+        Assert.Equal("Refused: row 0, column 4: no track leads from the start to this end cell", Editor.statusText!.text);
+        // Opened as it is on disk: leaving asks nothing.
+        Assert.True(_game.Host.Press("Back"));
+        _game.Host.Step(2);
+        Assert.Equal(RideGameManager.gameScene, _game.Scene.Name);
+    }
 }

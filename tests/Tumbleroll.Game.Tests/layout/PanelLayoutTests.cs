@@ -36,9 +36,38 @@ public sealed class PanelLayoutTests
         ("ride", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); }),
         ("pause", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.pause(); }),
         ("won", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); }),
+        ("won, ranked", s =>
+        {
+            s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f);
+            var board = s.Runtime.FindObjectOfType<WonBoard>()!;
+            board.showColumn(true);
+            board.ShowBoard(SampleBoard(3, you: 12));
+        }),
+        ("map, a pasted line refused", s =>
+        {
+            s.Ride.clickOnMapButton(); s.Host.Step(2);
+            s.Runtime.Clipboard.SetText(ShareLine.Prefix + "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA");
+            s.Runtime.FindObjectOfType<SelectLevelManager>()!.pasteRide();
+        }),
+        ("map's top ten", s =>
+        {
+            s.Ride.clickOnMapButton(); s.Host.Step(2);
+            var top = s.Runtime.Scenes.ActiveScene.Find("Canvas/MapMenu/Board")!.GetComponent<LevelBoardPanel>()!;
+            top.GameObject.SetActive(true);
+            top.show(SampleBoard(10, you: null));
+        }),
         ("lost", s => { SharedData.displayAdIn = 5; s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.loseByTimer(); s.Host.RunFor(1.2f); }),
         ("full-window ad", s => { s.Ads.ShowInterstitialAd(); s.Host.RunFor(3.2f); }),
+        ("loot chests", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); Press(s, "Canvas/WonUI/Panel/Bonus"); s.Host.RunFor(5.5f); s.Host.Press("AdClose"); }),
+        ("coin purchase question", s => { s.Ride.clickOnCurrencyButton(); s.Host.Step(); Press(s, "Canvas/HardCurrencyMenu/Scroll/Items/com.brindleworks.tumbleroll.coins.pouch"); }),
+        ("skin purchase question", s => { s.Ride.clickOnBallSkinsButton(); s.Host.Step(); Press(s, "Canvas/BallSkinsMenu/Scroll/Items/ball_mint"); }),
+        ("rating", s => { s.Ride.clickOnCreditsButton(); s.Host.Step(); Press(s, "Canvas/Credits/Rate"); }),
     ];
+
+    // Places with nicknames as long as accounts may have.
+    private static HttpManager.BoardResult SampleBoard(int places, int? you) =>
+        new(1, 1, Enumerable.Range(1, places).Select(i => new HttpManager.BoardEntry(i, i % 2 == 0 ? "Maximilian_Rollwell" : "Ann", 59.99 + i, i)).ToList(),
+            you is { } rank ? new HttpManager.BoardPlace(rank, 99.99, 1) : null);
 
     private static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
     [
@@ -84,6 +113,15 @@ public sealed class PanelLayoutTests
             faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}):\n" + string.Join("\n", faults));
+    }
+
+    // A control pressed as a click would press it.
+    private static void Press(RideScene s, string path)
+    {
+        var button = s.Find(path).GetComponent<Button>()!;
+        Assert.True(button.IsActiveAndEnabled && button.interactable, $"{path} cannot be pressed");
+        button.Press();
+        s.Host.Step();
     }
 
     private static void Prepare(GameRuntime runtime, int width, int height, string language)

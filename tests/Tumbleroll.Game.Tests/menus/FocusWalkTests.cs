@@ -91,9 +91,9 @@ public sealed class FocusWalkTests : IDisposable
         var round = TabRound();
         var levels = round.Where(g => g.GetComponent<LevelButton>() != null).Select(g => g.GetComponent<LevelButton>()!.level).Order().ToList();
         Assert.Equal(Enumerable.Range(1, 11), levels);
-        // Besides the levels: the custom section's actions, and the close button.
+        // Besides the levels: the custom section's actions, the paste and the close buttons.
         Assert.Equal(["Import", "NewLevel"], round.Where(g => g.GetComponent<CustomLevelButton>() != null).Select(g => g.Name).Order());
-        Assert.Single(round, g => g.GetComponent<LevelButton>() == null && g.GetComponent<CustomLevelButton>() == null);
+        Assert.Equal(["Close", "Paste"], round.Where(g => g.GetComponent<LevelButton>() == null && g.GetComponent<CustomLevelButton>() == null).Select(g => g.Name).Order());
 
         // Down from the first level to the last unlocked one, and on to the custom section below
         // the locked ones: each step in sight, the ring kept.
