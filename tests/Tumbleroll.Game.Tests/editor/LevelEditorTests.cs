@@ -85,6 +85,18 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal("start", Level.TileKey(0, 1));
         Assert.Equal("end_u", Level.TileKey(3, 3));
 
+        // Shift+arrows draw track on from the start, leaving the start as it is.
+        Play("""
+            {"at": 0.05, "key": "Digit1"}
+            {"at": 0.1, "key": "LeftShift", "hold": 0.3}
+            {"at": 0.2, "key": "Down"}
+            {"at": 0.6, "quit": true}
+            """);
+        Assert.Equal("start", Level.TileKey(0, 1));
+        Assert.Equal("_u", Level.TileKey(0, 2));
+        Editor.Undo();
+        Assert.Null(Level.TileKey(0, 2));
+
         var painted = Level.Rows();
         Play("""
             {"at": 0.1, "key": "LeftControl", "hold": 0.5}
@@ -105,6 +117,9 @@ public sealed class LevelEditorTests : IDisposable
             {"at": 1.0, "quit": true}
             """);
         Assert.Equal(painted, Level.Rows());
+        // The Shift stroke undone before is the last step still to redo.
+        Assert.True(Editor.Level.Redo());
+        Assert.Equal("_u", Level.TileKey(0, 2));
         Assert.False(Level.CanRedo);
     }
 
