@@ -41,6 +41,8 @@ public static class GameBoot
     /// </summary>
     public static Task WarmUp(string dataRoot, string playerFolder) => Task.Run(() =>
     {
+        // The analytics event's encoder, first met in the frame a ride is won or lost.
+        EventLogAnalytics.Encode("warm-up", [new("level", 1), new("time", 1f), new("scene", "")], DateTimeOffset.UnixEpoch);
         try
         {
             var catalogue = Path.Combine(dataRoot, "Configs", "Shop.json");

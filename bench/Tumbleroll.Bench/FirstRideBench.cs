@@ -77,10 +77,12 @@ internal static class FirstRideBench
         int at = Array.IndexOf(args, "--folder");
         var root = at >= 0 && at + 1 < args.Length ? args[at + 1] : Path.GetTempPath();
         Tumbleroll.Engine.Debug.MinimumLevel = LogLevel.Warning;
-        GameBoot.Prepare();
         var folder = Path.Combine(root, "tumbleroll-bench-firstride-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "prefs.json"), $$"""{ "{{TutorialMenu.KEY_TUTORIAL_SHOWN}}": 1, "{{TutorialMenu.KEY_DASH_TUTORIAL_SHOWN}}": 1 }""");
+        // What the game does as it starts, before its window opens.
+        GameBoot.WarmUp(GameBoot.FindDataRoot(), folder);
+        GameBoot.Prepare();
         try
         {
             var options = new RuntimeOptions { DataRoot = GameBoot.FindDataRoot(), PlayerDataFolder = folder, Seed = 1, Language = "en", HasWindow = !cold };

@@ -60,7 +60,11 @@ public class Timer : Component
     // By the stars still held: made when the timer is armed, so a racing frame makes no text.
     private readonly string[] _marks = ["", "", "", ""];
 
-    /// <summary>"★★★ 20.00 · ★★ 10.00": the time left when three stars, then two, are lost; a star already lost is not marked.</summary>
+    /// <summary>
+    /// "★★★ 20.00 · ★★ 10.00": the time left when three stars, then two, are lost. A mark whose
+    /// stars are lost turns hollow ("☆☆☆ · ★★ 10.00"), so its state shows by shape as well as by
+    /// the time's colour.
+    /// </summary>
     public void updateMarks()
     {
         if (marksText != null) marksText.text = _marks[Math.Clamp(lastNbStars, 0, 3)];
@@ -68,11 +72,19 @@ public class Timer : Component
 
     private void PrepareMarks()
     {
-        string three = time3Star > 0f && time3Star < maxTime ? "★★★ " + TimeTexts.Of(maxTime - time3Star) : "";
-        string two = time2Star > 0f && time2Star < maxTime ? "★★ " + TimeTexts.Of(maxTime - time2Star) : "";
-        _marks[3] = three.Length > 0 && two.Length > 0 ? three + "  ·  " + two : three + two;
-        _marks[2] = two;
+        bool hasThree = time3Star > 0f && time3Star < maxTime, hasTwo = time2Star > 0f && time2Star < maxTime;
+        string three = hasThree ? "★★★ " + TimeTexts.Of(maxTime - time3Star) : "";
+        string two = hasTwo ? "★★ " + TimeTexts.Of(maxTime - time2Star) : "";
+        _marks[3] = Joined(three, two);
+        _marks[2] = Joined(hasThree ? LostThree : "", two);
+        _marks[1] = Joined(hasThree ? LostThree : "", hasTwo ? LostTwo : "");
+        _marks[0] = _marks[1];
     }
+
+    /// <summary>The marks of stars already lost: hollow, without their time.</summary>
+    public const string LostThree = "☆☆☆", LostTwo = "☆☆";
+
+    private static string Joined(string a, string b) => a.Length > 0 && b.Length > 0 ? a + "  ·  " + b : a + b;
 
     /// <summary>Once the race is won: the time it took, small, under the time that was left.</summary>
     public void showTimeTaken()

@@ -58,6 +58,10 @@ public sealed class PanelLayoutTests
         }),
         ("lost", s => { SharedData.displayAdIn = 5; s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.loseByTimer(); s.Host.RunFor(1.2f); }),
         ("full-window ad", s => { s.Ads.ShowInterstitialAd(); s.Host.RunFor(3.2f); }),
+        ("loot chests", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); Press(s, "Canvas/WonUI/Panel/Bonus"); s.Host.RunFor(5.5f); s.Host.Press("AdClose"); }),
+        ("coin purchase question", s => { s.Ride.clickOnCurrencyButton(); s.Host.Step(); Press(s, "Canvas/HardCurrencyMenu/Scroll/Items/com.brindleworks.tumbleroll.coins.pouch"); }),
+        ("skin purchase question", s => { s.Ride.clickOnBallSkinsButton(); s.Host.Step(); Press(s, "Canvas/BallSkinsMenu/Scroll/Items/ball_mint"); }),
+        ("rating", s => { s.Ride.clickOnCreditsButton(); s.Host.Step(); Press(s, "Canvas/Credits/Rate"); }),
     ];
 
     // Places with nicknames as long as accounts may have.
@@ -109,6 +113,15 @@ public sealed class PanelLayoutTests
             faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}):\n" + string.Join("\n", faults));
+    }
+
+    // A control pressed as a click would press it.
+    private static void Press(RideScene s, string path)
+    {
+        var button = s.Find(path).GetComponent<Button>()!;
+        Assert.True(button.IsActiveAndEnabled && button.interactable, $"{path} cannot be pressed");
+        button.Press();
+        s.Host.Step();
     }
 
     private static void Prepare(GameRuntime runtime, int width, int height, string language)

@@ -67,10 +67,11 @@ public sealed class TimerAndCountdownTests : IDisposable
         Assert.Equal("★★★ 20 s   ★★ 30 s", _s.Text("Canvas/GameTitleContainer/StarTimes"));
         _s.StartRace();
         Assert.Equal("★★★ 25.00  ·  ★★ 15.00", Marks);
+        // A lost mark turns hollow: the state shows by shape, not only by the time's colour.
         FrameAt(20.5f, 0.01f);
-        Assert.Equal("★★ 15.00", Marks);
+        Assert.Equal("☆☆☆  ·  ★★ 15.00", Marks);
         FrameAt(30.5f, 0.01f);
-        Assert.Equal("", Marks);
+        Assert.Equal("☆☆☆  ·  ☆☆", Marks);
 
         _s.Timer.time = 12.34f;
         _s.Ride.preWin();
