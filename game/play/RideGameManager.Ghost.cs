@@ -55,6 +55,13 @@ public partial class RideGameManager
     public void clickOnGhostButton()
     {
         PlaySound(SoundManager.Sound.Click);
+        // A ride brought from the map is raced until the player picks a ghost of their own.
+        if (_chosenGhost != null)
+        {
+            _chosenGhost = null;
+            showGhostChoice();
+            return;
+        }
         var next = GhostChoice.Of(Runtime) switch
         {
             GhostChoice.Best => GhostChoice.Star,
@@ -70,6 +77,11 @@ public partial class RideGameManager
     public void showGhostChoice()
     {
         if (ghostButtonText == null) return;
+        if (_chosenGhost != null)
+        {
+            ghostButtonText.text = Text("ghost shared");
+            return;
+        }
         var choice = GhostChoice.Of(Runtime);
         int star = GhostChoice.NextStar(ProgressionManager.instance?.getStars() ?? 0);
         ghostButtonText.text = choice == GhostChoice.Off ? Text("ghost off")

@@ -38,6 +38,7 @@ public sealed class PasteRideTests
         var ride = game.Runtime.FindObjectOfType<RideGameManager>()!;
         Assert.Equal(2, SharedData.selectedLevel);
         Assert.False(ride.replayDriven);
+        Assert.Equal("Ghost: shared ride", ride.ghostButtonText!.text);
         Assert.True(Autoplay.Press(game.Runtime, "Play"));
         game.Host.Step(3);
         Assert.Equal(ReplayCodec.Encode(best), ReplayCodec.Encode(ride.ghostRace!.run!));
@@ -45,6 +46,16 @@ public sealed class PasteRideTests
         ride.restartLevel();
         game.Host.Step(3);
         Assert.Equal(ReplayCodec.Encode(best), ReplayCodec.Encode(game.Runtime.FindObjectOfType<RideGameManager>()!.ghostRace!.run!));
+
+        // On the level's home menu, the ghost button gives the player's own choice back.
+        game.Runtime.FindObjectOfType<RideGameManager>()!.clickOnQuitButton();
+        SharedData.ghostToRace = best;
+        game.Host.Step(3);
+        ride = game.Runtime.FindObjectOfType<RideGameManager>()!;
+        Assert.Equal("Ghost: shared ride", ride.ghostButtonText!.text);
+        Press(game, "Canvas/PlayContainer/Ghost");
+        Assert.Null(ride.chosenGhost);
+        Assert.Equal("Ghost: best run", ride.ghostButtonText.text);
     }
 
     [Fact]
