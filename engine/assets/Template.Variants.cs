@@ -6,11 +6,12 @@ namespace Tumbleroll.Engine;
 // "set": { "Label/Label.text": "Buy", "Button.onClick": [...], "WallUp/active": false }.
 // A key is an optional path of children from the object made ("Label", "Frame/Label"), then
 // either Component.field or one of the object's own fields (active, tag, position, rotation,
-// scale). Everything a key names is looked up in the template's description when the file
+// scale), or a child's name ("Frame/name": "EmailFrame": a row template's parts named for the
+// row they are in). Everything a key names is looked up in the template's description when the file
 // loads, so a wrong name is refused with the file and the line, not found missing on a clone.
 public sealed partial class Template
 {
-    private static readonly string[] ObjectFields = ["active", "tag", "position", "rotation", "scale"];
+    private static readonly string[] ObjectFields = ["active", "tag", "position", "rotation", "scale", "name"];
 
     // References this file makes that can only be checked once all of it is read (a UI action
     // may name an object further down the scene).
@@ -29,6 +30,17 @@ public sealed partial class Template
             var target = FindChild(entry, path)
                 ?? throw new DataFileException(File, line, key, $"the template has no child '{path}'");
 
+            if (last == "name")
+            {
+                // A child is renamed once every other value is set, so the other keys name it as
+                // the template does; what refers to it afterwards uses the new name.
+                if (path == "") throw new DataFileException(File, line, key, "a variant names itself with \"name\" beside \"template\", not in \"set\"");
+                var renamed = Str(value, key);
+                if (renamed.Length == 0 || renamed.Contains('/')) throw new DataFileException(File, line, key, "a name must not be empty or contain '/'");
+                entry.Renames[path] = renamed;
+                entry.Changes.Add(new Change(path) { Object = { Name = renamed } });
+                continue;
+            }
             if (Array.IndexOf(ObjectFields, last) >= 0)
             {
                 var change = new Change(path);
@@ -83,15 +95,52 @@ public sealed partial class Template
         }
     }
 
-    /// <summary>A child by path, found the way <see cref="Transform.Find"/> will find it on a clone.</summary>
-    private static ObjectSpec? FindChild(ObjectSpec from, string path)
+    /// <summary>
+    /// A child by path, found the way <see cref="Transform.Find"/> will find it on a clone: by the
+    /// names the variants on the way give their children. <paramref name="withOwnRenames"/>
+    /// counts the renames of <paramref name="from"/> itself (a reference, made once the object is
+    /// built) or not (a key of its own "set", which names the children as its template does).
+    /// </summary>
+    private static ObjectSpec? FindChild(ObjectSpec from, string path, bool withOwnRenames = false)
     {
+        // The variants whose renames reach the objects below, innermost first, each with the
+        // path below it by the names its template's clone has.
+        var scopes = new List<(ObjectSpec Variant, string Below)>();
+        void Enter(ObjectSpec e, bool own)
+        {
+            var chain = new List<ObjectSpec>();
+            for (var v = e; v.Nested?._root is { } inner; v = inner) chain.Add(v);
+            if (!own && chain.Count > 0) chain.RemoveAt(0);
+            chain.Reverse();
+            scopes.InsertRange(0, chain.Select(v => (v, "")));
+        }
+        static string Join(string below, string name) => below.Length == 0 ? name : below + "/" + name;
+
+        Enter(from, withOwnRenames);
         var current = from;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
-            current = Resolved(current).Children.FirstOrDefault(c => NameOf(c) == part);
-            if (current == null) return null;
+            ObjectSpec? found = null;
+            string[] seen = [];
+            foreach (var c in Resolved(current).Children)
+            {
+                var names = new string[scopes.Count];
+                string n = NameOf(c);
+                for (int k = 0; k < scopes.Count; k++)
+                {
+                    names[k] = n;
+                    if (scopes[k].Variant.Renames.TryGetValue(Join(scopes[k].Below, n), out var renamed)) n = renamed;
+                }
+                if (n != part) continue;
+                found = c;
+                seen = names;
+                break;
+            }
+            if (found == null) return null;
+            for (int k = 0; k < scopes.Count; k++) scopes[k] = (scopes[k].Variant, Join(scopes[k].Below, seen[k]));
+            Enter(found, own: true);
+            current = found;
         }
         return current;
     }
@@ -102,12 +151,12 @@ public sealed partial class Template
         int slash = path.IndexOf('/');
         string head = slash < 0 ? path : path[..slash];
         // A file with one object is a template (paths from its root) or a one-object scene (paths from its name).
-        if (_root != null) return FindChild(_root, path) ?? (NameOf(_root) == head ? FindChild(_root, slash < 0 ? "" : path[(slash + 1)..]) : null);
+        if (_root != null) return FindChild(_root, path, withOwnRenames: true) ?? (NameOf(_root) == head ? FindChild(_root, slash < 0 ? "" : path[(slash + 1)..], withOwnRenames: true) : null);
         foreach (var root in _sceneRoots!)
         {
             if (NameOf(root) != head) continue;
             if (slash < 0) return root;
-            if (FindChild(root, path[(slash + 1)..]) is { } found) return found;
+            if (FindChild(root, path[(slash + 1)..], withOwnRenames: true) is { } found) return found;
         }
         return null;
     }
@@ -129,10 +178,11 @@ public sealed partial class Template
         public readonly ObjectSpec Object = new();
         public ComponentSpec? Component;
 
-        public void Apply(GameObject made, List<(Component, ComponentSpec, RootHolder)> bindings, RootHolder holder)
+        /// <summary>The object the change is to (the path was checked against the template when the file loaded).</summary>
+        public GameObject Target(GameObject made) => path == "" ? made : made.Transform.Find(path)!.GameObject;
+
+        public void Apply(GameObject go, List<(Component, ComponentSpec, RootHolder)> bindings, RootHolder holder)
         {
-            // The path was checked against the template when the file loaded.
-            var go = path == "" ? made : made.Transform.Find(path)!.GameObject;
             if (Component != null)
             {
                 bindings.Add((go.GetComponent(Component.Type)!, Component, holder));
@@ -143,6 +193,7 @@ public sealed partial class Template
             if (Object.Rotation is { } r) go.Transform.LocalRotation = r;
             if (Object.Scale is { } s) go.Transform.LocalScale = s;
             if (Object.Active is { } a) go.SetActiveWhileBuilding(a);
+            if (Object.Name is { } name) go.Name = name;
         }
     }
 }

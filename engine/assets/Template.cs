@@ -103,7 +103,9 @@ public sealed partial class Template
             go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder(), isFileRoot: true);
             if (isFileRoot) holder.Root = go.Transform;
             // This file's changes to the template go after the template's own values.
-            foreach (var change in entry.Changes) change.Apply(go, ctx.Bindings, holder);
+            // Every change finds its object first: a renamed child is still found by the name the template gives it.
+            var targets = entry.Changes.Select(c => c.Target(go)).ToList();
+            for (int i = 0; i < targets.Count; i++) entry.Changes[i].Apply(targets[i], ctx.Bindings, holder);
         }
         else
         {
@@ -243,6 +245,8 @@ public sealed partial class Template
         public Vector3? Scale;
         public Template? Nested;
         public readonly List<Change> Changes = new();
+        /// <summary>A variant's new names for its template's children, by their path in the template.</summary>
+        public readonly Dictionary<string, string> Renames = new();
         public readonly List<ComponentSpec> Components = new();
         public readonly List<ObjectSpec> Children = new();
     }

@@ -112,7 +112,8 @@ public sealed class EditorLevel
         switch (tool)
         {
             case Tool.Track:
-                if (tile == LevelGrid.Track) return false;
+                // Track drawn over the start or the end leaves them: they are track already.
+                if (tile != LevelGrid.Empty) return false;
                 Set(i, LevelGrid.Track, ' ');
                 break;
             case Tool.Erase:

@@ -24,6 +24,9 @@ public sealed class LevelEditor : Component
     {
         public EditorLevel Level = new();
         public string? FilePath;
+
+        /// <summary>The name in the panel's field: a new level's file is named after it.</summary>
+        public string Name = "";
         public (int Column, int Row) Cursor;
         public EditorLevel.Tool Tool = EditorLevel.Tool.Track;
         public int Setting;
@@ -32,6 +35,11 @@ public sealed class LevelEditor : Component
         public bool Unproven;
         public (int Column, int Row)? ProblemCell;
         public string Status = "";
+
+        /// <summary>The level's text as last opened or saved: leaving with other text asks twice.</summary>
+        public string SavedText = new EditorLevel().ToText();
+        public bool LeaveAsked;
+        public bool CheckOnStart;
     }
 
     /// <summary>The level being edited; null opens a new one.</summary>
@@ -40,6 +48,7 @@ public sealed class LevelEditor : Component
     public EditorGridView? gridView;
     public GameObject? toolsContainer;
     public Template? buttonTemplate;
+    public Template? nameFieldTemplate;
     public Label? titleText;
     public Label? statusText;
     public Label? settingsText;
@@ -53,6 +62,7 @@ public sealed class LevelEditor : Component
     public UIElement? titleArea;
 
     private bool? _tall;
+    private bool _typing;
 
     private Session _s = null!;
     private readonly Dictionary<string, Button> _buttons = new();
@@ -88,6 +98,10 @@ public sealed class LevelEditor : Component
             {
                 s.Level = level;
                 s.FilePath = file;
+                s.Name = Path.GetFileNameWithoutExtension(file);
+                s.SavedText = level.ToText();
+                // A refused level opens with its fault marked.
+                s.CheckOnStart = true;
             }
             else s.Status = runtime.Localization.Format("editor cannot open", refused);
         }
@@ -103,6 +117,11 @@ public sealed class LevelEditor : Component
         SharedData.retryLevel = false;
         if (gridView != null) gridView.editor = this;
         BuildButtons();
+        if (_s.CheckOnStart)
+        {
+            _s.CheckOnStart = false;
+            Accepted("level refused");
+        }
         Refresh();
     }
 
@@ -126,6 +145,17 @@ public sealed class LevelEditor : Component
         Add("Cancel", "editor cancel", () => CancelProof());
         Add("Share", "editor share", () => Share());
         Add("Back", "editor back", () => Back());
+        if (nameFieldTemplate != null)
+        {
+            var go = Instantiate(nameFieldTemplate, toolsContainer.Transform);
+            go.Name = "Name";
+            if (go.GetComponent<InputField>() is { } field)
+            {
+                field.placeholder = Text("editor name");
+                field.text = _s.Name;
+                field.onValueChanged.AddListener(value => _s.Name = value);
+            }
+        }
     }
 
     private void Add(string name, string key, Action action)
@@ -155,6 +185,11 @@ public sealed class LevelEditor : Component
 
     private void Keys()
     {
+        // Typing the level's name: the keys are the field's, the Enter that ends it too.
+        bool typing = UIEventSystem.For(Runtime).Focused != null;
+        bool typed = _typing;
+        _typing = typing;
+        if (typing || typed) return;
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (ctrl)
@@ -194,6 +229,7 @@ public sealed class LevelEditor : Component
         if (Input.GetKeyDown(Key.R)) Prove();
         if (Input.GetKeyDown(Key.C)) CancelProof();
         if (Input.GetKeyDown(Key.H)) Share();
+        if (Input.GetKeyDown(Key.F2)) toolsContainer?.Transform.Find("Name")?.GameObject.GetComponent<InputField>()?.Focus();
         if (Input.BackPressed)
         {
             if (_s.Proof is { State: LevelProof.Status.Running }) CancelProof();
@@ -290,6 +326,7 @@ public sealed class LevelEditor : Component
     private void Edited()
     {
         _s.ProblemCell = null;
+        _s.LeaveAsked = false;
         Refresh();
     }
 
@@ -312,7 +349,11 @@ public sealed class LevelEditor : Component
     public bool Save()
     {
         if (!Accepted("editor not saved")) return false;
-        var path = _s.FilePath ?? CustomLevels.NewFilePath(Runtime.Options.PlayerDataFolder, "level");
+        // A name other than the file's saves a new file of that name; the old one stays.
+        var name = _s.Name.Trim().Length > 0 ? _s.Name.Trim() : "level";
+        var path = _s.FilePath != null && (_s.Name.Trim().Length == 0 || Path.GetFileNameWithoutExtension(_s.FilePath) == name)
+            ? _s.FilePath
+            : CustomLevels.NewFilePath(Runtime.Options.PlayerDataFolder, name);
         try { CustomLevels.Write(path, Level.ToText()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -321,6 +362,9 @@ public sealed class LevelEditor : Component
             return false;
         }
         _s.FilePath = path;
+        _s.Name = Path.GetFileNameWithoutExtension(path);
+        if (toolsContainer?.Transform.Find("Name")?.GameObject.GetComponent<InputField>() is { } field) field.text = _s.Name;
+        _s.SavedText = Level.ToText();
         _s.Status = Text("editor saved", Path.GetFileName(path));
         Refresh();
         return true;
@@ -400,6 +444,14 @@ public sealed class LevelEditor : Component
     /// <summary>Back to the level map's scene; a proof under way is stopped.</summary>
     public void Back()
     {
+        // Unsaved work is not dropped on one key: the first Back says so, the second leaves.
+        if (Level.ToText() != _s.SavedText && !_s.LeaveAsked)
+        {
+            _s.LeaveAsked = true;
+            _s.Status = Text("editor unsaved");
+            Refresh();
+            return;
+        }
         _s.Proof?.Dispose();
         session = null;
         SharedData.openMapOnStart = true;
@@ -412,7 +464,8 @@ public sealed class LevelEditor : Component
         if (session == null) _s?.Proof?.Dispose();
     }
 
-    private static string NameOf(Session s) => s.FilePath != null ? Path.GetFileNameWithoutExtension(s.FilePath) : "level";
+    private static string NameOf(Session s) =>
+        s.Name.Trim().Length > 0 ? s.Name.Trim() : s.FilePath != null ? Path.GetFileNameWithoutExtension(s.FilePath) : "level";
 
     // ---- the panel ----
 

@@ -161,9 +161,13 @@ public sealed class LevelProof : IDisposable
                 if (++frames % 30 == 0 && host.Runtime.FindObjectOfType<Timer>() is { } timer)
                     output.WriteLine(string.Format(CultureInfo.InvariantCulture, "progress {0:F3}", Math.Min(timer.getTime() / limit, 0.99f)));
             }, 1);
-            output.WriteLine(result.Won
-                ? string.Format(CultureInfo.InvariantCulture, "won {0:F2}", result.Time)
-                : "unproven: the autopilot did not win (" + result.Outcome + ")");
+            if (result.Won)
+            {
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "won {0:F2}", result.Time));
+                var times = StarProposal.FromAutopilot(MathF.Round(result.Time * 100f) / 100f);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "proposed star times: time3Star {0}, time2Star {1}, time1Star {2}", times[0], times[1], times[2]));
+            }
+            else output.WriteLine("unproven: the autopilot did not win (" + result.Outcome + ")");
             return result.Won ? 0 : 1;
         }
         finally

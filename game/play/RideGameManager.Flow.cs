@@ -309,7 +309,8 @@ public partial class RideGameManager
     public void afterLose()
     {
         if (replayDriven) return;
-        if (SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
+        // A maker's test ride in the editor shows no ad.
+        if (SharedData.customLevel is not { FromEditor: true } && SharedData.countLostRideForAd()) adManager?.ShowInterstitialAd();
         Show(lostUI, true);
         FocusOn(lostUI, "Panel/Retry");
     }

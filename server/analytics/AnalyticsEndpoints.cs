@@ -54,12 +54,14 @@ public static class AnalyticsEndpoints
                 "Posting events needs the device's key (POST /v1/analytics/devices) or a session ticket (Authorization: Bearer <key>).");
         var (bytes, error) = await JsonBody.ReadBytes(request, MaxBodyBytes);
         if (error != null) return error;
-        List<string> events;
+        List<AnalyticsEvent> events;
         try
         {
+            // The rows are made while the batch's JSON is still open: each with the fields the report counts by.
             using var doc = JsonDocument.Parse(bytes);
-            var problem = EventsProblem(doc.RootElement, out events);
+            var problem = EventsProblem(doc.RootElement, out var checkedEvents);
             if (problem != null) return ServiceErrors.Result(ServiceError.InvalidInput, problem);
+            events = checkedEvents.Select(e => RideFields.Event(e, now)).ToList();
         }
         catch (JsonException)
         {
@@ -74,7 +76,7 @@ public static class AnalyticsEndpoints
                 .SetProperty(d => d.QuotaDay, today));
         if (counted == 0)
             return ServiceErrors.Result(ServiceError.QuotaExceeded, $"This device has posted its {limit} events for today; the rest waits until tomorrow (UTC).");
-        foreach (var e in events) db.AnalyticsEvents.Add(new AnalyticsEvent { ReceivedAt = now, Json = e });
+        db.AnalyticsEvents.AddRange(events);
         await db.SaveChangesAsync();
         return Results.Json(new { stored = events.Count }, statusCode: StatusCodes.Status202Accepted);
     }
@@ -106,9 +108,9 @@ public static class AnalyticsEndpoints
     }
 
     /// <summary>What is wrong with a batch, or null; the events' JSON texts when it is fine.</summary>
-    internal static string? EventsProblem(JsonElement root, out List<string> events)
+    internal static string? EventsProblem(JsonElement root, out List<JsonElement> events)
     {
-        events = new List<string>();
+        events = new List<JsonElement>();
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
             return "The body must be {\"events\": [ ... ]}.";
         if (list.GetArrayLength() > MaxEvents) return $"A batch holds at most {MaxEvents} events; this one has {list.GetArrayLength()}.";
@@ -122,7 +124,8 @@ public static class AnalyticsEndpoints
                 return $"Event {i} has no \"at\" time.";
             if (!e.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 return $"Event {i} has no \"values\" object.";
-            events.Add(e.GetRawText());
+            if (RideFields.Problem(e, i) is { } tooLong) return tooLong;
+            events.Add(e);
             i++;
         }
         return null;

@@ -76,8 +76,7 @@ public static class AnalyticsSummary
         await using var tx = await conn.BeginTransactionAsync(cancel);
         try
         {
-            // One pass over the stored JSON into a table of just the ride fields; every question
-            // after that reads the small table.
+            // The ride events' fields into a scratch table of their own; every question after that reads it.
             await Exec(conn, tx, postgres ? PostgresRides : SqliteRides, cancel);
             var levels = new SortedDictionary<int, Level>();
             Level At(int level) => levels.TryGetValue(level, out var l) ? l : levels[level] = new Level();
@@ -175,13 +174,13 @@ public static class AnalyticsSummary
             await Read(conn, tx, "SELECT count(*) FROM ride_fields WHERE level IS NULL", r => skipped = Convert.ToInt64(r.GetValue(0)), cancel);
             var others = new JsonObject();
             await Read(conn, tx, postgres
-                ? """SELECT ("Json"::jsonb ->> 'event') AS name, count(*) FROM "AnalyticsEvents" GROUP BY name ORDER BY name"""
-                : """SELECT json_extract("Json", '$.event') AS name, count(*) FROM "AnalyticsEvents" GROUP BY name ORDER BY name""", r =>
+                ? """SELECT coalesce("Name", "Json"::jsonb ->> 'event') AS event_name, count(*) FROM "AnalyticsEvents" GROUP BY event_name ORDER BY event_name"""
+                : """SELECT coalesce("Name", json_extract("Json", '$.event')) AS event_name, count(*) FROM "AnalyticsEvents" GROUP BY event_name ORDER BY event_name""", r =>
             {
                 long n = Convert.ToInt64(r.GetValue(1));
                 events += n;
                 var name = r.IsDBNull(0) ? "" : r.GetString(0);
-                if (name is not ("won-level" or "lost-level")) others[name] = n;
+                if (name is not ("won-level" or "lost-level")) others[name] = (others[name]?.GetValue<long>() ?? 0) + n;
             }, cancel);
 
             var list = new JsonArray();
@@ -211,30 +210,39 @@ public static class AnalyticsSummary
 
     private static string Key(int p) => p.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // kind: 1 won, 0 lost. A level that is not a whole number leaves the ride out (counted as
-    // skipped); a loss without a reason is "unknown"; times are cut to the hundredth.
-    private const string SqliteRides = """
-        CREATE TEMP TABLE ride_fields AS
-        SELECT CASE WHEN json_extract("Json", '$.event') = 'won-level' THEN 1 ELSE 0 END AS kind,
-               CASE WHEN json_type("Json", '$.values.level') = 'integer' THEN json_extract("Json", '$.values.level') END AS level,
-               CASE WHEN json_type("Json", '$.values.time') IN ('integer', 'real') THEN CAST(json_extract("Json", '$.values.time') * 100.0 + 1e-7 AS INTEGER) END AS hundredths,
-               CASE WHEN json_type("Json", '$.values.stars') = 'integer' THEN json_extract("Json", '$.values.stars') END AS stars,
-               CASE WHEN json_type("Json", '$.values.lostReason') = 'text' AND json_extract("Json", '$.values.lostReason') <> '' THEN json_extract("Json", '$.values.lostReason') ELSE 'unknown' END AS reason,
-               CASE WHEN json_type("Json", '$.values.uniqueIdentifier') = 'text' THEN json_extract("Json", '$.values.uniqueIdentifier') ELSE '' END AS player
-        FROM "AnalyticsEvents"
-        WHERE json_extract("Json", '$.event') IN ('won-level', 'lost-level')
+    // kind: 1 won, 0 lost. The fields of an event were read out of it when it arrived
+    // (RideFields); events stored before the service kept them are read from their JSON here, by
+    // the same rules (a level only when a whole number, a time cut to the hundredth, a loss
+    // without a reason "unknown", no player ""), until the retention removes them.
+    private const string RideColumns = """
+        SELECT CASE WHEN "Name" = 'won-level' THEN 1 ELSE 0 END AS kind, "Level" AS level, "Hundredths" AS hundredths,
+               "Stars" AS stars, "Reason" AS reason, "Player" AS player
+        FROM "AnalyticsEvents" WHERE "Name" IN ('won-level', 'lost-level')
         """;
 
-    // "OFFSET 0" keeps the planner from folding the subquery in, so each row's JSON is parsed once.
-    private const string PostgresRides = """
-        CREATE TEMP TABLE ride_fields ON COMMIT DROP AS
-        SELECT CASE WHEN j ->> 'event' = 'won-level' THEN 1 ELSE 0 END AS kind,
-               CASE WHEN jsonb_typeof(v -> 'level') = 'number' AND (v ->> 'level') ~ '^-?[0-9]{1,9}$' THEN (v ->> 'level')::int END AS level,
-               CASE WHEN jsonb_typeof(v -> 'time') = 'number' THEN trunc((v ->> 'time')::float8 * 100.0 + 1e-7)::bigint END AS hundredths,
-               CASE WHEN jsonb_typeof(v -> 'stars') = 'number' AND (v ->> 'stars') ~ '^-?[0-9]{1,9}$' THEN (v ->> 'stars')::int END AS stars,
-               CASE WHEN jsonb_typeof(v -> 'lostReason') = 'string' AND v ->> 'lostReason' <> '' THEN v ->> 'lostReason' ELSE 'unknown' END AS reason,
-               CASE WHEN jsonb_typeof(v -> 'uniqueIdentifier') = 'string' THEN v ->> 'uniqueIdentifier' ELSE '' END AS player
-        FROM (SELECT j, j -> 'values' AS v FROM (SELECT "Json"::jsonb AS j FROM "AnalyticsEvents" OFFSET 0) AS parsed) AS e
+    private const string SqliteRides = "CREATE TEMP TABLE ride_fields AS " + RideColumns + """
+        UNION ALL
+        SELECT CASE WHEN json_extract("Json", '$.event') = 'won-level' THEN 1 ELSE 0 END,
+               CASE WHEN json_type("Json", '$.values.level') = 'integer' THEN json_extract("Json", '$.values.level') END,
+               CASE WHEN json_type("Json", '$.values.time') IN ('integer', 'real') AND abs(json_extract("Json", '$.values.time') * 100.0 + 1e-7) < 1e9
+                    THEN CAST(json_extract("Json", '$.values.time') * 100.0 + 1e-7 AS INTEGER) END,
+               CASE WHEN json_type("Json", '$.values.stars') = 'integer' THEN json_extract("Json", '$.values.stars') END,
+               CASE WHEN json_type("Json", '$.values.lostReason') = 'text' AND json_extract("Json", '$.values.lostReason') <> '' THEN json_extract("Json", '$.values.lostReason') ELSE 'unknown' END,
+               CASE WHEN json_type("Json", '$.values.uniqueIdentifier') = 'text' THEN json_extract("Json", '$.values.uniqueIdentifier') ELSE '' END
+        FROM "AnalyticsEvents"
+        WHERE "Name" IS NULL AND json_extract("Json", '$.event') IN ('won-level', 'lost-level')
+        """;
+
+    // "OFFSET 0" keeps the planner from folding the subquery in, so each old event's JSON is parsed once.
+    private const string PostgresRides = "CREATE TEMP TABLE ride_fields ON COMMIT DROP AS " + RideColumns + """
+        UNION ALL
+        SELECT CASE WHEN j ->> 'event' = 'won-level' THEN 1 ELSE 0 END,
+               CASE WHEN jsonb_typeof(v -> 'level') = 'number' AND (v ->> 'level') ~ '^-?[0-9]{1,9}$' THEN (v ->> 'level')::int END,
+               CASE WHEN jsonb_typeof(v -> 'time') = 'number' AND abs((v ->> 'time')::float8 * 100.0 + 1e-7) < 1e9 THEN trunc((v ->> 'time')::float8 * 100.0 + 1e-7)::int END,
+               CASE WHEN jsonb_typeof(v -> 'stars') = 'number' AND (v ->> 'stars') ~ '^-?[0-9]{1,9}$' THEN (v ->> 'stars')::int END,
+               CASE WHEN jsonb_typeof(v -> 'lostReason') = 'string' AND v ->> 'lostReason' <> '' THEN v ->> 'lostReason' ELSE 'unknown' END,
+               CASE WHEN jsonb_typeof(v -> 'uniqueIdentifier') = 'string' THEN v ->> 'uniqueIdentifier' ELSE '' END
+        FROM (SELECT j, j -> 'values' AS v FROM (SELECT "Json"::jsonb AS j FROM "AnalyticsEvents" WHERE "Name" IS NULL OFFSET 0) AS parsed) AS e
         WHERE j ->> 'event' IN ('won-level', 'lost-level')
         """;
 

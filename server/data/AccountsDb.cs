@@ -88,6 +88,10 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
             e.HasKey(x => x.Id);
             e.Property(x => x.Id).ValueGeneratedOnAdd();
             e.HasIndex(x => x.ReceivedAt);
+            e.Property(x => x.Name).HasMaxLength(AnalyticsEvent.MaxNameLength);
+            e.Property(x => x.Reason).HasMaxLength(AnalyticsEvent.MaxFieldLength);
+            e.Property(x => x.Player).HasMaxLength(AnalyticsEvent.MaxFieldLength);
+            e.HasIndex(x => new { x.Name, x.Level });
         });
     }
 }

@@ -50,6 +50,9 @@ public sealed class AnalyticsCollectorTests
         { "{\"events\": [{\"event\": \"x\", \"at\": \"2026-12-23T10:00:00Z\", \"values\": 3}]}", HttpStatusCode.BadRequest, "\"values\"" },
         { "{\"events\": [" + string.Join(",", Enumerable.Repeat("{\"event\":\"x\",\"at\":\"2026-12-23T10:00:00Z\",\"values\":{}}", 301)) + "]}", HttpStatusCode.BadRequest, "at most 300" },
         { "{\"events\": [{\"event\": \"" + new string('x', 256 * 1024) + "\"}]}", HttpStatusCode.RequestEntityTooLarge, "larger than" },
+        // The fields the report counts by are kept in columns of their own, so an event may not overflow them.
+        { "{\"events\": [{\"event\": \"" + new string('x', 201) + "\", \"at\": \"2026-12-23T10:00:00Z\", \"values\": {}}]}", HttpStatusCode.BadRequest, "longer than 200" },
+        { "{\"events\": [{\"event\": \"lost-level\", \"at\": \"2026-12-23T10:00:00Z\", \"values\": {\"lostReason\": \"" + new string('r', 101) + "\"}}]}", HttpStatusCode.BadRequest, "lostReason is longer than 100" },
         { "{\"events\": [", HttpStatusCode.BadRequest, "not valid JSON" },
     };
 

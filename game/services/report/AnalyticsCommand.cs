@@ -137,7 +137,7 @@ public static class AnalyticsCommand
     private static AnalyticsReport FetchSummary(string server, string key, IReadOnlyDictionary<int, float[]> starTimes)
     {
         using var http = Client(key);
-        var within = string.Join(",", starTimes.OrderBy(x => x.Key).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Key}:{LevelSummary.Hundredths(x.Value[0])}")));
+        var within = string.Join(",", starTimes.OrderBy(x => x.Key).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Key}:{LevelSummary.Hundredths(x.Value[0]) ?? int.MaxValue}")));
         using var answer = http.GetAsync(server.TrimEnd('/') + "/" + SummaryPath + (within.Length > 0 ? "?within=" + within : ""), HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
         if (!answer.IsSuccessStatusCode) throw new HttpRequestException($"answer {(int)answer.StatusCode} {answer.ReasonPhrase}");
         if (answer.Content.Headers.ContentLength > MaxSummaryBytes) throw new InvalidOperationException($"its answer is larger than {MaxSummaryBytes} bytes");

@@ -68,8 +68,16 @@ public sealed class LevelSummary
     /// <summary>The share of timed wins within the three-star time, 0 to 1.</summary>
     public double ShareWithinThreeStars => TimedWins == 0 || WithinThreeStar is not { } n ? 0 : (double)n / TimedWins;
 
-    /// <summary>A time in hundredths of a second, cut toward zero as the database's integer cast does: 12.369 is 1236.</summary>
-    public static int Hundredths(double seconds) => (int)(seconds * 100.0 + 1e-7);
+    /// <summary>
+    /// A time in hundredths of a second, cut toward zero as the database's integer cast does
+    /// (12.369 is 1236); none for a time no ride takes (not finite, or beyond a billion hundredths).
+    /// The collector reads the times it stores by the same rule.
+    /// </summary>
+    public static int? Hundredths(double seconds)
+    {
+        double h = seconds * 100.0 + 1e-7;
+        return double.IsFinite(h) && Math.Abs(h) < 1e9 ? (int)h : null;
+    }
 
     /// <summary>
     /// Fills the time figures from every winning time (hundredths and how many wins took each):
@@ -88,7 +96,7 @@ public sealed class LevelSummary
         foreach (var p in Percentiles) PercentileTimes[p] = PercentileOf(hundredths, TimedWins, p);
         if (StarTimes is { } stars)
         {
-            int limit = Hundredths(stars[0]), within = 0;
+            int limit = Hundredths(stars[0]) ?? int.MaxValue, within = 0;
             foreach (var (t, n) in hundredths)
             {
                 if (t > limit) break;

@@ -126,10 +126,9 @@ public sealed class ReportBuilder
         if (e.Kind == Kind.Won)
         {
             s.Wins++;
-            if (e.Time is { } t)
+            if (e.Time is { } t && LevelSummary.Hundredths(t) is { } h)
             {
                 if (!_times.TryGetValue(level, out var times)) _times[level] = times = new SortedDictionary<int, int>();
-                int h = LevelSummary.Hundredths(t);
                 times[h] = times.GetValueOrDefault(h) + 1;
             }
             stars = e.Stars ?? 0;

@@ -7,7 +7,7 @@ using Tumbleroll.Server;
 
 #nullable disable
 
-namespace Tumbleroll.Server.migrations.Sqlite
+namespace Tumbleroll.Server.Migrations.Sqlite
 {
     [DbContext(typeof(SqliteAccountsDb))]
     [Migration("20270102054342_Leaderboards")]

@@ -2,7 +2,7 @@
 
 #nullable disable
 
-namespace Tumbleroll.Server.migrations.Sqlite
+namespace Tumbleroll.Server.Migrations.Sqlite
 {
     /// <inheritdoc />
     public partial class Leaderboards : Migration

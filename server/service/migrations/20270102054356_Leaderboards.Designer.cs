@@ -9,7 +9,7 @@ using Tumbleroll.Server;
 
 #nullable disable
 
-namespace Tumbleroll.Server.migrations
+namespace Tumbleroll.Server.Migrations.Postgres
 {
     [DbContext(typeof(PostgresAccountsDb))]
     [Migration("20270102054356_Leaderboards")]

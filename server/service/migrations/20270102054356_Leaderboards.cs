@@ -4,7 +4,7 @@ using Npgsql.EntityFrameworkCore.PostgreSQL.Metadata;
 
 #nullable disable
 
-namespace Tumbleroll.Server.migrations
+namespace Tumbleroll.Server.Migrations.Postgres
 {
     /// <inheritdoc />
     public partial class Leaderboards : Migration

@@ -154,7 +154,32 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal("label", plain.Transform.Find("Label")!.GameObject.GetComponent<FieldProbe>()!.title);
     }
 
+    [Fact]
+    public void A_variant_renames_a_child_after_its_other_changes_and_what_refers_to_it_uses_the_new_name()
+    {
+        var data = TestRuntime.MakeDataFolder(_game, ("Templates/Button.json", Button),
+            // The row names its button's label for what it holds; the other keys still name it as the template does.
+            ("Templates/CaptionButton.json", """{ "template": "Data/Templates/Button", "name": "Email", "set": { "Label/name": "Caption", "Label/FieldProbe.title": "Email" } }"""),
+            // A variant of the variant names the child as its template's clone has it, and may rename it again.
+            ("Templates/Form.json", """
+                { "name": "Form", "components": [ { "type": "FieldProbe", "target": { "ref": "Email/Caption" } } ],
+                  "children": [ { "template": "Data/Templates/CaptionButton" },
+                                { "template": "Data/Templates/CaptionButton", "name": "Nickname", "set": { "Caption/name": "Words", "Caption/FieldProbe.speed": 9 } } ] }
+                """));
+        var store = new AssetStore(data);
+        var form = store.LoadTemplate("Data/Templates/Form")!.Instantiate(_game.Runtime, null);
+
+        var caption = form.Transform.Find("Email/Caption")!.GameObject;
+        Assert.Null(form.Transform.Find("Email/Label")); // the template's name for it is gone
+        Assert.Equal("Email", caption.GetComponent<FieldProbe>()!.title);
+        Assert.Same(caption, form.GetComponent<FieldProbe>()!.target);
+        var words = form.Transform.Find("Nickname/Words")!.GameObject.GetComponent<FieldProbe>()!;
+        Assert.Equal(("Email", 9f), (words.title, words.speed));
+    }
+
     [Theory]
+    [InlineData("\"name\": \"Y\"", "name", "a variant names itself with \"name\" beside \"template\"")]
+    [InlineData("\"Label/name\": \"A/B\"", "Label/name", "must not be empty or contain '/'")]
     [InlineData("\"Lable/FieldProbe.title\": \"x\"", "Lable/FieldProbe.title", "no child 'Lable'")]
     [InlineData("\"Label/Button.onClick\": []", "Label/Button.onClick", "'Label' has no Button")]
     [InlineData("\"Label/FieldProbe.tittle\": \"x\"", "tittle", "FieldProbe has no public field 'tittle'")]

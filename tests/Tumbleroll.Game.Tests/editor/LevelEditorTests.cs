@@ -85,6 +85,18 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal("start", Level.TileKey(0, 1));
         Assert.Equal("end_u", Level.TileKey(3, 3));
 
+        // Shift+arrows draw track on from the start, leaving the start as it is.
+        Play("""
+            {"at": 0.05, "key": "Digit1"}
+            {"at": 0.1, "key": "LeftShift", "hold": 0.3}
+            {"at": 0.2, "key": "Down"}
+            {"at": 0.6, "quit": true}
+            """);
+        Assert.Equal("start", Level.TileKey(0, 1));
+        Assert.Equal("_u", Level.TileKey(0, 2));
+        Editor.Undo();
+        Assert.Null(Level.TileKey(0, 2));
+
         var painted = Level.Rows();
         Play("""
             {"at": 0.1, "key": "LeftControl", "hold": 0.5}
@@ -105,6 +117,9 @@ public sealed class LevelEditorTests : IDisposable
             {"at": 1.0, "quit": true}
             """);
         Assert.Equal(painted, Level.Rows());
+        // The Shift stroke undone before is the last step still to redo.
+        Assert.True(Editor.Level.Redo());
+        Assert.Equal("_u", Level.TileKey(0, 2));
         Assert.False(Level.CanRedo);
     }
 
@@ -126,8 +141,19 @@ public sealed class LevelEditorTests : IDisposable
         Editor.Choose(EditorLevel.Tool.Track);
         Editor.PaintAt(3, 0);
         Assert.Null(Editor.ProblemCell);
-        Assert.True(_game.Host.Press("Save"));
+        // The name typed in the panel names the file; its letters are the field's, not shortcuts (P plays, R proves).
+        Play("""
+            {"at": 0.1, "key": "F2"}
+            {"at": 0.3, "text": "Pipe Run!"}
+            {"at": 0.4, "key": "Enter"}
+            {"at": 0.6, "key": "LeftControl", "hold": 0.3}
+            {"at": 0.7, "key": "S"}
+            {"at": 1.0, "quit": true}
+            """);
+        Assert.Equal(LevelEditor.editorScene, _game.Scene.Name);
+        Assert.Null(Editor.Current.Proof);
         var file = Editor.Current.FilePath!;
+        Assert.Equal("Pipe-Run.json", Path.GetFileName(file));
         Assert.True(File.Exists(file));
         var output = new StringWriter();
         Assert.Equal(0, LevelChecker.RunCommand([file], output, new StringWriter()));
@@ -167,5 +193,29 @@ public sealed class LevelEditorTests : IDisposable
         Editor.Undo();
         Assert.Equal((8, 6), (Level.Width, Level.Height));
         Assert.Equal('=', Level.Tile(7, 5));
+    }
+
+    [Fact]
+    public void Back_with_unsaved_work_asks_first_and_a_refused_level_opens_with_its_fault_marked()
+    {
+        Editor.PaintAt(2, 2);
+        _game.Tap(Key.Escape);
+        Assert.Equal(LevelEditor.editorScene, _game.Scene.Name);
+        Assert.Equal("Not saved yet: Back again leaves without saving", Editor.statusText!.text);
+        _game.Tap(Key.Escape);
+        _game.Host.Step(2);
+        Assert.Equal(RideGameManager.gameScene, _game.Scene.Name);
+        Assert.True(_game.Shown("Canvas/MapMenu"));
+
+        var file = Path.Combine(_game.Test.PlayerFolder, "cut.json");
+        File.WriteAllText(file, """{ "map": ["S = . = E ", ". . . . . "], "time3Star": 10, "time2Star": 20, "time1Star": 30 }""");
+        LevelEditor.Open(_game.Runtime, file);
+        _game.Host.Step(2);
+        Assert.Equal((4, 0), Editor.ProblemCell);
+        Assert.Equal("Refused: row 0, column 4: no track leads from the start to this end cell", Editor.statusText!.text);
+        // Opened as it is on disk: leaving asks nothing.
+        Assert.True(_game.Host.Press("Back"));
+        _game.Host.Step(2);
+        Assert.Equal(RideGameManager.gameScene, _game.Scene.Name);
     }
 }

@@ -59,6 +59,7 @@ public sealed class PanelLayoutTests
         }),
         ("lost", s => { SharedData.displayAdIn = 5; s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.loseByTimer(); s.Host.RunFor(1.2f); }),
         ("full-window ad", s => { s.Ads.ShowInterstitialAd(); s.Host.RunFor(3.2f); }),
+        ("loot chests", s => { s.Ride.clickOnPlayButton(); s.Host.RunFor(3.1f); s.Ride.preWin(); s.Ride.win(); s.Host.RunFor(1.2f); Press(s, "Canvas/WonUI/Panel/Bonus"); s.Host.RunFor(5.5f); s.Host.Press("AdClose"); }),
         ("coin purchase question", s => { s.Ride.clickOnCurrencyButton(); s.Host.Step(); Press(s, "Canvas/HardCurrencyMenu/Scroll/Items/com.brindleworks.tumbleroll.coins.pouch"); }),
         ("skin purchase question", s => { s.Ride.clickOnBallSkinsButton(); s.Host.Step(); Press(s, "Canvas/BallSkinsMenu/Scroll/Items/ball_mint"); }),
         ("rating", s => { s.Ride.clickOnCreditsButton(); s.Host.Step(); Press(s, "Canvas/Credits/Rate"); }),

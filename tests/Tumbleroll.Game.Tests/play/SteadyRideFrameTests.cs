@@ -26,6 +26,7 @@ public sealed class SteadyRideFrameTests
     [InlineData(20)]
     public void The_home_menu_of_a_shipped_level_allocates_nothing_after_its_first_frame_even_as_its_banner_loads(int level)
     {
+        WarmUp(level);
         using var t = new TestRuntime().SeenTutorial();
         SharedData.selectedLevel = level;
         t.Host.LoadScene(RideGameManager.gameScene);
@@ -36,6 +37,17 @@ public sealed class SteadyRideFrameTests
         var allocating = AllocatingFrames(t.Host, 240);
         Assert.Empty(allocating);
         Assert.True(t.Runtime.FindObjectOfType<HouseAdBanner>() is { Shown: true } banner && banner.GameObject.ActiveInHierarchy, "the banner shows");
+    }
+
+    // What a process makes once (class-wide tables, first calls) is not a frame's garbage: the home
+    // menu is seen once before it is measured, as it is before a player sits through it. With the
+    // tests in projects of their own this class may be the first in its process to load the scene.
+    private static void WarmUp(int level)
+    {
+        using var t = new TestRuntime().SeenTutorial();
+        SharedData.selectedLevel = level;
+        t.Host.LoadScene(RideGameManager.gameScene);
+        for (int i = 0; i < 241; i++) t.Host.Step();
     }
 
     [Fact]

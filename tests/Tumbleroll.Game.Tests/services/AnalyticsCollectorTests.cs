@@ -111,7 +111,12 @@ public sealed class AnalyticsCollectorTests : IDisposable
         for (int i = 0; i < 5; i++) collector.CustomEvent("big", [new("level", i), new("note", big)]);
         Assert.True(await collector.FlushAsync());
         var sizes = Batches(server).Select(r => System.Text.Encoding.UTF8.GetByteCount(r.Body)).ToList();
-        Assert.Equal([2, 2, 1], Batches(server).Select(r => Levels(r.Body).Length));
+        // Two 100 KB events fit a batch, three do not. The sender may already have taken the first
+        // event on its own before the flush, so the batches are [2, 2, 1] or [1, 2, 2]: every
+        // event once, in order, never three to a batch.
+        var batches = Batches(server).Select(r => Levels(r.Body)).ToList();
+        Assert.Equal([0, 1, 2, 3, 4], batches.SelectMany(b => b));
+        Assert.All(batches, b => Assert.InRange(b.Length, 1, 2));
         Assert.All(sizes, n => Assert.True(n <= AnalyticsCollector.MaxBatchBytes, $"{n} bytes"));
     }
 

@@ -59,7 +59,13 @@ public sealed class AnalyticsSummaryTests : IDisposable
         using (var scope = service.App.Services.CreateScope())
         {
             var db = scope.ServiceProvider.GetRequiredService<AccountsDb>();
-            foreach (var e in events) db.AnalyticsEvents.Add(new AnalyticsEvent { ReceivedAt = DateTimeOffset.UtcNow, Json = e });
+            // Stored as the collector stores what it is sent, with the fields the report counts by;
+            // every third event as one stored before the service kept those fields (its JSON alone).
+            foreach (var (e, i) in events.Select((e, i) => (e, i)))
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(e);
+                db.AnalyticsEvents.Add(i % 3 == 0 ? new AnalyticsEvent { ReceivedAt = DateTimeOffset.UtcNow, Json = e } : RideFields.Event(doc.RootElement, DateTimeOffset.UtcNow));
+            }
             await db.SaveChangesAsync();
         }
         Directory.CreateDirectory(Path.Combine(_player, "analytics"));

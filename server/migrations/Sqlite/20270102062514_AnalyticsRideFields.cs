@@ -1,0 +1,90 @@
+﻿using Microsoft.EntityFrameworkCore.Migrations;
+
+#nullable disable
+
+namespace Tumbleroll.Server.Migrations.Sqlite
+{
+    /// <inheritdoc />
+    public partial class AnalyticsRideFields : Migration
+    {
+        /// <inheritdoc />
+        protected override void Up(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.AddColumn<int>(
+                name: "Hundredths",
+                table: "AnalyticsEvents",
+                type: "INTEGER",
+                nullable: true);
+
+            migrationBuilder.AddColumn<int>(
+                name: "Level",
+                table: "AnalyticsEvents",
+                type: "INTEGER",
+                nullable: true);
+
+            migrationBuilder.AddColumn<string>(
+                name: "Name",
+                table: "AnalyticsEvents",
+                type: "TEXT",
+                maxLength: 200,
+                nullable: true);
+
+            migrationBuilder.AddColumn<string>(
+                name: "Player",
+                table: "AnalyticsEvents",
+                type: "TEXT",
+                maxLength: 100,
+                nullable: true);
+
+            migrationBuilder.AddColumn<string>(
+                name: "Reason",
+                table: "AnalyticsEvents",
+                type: "TEXT",
+                maxLength: 100,
+                nullable: true);
+
+            migrationBuilder.AddColumn<int>(
+                name: "Stars",
+                table: "AnalyticsEvents",
+                type: "INTEGER",
+                nullable: true);
+
+            migrationBuilder.CreateIndex(
+                name: "IX_AnalyticsEvents_Name_Level",
+                table: "AnalyticsEvents",
+                columns: new[] { "Name", "Level" });
+        }
+
+        /// <inheritdoc />
+        protected override void Down(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.DropIndex(
+                name: "IX_AnalyticsEvents_Name_Level",
+                table: "AnalyticsEvents");
+
+            migrationBuilder.DropColumn(
+                name: "Hundredths",
+                table: "AnalyticsEvents");
+
+            migrationBuilder.DropColumn(
+                name: "Level",
+                table: "AnalyticsEvents");
+
+            migrationBuilder.DropColumn(
+                name: "Name",
+                table: "AnalyticsEvents");
+
+            migrationBuilder.DropColumn(
+                name: "Player",
+                table: "AnalyticsEvents");
+
+            migrationBuilder.DropColumn(
+                name: "Reason",
+                table: "AnalyticsEvents");
+
+            migrationBuilder.DropColumn(
+                name: "Stars",
+                table: "AnalyticsEvents");
+        }
+    }
+}
