@@ -93,7 +93,9 @@ public sealed class FocusWalkTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 11), levels);
         // Besides the levels: the custom section's actions, the paste and the close buttons.
         Assert.Equal(["Import", "NewLevel"], round.Where(g => g.GetComponent<CustomLevelButton>() != null).Select(g => g.Name).Order());
-        Assert.Equal(["Close", "Paste"], round.Where(g => g.GetComponent<LevelButton>() == null && g.GetComponent<CustomLevelButton>() == null).Select(g => g.Name).Order());
+        Assert.Equal(["Close", "Paste"], round.Where(g => g.GetComponentInParent<LevelButton>() == null && g.GetComponent<CustomLevelButton>() == null).Select(g => g.Name).Order());
+        // Each unlocked level's board button is on the way too.
+        Assert.Equal(11, round.Count(g => g.Name == "Board" && g.GetComponentInParent<LevelButton>() != null));
 
         // Down from the first level to the last unlocked one, and on to the custom section below
         // the locked ones: each step in sight, the ring kept.

@@ -24,8 +24,8 @@ public sealed class PasteRideTests
     {
         using var game = new TestRuntime().SeenTutorial();
         Assert.True(Autoplay.Ride(game.Runtime, () => game.Host.Step(), 2).Won);
-        // No account service in this game: the won panel shows no board, only the copy button.
-        Assert.False(game.Runtime.Scenes.ActiveScene.Find("Canvas/WonUI/Board/Column")!.ActiveSelf);
+        // Not logged in: the board says so quietly; the ride can still be copied.
+        Assert.Equal("Log in under Account to rank your times.", game.Runtime.FindObjectOfType<WonBoard>()!.status);
         Press(game, "Canvas/WonUI/Board/Copy");
         Assert.StartsWith(ShareLine.Prefix, game.Runtime.Clipboard.GetText());
         ReplayStore.Flush();
@@ -33,7 +33,6 @@ public sealed class PasteRideTests
 
         // Pasted on another level's map: the ride goes to its own level, with its ghost.
         OpenMap(game);
-        Assert.False(game.Runtime.Scenes.ActiveScene.Find("Canvas/MapMenu/Grid/Content/Level1/Board")!.ActiveSelf);
         Press(game, "Canvas/MapMenu/Paste");
         game.Host.Step(2);
         var ride = game.Runtime.FindObjectOfType<RideGameManager>()!;

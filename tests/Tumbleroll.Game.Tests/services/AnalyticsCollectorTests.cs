@@ -98,7 +98,9 @@ public sealed class AnalyticsCollectorTests : IDisposable
             Assert.Equal(1, next.Pending);
             _status = 202;
             Assert.True(await next.FlushAsync());
-            Assert.Equal(2, server.Requests.Count(r => r.Url.EndsWith("/devices", StringComparison.Ordinal)));
+            // Asked again after the refusal; the collector's own round may have asked once more
+            // while the key was still refused, so at least once again.
+            Assert.True(server.Requests.Count(r => r.Url.EndsWith("/devices", StringComparison.Ordinal)) >= 2);
         }
     }
 
