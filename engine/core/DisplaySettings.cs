@@ -17,4 +17,18 @@ public sealed class DisplaySettings
     /// 0 for none (as fast as the display allows), else that many.
     /// </summary>
     public int FrameCap { get; set; } = MonitorRate;
+
+    /// <summary>
+    /// The interface's text size, 1 to 1.5 times its own: every label grows by it as far as its
+    /// box lets it, and never below its own size.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, MaxTextScale) : 1f;
+    }
+
+    public const float MaxTextScale = 1.5f;
+
+    private float _textScale = 1f;
 }

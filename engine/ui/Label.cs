@@ -74,6 +74,7 @@ public sealed class Label : Component, IUIGraphic, ITintable
         var rect = frame.ScreenRect;
         float size = fontSize * frame.PixelScale;
         if (size <= 0.5f || HiddenAt(size)) return;
+        size = SizeFor(draw, rect.Width, rect.Height, size);
         LayOut(draw, rect.Width, rect.Height, size);
         var pieces = _layout.Pieces;
         for (int i = 0; i < pieces.Count; i++)
@@ -82,6 +83,45 @@ public sealed class Label : Component, IUIGraphic, ITintable
             var c = p.Color is { } own ? own with { A = own.A * color.A } : color;
             draw.Text(_layout.TextOf(p), new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
         }
+    }
+
+    /// <summary>The largest size, in the interface's units, that the text size setting grows a label to.</summary>
+    public const float LargestGrown = 40f;
+
+    // The size the player's text scale came to for the box last time, and what it was worked out for.
+    private float _fitFor, _fitWidth, _fitHeight, _fitScale, _fitSize;
+    private string? _fitText;
+
+    /// <summary>
+    /// The text size to draw at for a box: the label's own pixel size times the player's text
+    /// scale (up to <see cref="LargestGrown"/>), brought down as far as the text needs to stay
+    /// in its box, but never below its own.
+    /// Worked out again only when the text, the box, the size or the scale changes.
+    /// </summary>
+    public float SizeFor(IDraw2D measurer, float width, float height, float size)
+    {
+        // Text already large (titles, big buttons) is read by everyone: it grows no further than
+        // the size small text reaches.
+        float scale = MathF.Min(Runtime.Display.TextScale, MathF.Max(1f, LargestGrown / fontSize));
+        if (scale <= 1f) return size;
+        if (ReferenceEquals(_fitText, text) && _fitFor == size && _fitWidth == width && _fitHeight == height && _fitScale == scale) return _fitSize;
+        (_fitText, _fitFor, _fitWidth, _fitHeight, _fitScale) = (text, size, width, height, scale);
+        // Largest of a few steps from the full scale down that fits; else the label's own size.
+        _fitSize = size;
+        const int steps = 5;
+        for (int i = 0; i < steps; i++)
+        {
+            float trial = size * (scale - (scale - 1f) * i / steps);
+            LayOut(measurer, width, height, trial);
+            var laid = _layout.Size;
+            // Grown text keeps wholly to its box, its line spacing included, so it never reaches a neighbour's.
+            if (laid.X <= width + 0.5f && laid.Y <= height + 0.5f)
+            {
+                _fitSize = trial;
+                break;
+            }
+        }
+        return _fitSize;
     }
 
     /// <summary>Lays the text out for a box of that many pixels at that text size, if anything changed.</summary>

@@ -22,6 +22,7 @@ public sealed class GameSettings
     public const string KEY_QUARTER_TURNS = "keysQuarterTurns";
     public const string KEY_GAME_SPEED = "gameSpeed";
     public const string KEY_CALM = "calm";
+    public const string KEY_TEXT_SIZE = "textSize";
 
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
@@ -51,11 +52,18 @@ public sealed class GameSettings
         screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
         quarterTurns = prefs.GetInt(KEY_QUARTER_TURNS, 0) != 0;
         calm = prefs.GetInt(KEY_CALM, 0) != 0;
+        textSize = Array.IndexOf(textSizes, prefs.GetInt(KEY_TEXT_SIZE, 100)) >= 0 ? prefs.GetInt(KEY_TEXT_SIZE, 100) : 100;
         gameSpeed = Array.IndexOf(gameSpeeds, prefs.GetInt(KEY_GAME_SPEED, 100)) >= 0 ? prefs.GetInt(KEY_GAME_SPEED, 100) : 100;
     }
 
     /// <summary>The game speeds offered, in percent: full speed first, then slower in steps of ten.</summary>
     public static readonly int[] gameSpeeds = [100, 90, 80, 70, 60, 50];
+
+    /// <summary>The text sizes offered, in percent of the interface's own.</summary>
+    public static readonly int[] textSizes = [100, 110, 125, 150];
+
+    /// <summary>The interface's text size in percent (100 to 150).</summary>
+    public int textSize { get; private set; }
 
     /// <summary>Nothing flashes more than three times a second and the screen never shakes, whatever the shake switch says.</summary>
     public bool calm { get; private set; }
@@ -98,6 +106,7 @@ public sealed class GameSettings
     public void setScreenShake(bool on) { screenShake = on; _prefs.SetInt(KEY_SCREEN_SHAKE, on ? 1 : 0); }
     public void setQuarterTurns(bool on) { quarterTurns = on; _prefs.SetInt(KEY_QUARTER_TURNS, on ? 1 : 0); }
     public void setGameSpeed(int percent) { gameSpeed = Array.IndexOf(gameSpeeds, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_GAME_SPEED, gameSpeed); }
+    public void setTextSize(int percent) { textSize = Array.IndexOf(textSizes, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_TEXT_SIZE, textSize); }
     public void setCalm(bool on) { calm = on; _prefs.SetInt(KEY_CALM, on ? 1 : 0); }
     public void setAds(bool on) => _prefs.SetInt(HouseAdNetwork.adsOffPreference, on ? 0 : 1);
 
@@ -114,6 +123,7 @@ public sealed class GameSettings
         if (language.Length > 0 && runtime.Options.Language == null) runtime.Localization.SetLanguage(language);
         runtime.Display.Fullscreen = fullscreen;
         runtime.Display.FrameCap = frameCap;
+        runtime.Display.TextScale = textSize / 100f;
         ControlSelector.chosen = commandLineControl ?? control;
     }
 

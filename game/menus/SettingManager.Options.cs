@@ -20,6 +20,7 @@ public sealed partial class SettingManager
     public Toggle? fullscreenToggle;
     public Label? frameCapText;
     public Label? gameSpeedText;
+    public Label? textSizeText;
     public Label? languageText;
     public Toggle? screenShakeToggle;
     public Toggle? quarterTurnsToggle;
@@ -125,6 +126,16 @@ public sealed partial class SettingManager
         PlayClick();
     }
 
+    /// <summary>The next text size: 100%, 110%, 125%, 150%, 100%; every label grows at once.</summary>
+    public void clickOnTextSizeButton()
+    {
+        var sizes = GameSettings.textSizes;
+        Settings.setTextSize(sizes[(Array.IndexOf(sizes, Settings.textSize) + 1) % sizes.Length]);
+        Runtime.Display.TextScale = Settings.textSize / 100f;
+        Refresh();
+        PlayClick();
+    }
+
     /// <summary>The next game speed: 100%, 90% ... 50%, 100%; the next ride goes at it.</summary>
     public void clickOnGameSpeedButton()
     {
@@ -158,6 +169,7 @@ public sealed partial class SettingManager
         int cap = Runtime.Display.FrameCap;
         Text(frameCapText, cap > 0 ? Runtime.Localization.Format("frames per second", cap) : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
         Text(gameSpeedText, Runtime.Localization.Format("speed percent", Settings.gameSpeed));
+        Text(textSizeText, Runtime.Localization.Format("text size button", Settings.textSize));
         var lang = Array.Find(languages, l => l.Code == Runtime.Localization.Language);
         Text(languageText, lang.Name ?? Runtime.Localization.Language);
         RefreshKeys();

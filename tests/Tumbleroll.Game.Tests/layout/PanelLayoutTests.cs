@@ -10,12 +10,13 @@ namespace Tumbleroll.Tests.Game.Layout;
 /// </summary>
 public sealed class PanelLayoutTests
 {
-    public static TheoryData<int, int, string> Sizes()
+    public static TheoryData<int, int, string, int> Sizes()
     {
-        var data = new TheoryData<int, int, string>();
+        var data = new TheoryData<int, int, string, int>();
         foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
             foreach (var language in GameBoot.Languages)
-                data.Add(w, h, language);
+                foreach (var textSize in new[] { 100, 150 })
+                    data.Add(w, h, language, textSize);
         return data;
     }
 
@@ -82,7 +83,7 @@ public sealed class PanelLayoutTests
 
     [SkippableTheory]
     [MemberData(nameof(Sizes))]
-    public void Every_panel_is_readable_whole_and_apart_at_this_window_size(int width, int height, string language)
+    public void Every_panel_is_readable_whole_and_apart_at_this_window_size(int width, int height, string language, int textSize)
     {
         var measure = FontMeasure.Shared;
         Skip.If(measure == null, "The desktop fonts the window measures with are not installed here.");
@@ -91,7 +92,7 @@ public sealed class PanelLayoutTests
         {
             using var s = new RideScene();
             s.Test.SeenTutorial();
-            Prepare(s.Runtime, width, height, language);
+            Prepare(s.Runtime, width, height, language, textSize);
             s.Start();
             s.Host.RunFor(0.5f);
             open(s);
@@ -102,7 +103,7 @@ public sealed class PanelLayoutTests
         {
             using var s = new RideScene();
             s.Test.SeenTutorial();
-            Prepare(s.Runtime, width, height, language);
+            Prepare(s.Runtime, width, height, language, textSize);
             // Through the ride scene first, as a player comes, so the ad strip is up.
             s.Start();
             s.Host.RunFor(0.5f);
@@ -112,7 +113,7 @@ public sealed class PanelLayoutTests
             s.Host.Step(3);
             faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
         }
-        Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}):\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}, text {textSize}%):\n" + string.Join("\n", faults));
     }
 
     // A control pressed as a click would press it.
@@ -124,8 +125,9 @@ public sealed class PanelLayoutTests
         s.Host.Step();
     }
 
-    private static void Prepare(GameRuntime runtime, int width, int height, string language)
+    private static void Prepare(GameRuntime runtime, int width, int height, string language, int textSize)
     {
+        runtime.Display.TextScale = textSize / 100f;
         runtime.Input.ScreenWidth = width;
         runtime.Input.ScreenHeight = height;
         runtime.Localization.SetLanguage(language);

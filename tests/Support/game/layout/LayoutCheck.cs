@@ -83,6 +83,8 @@ public sealed class LayoutCheck(GameRuntime runtime, FontMeasure measure, float 
         var name = Path(n.Object);
         if (size < MinTextPixels - 0.01f) faults.Add($"{name} is drawn {size:0.#} px tall, under {MinTextPixels:0.#}: \"{label.text}\"");
         if (clipped) return null;
+        // As drawn: grown by the player's text size as far as the box lets it.
+        size = label.SizeFor(measure, rect.Width, rect.Height, size);
         label.LayOut(measure, rect.Width, rect.Height, size);
         var laid = label.Layout.Size;
         if (laid.X > rect.Width + Slack || laid.Y > rect.Height + Math.Max(Slack, size * 0.25f))
