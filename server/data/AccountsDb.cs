@@ -16,6 +16,7 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
     public DbSet<AnalyticsSender> AnalyticsSenders => Set<AnalyticsSender>();
     public DbSet<Run> Runs => Set<Run>();
     public DbSet<BestTime> BestTimes => Set<BestTime>();
+    public DbSet<BoardSecond> BoardSeconds => Set<BoardSecond>();
 
     protected override void OnModelCreating(ModelBuilder model)
     {
@@ -83,6 +84,7 @@ public abstract class AccountsDb(DbContextOptions options) : DbContext(options)
             // A board is read in time order from this index: the top ten, and a rank by counting below a time.
             b.HasIndex(x => new { x.World, x.Level, x.Assisted, x.TimeHundredths, x.AchievedAt });
         });
+        model.Entity<BoardSecond>(b => b.HasKey(x => new { x.World, x.Level, x.Assisted, x.Second }));
         model.Entity<AnalyticsEvent>(e =>
         {
             e.HasKey(x => x.Id);

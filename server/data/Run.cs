@@ -54,3 +54,17 @@ public sealed class BestTime
     public long RunId { get; set; }
     public DateTimeOffset AchievedAt { get; set; }
 }
+
+/// <summary>
+/// How many players' best times on a board fall in one second: a player's rank is the sum of the
+/// seconds before theirs and a count within their own second, so reading it costs about the same
+/// on a board of a thousand players or a million.
+/// </summary>
+public sealed class BoardSecond
+{
+    public int World { get; set; }
+    public int Level { get; set; }
+    public bool Assisted { get; set; }
+    public int Second { get; set; }
+    public int Players { get; set; }
+}

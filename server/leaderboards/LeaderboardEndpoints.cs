@@ -96,7 +96,8 @@ public static class LeaderboardEndpoints
 
     /// <summary>
     /// The top times of a level (one a player, ties to the earlier), and with a ticket the
-    /// player's own rank and time. Both are read from the board's index in time order.
+    /// player's own rank and time: the top from the board's index in time order, the rank from the
+    /// board's per-second counts and a count within the player's own second.
     /// </summary>
     private static async Task<IResult> Board(int level, HttpRequest request, AccountsDb db, TimeProvider clock)
     {
@@ -119,8 +120,12 @@ public static class LeaderboardEndpoints
         var viewer = await Tickets.AccountOf(db, request, clock.GetUtcNow());
         if (viewer != null && await board.Where(b => b.AccountId == viewer).Select(b => new { b.TimeHundredths, b.AchievedAt, b.RunId }).FirstOrDefaultAsync() is { } mine)
         {
-            int ahead = await board.CountAsync(b => b.TimeHundredths < mine.TimeHundredths
-                || (b.TimeHundredths == mine.TimeHundredths && b.AchievedAt < mine.AchievedAt));
+            // The seconds before the player's own from the board's per-second counts, then the
+            // faster ones within that second from the index.
+            int second = mine.TimeHundredths / 100, from = second * 100;
+            int ahead = await db.BoardSeconds.Where(x => x.World == world && x.Level == level && x.Assisted == assisted && x.Second < second).SumAsync(x => x.Players)
+                + await board.CountAsync(b => b.TimeHundredths >= from && (b.TimeHundredths < mine.TimeHundredths
+                    || (b.TimeHundredths == mine.TimeHundredths && b.AchievedAt < mine.AchievedAt)));
             you = new { rank = ahead + 1, time = mine.TimeHundredths / 100.0, run = mine.RunId };
         }
         return Results.Json(new { world, level, assisted, times, you });

@@ -132,6 +132,8 @@ public sealed class RunQueue(IServiceScopeFactory scopes, IRunVerifier verifier,
                     .SetProperty(r => r.VerifiedAt, now), stop);
             if (changed == 1 && refusal == null)
             {
+                int? before = await db.BestTimes.Where(b => b.AccountId == run.AccountId && b.World == run.World && b.Level == run.Level && b.Assisted == run.Assisted)
+                    .Select(b => (int?)b.TimeHundredths).FirstOrDefaultAsync(stop);
                 var conn = db.Database.GetDbConnection();
                 await using var cmd = conn.CreateCommand();
                 cmd.Transaction = tx.GetDbTransaction();
@@ -150,10 +152,36 @@ public sealed class RunQueue(IServiceScopeFactory scopes, IRunVerifier verifier,
                 Add(cmd, "run", run.Id);
                 Add(cmd, "at", Time(sqlite, now));
                 await cmd.ExecuteNonQueryAsync(stop);
+                // The board's per-second counts where the player's best left and where it landed,
+                // counted again from the board itself, so racing instances still leave them right.
+                if (before is { } was && was / 100 != run.TimeHundredths / 100)
+                    await Recount(db, tx.GetDbTransaction(), run.World, run.Level, run.Assisted, was / 100, stop);
+                await Recount(db, tx.GetDbTransaction(), run.World, run.Level, run.Assisted, run.TimeHundredths / 100, stop);
             }
             await tx.CommitAsync(stop);
             return changed == 1;
         });
+    }
+
+    /// <summary>Counts a board's players in one second again, from the best times themselves.</summary>
+    public static async Task Recount(AccountsDb db, System.Data.Common.DbTransaction? tx, int world, int level, bool assisted, int second, CancellationToken stop)
+    {
+        if (db.Database.GetDbConnection().State != System.Data.ConnectionState.Open) await db.Database.OpenConnectionAsync(stop);
+        await using var cmd = db.Database.GetDbConnection().CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO "BoardSeconds" ("World", "Level", "Assisted", "Second", "Players")
+            SELECT @world, @level, @assisted, @second, count(*) FROM "BestTimes"
+            WHERE "World" = @world AND "Level" = @level AND "Assisted" = @assisted AND "TimeHundredths" >= @from AND "TimeHundredths" < @to
+            ON CONFLICT ("World", "Level", "Assisted", "Second") DO UPDATE SET "Players" = excluded."Players"
+            """;
+        Add(cmd, "world", world);
+        Add(cmd, "level", level);
+        Add(cmd, "assisted", assisted);
+        Add(cmd, "second", second);
+        Add(cmd, "from", second * 100);
+        Add(cmd, "to", second * 100 + 100);
+        await cmd.ExecuteNonQueryAsync(stop);
     }
 
     private static async Task Release(AccountsDb db, long id, string me, CancellationToken stop) =>

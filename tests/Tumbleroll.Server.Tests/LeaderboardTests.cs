@@ -98,6 +98,45 @@ public sealed class LeaderboardTests(AutopilotReplays replays) : IClassFixture<A
         return ReplayCodec.Encode(half);
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_rank_counts_the_faster_players_across_seconds_and_within_the_players_own_and_follows_a_best_that_moves(string provider)
+    {
+        using var service = AccountServiceHost.Start(provider);
+        var names = new[] { "Annie", "Bobby", "Cyril", "Deena", "Evelyn" };
+        var tickets = new List<string>();
+        foreach (var n in names) tickets.Add(await Player(service, n));
+        // Times: Annie 10.20, Bobby 10.90, Cyril 11.05, Deena 11.05 a second after Cyril, Evelyn 40.00.
+        int[] times = [1020, 1090, 1105, 1105, 4000];
+        using (var scope = service.App.Services.CreateScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<AccountsDb>();
+            var ids = await db.Accounts.OrderBy(a => a.CreatedAt).Select(a => new { a.Id, a.UserName }).ToListAsync();
+            var at = DateTimeOffset.UtcNow;
+            for (int i = 0; i < names.Length; i++)
+                db.BestTimes.Add(new BestTime { AccountId = ids.Single(x => x.UserName == names[i]).Id, World = 1, Level = 4, TimeHundredths = times[i], RunId = i + 1, AchievedAt = at.AddSeconds(i) });
+            await db.SaveChangesAsync();
+            foreach (var second in times.Select(t => t / 100).Distinct()) await RunQueue.Recount(db, null, 1, 4, false, second, default);
+        }
+        async Task<int> RankOf(int player) => (await Get(service.Http, "v1/levels/4/times?top=3", tickets[player])).Body.GetProperty("you").GetProperty("rank").GetInt32();
+        var ranks = await Task.WhenAll(Enumerable.Range(0, 5).Select(RankOf));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, ranks);
+
+        // Evelyn's best moves from the 40th second to the 10th, ahead of Bobby.
+        using (var scope = service.App.Services.CreateScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<AccountsDb>();
+            var eve = await db.BestTimes.SingleAsync(b => b.TimeHundredths == 4000);
+            eve.TimeHundredths = 1050;
+            await db.SaveChangesAsync();
+            await RunQueue.Recount(db, null, 1, 4, false, 40, default);
+            await RunQueue.Recount(db, null, 1, 4, false, 10, default);
+        }
+        ranks = await Task.WhenAll(Enumerable.Range(0, 5).Select(RankOf));
+        Assert.Equal(new[] { 1, 3, 4, 5, 2 }, ranks);
+    }
+
     [SkippableFact]
     public async Task Submitting_needs_a_ticket_a_pause_between_runs_and_a_replay_under_the_cap()
     {

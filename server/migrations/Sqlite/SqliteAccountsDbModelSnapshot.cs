@@ -167,6 +167,28 @@ namespace Tumbleroll.Server.Migrations.Sqlite
                     b.ToTable("BestTimes");
                 });
 
+            modelBuilder.Entity("Tumbleroll.Server.BoardSecond", b =>
+                {
+                    b.Property<int>("World")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Level")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("Assisted")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Second")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("World", "Level", "Assisted", "Second");
+
+                    b.ToTable("BoardSeconds");
+                });
+
             modelBuilder.Entity("Tumbleroll.Server.LoginFailure", b =>
                 {
                     b.Property<long>("Id")

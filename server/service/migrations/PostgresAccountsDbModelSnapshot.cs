@@ -175,6 +175,28 @@ namespace Tumbleroll.Server.Migrations.Postgres
                     b.ToTable("BestTimes");
                 });
 
+            modelBuilder.Entity("Tumbleroll.Server.BoardSecond", b =>
+                {
+                    b.Property<int>("World")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Level")
+                        .HasColumnType("integer");
+
+                    b.Property<bool>("Assisted")
+                        .HasColumnType("boolean");
+
+                    b.Property<int>("Second")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Players")
+                        .HasColumnType("integer");
+
+                    b.HasKey("World", "Level", "Assisted", "Second");
+
+                    b.ToTable("BoardSeconds");
+                });
+
             modelBuilder.Entity("Tumbleroll.Server.LoginFailure", b =>
                 {
                     b.Property<long>("Id")
