@@ -131,13 +131,7 @@ public sealed class LevelProof : IDisposable
     public static int RunCommand(CommandLine cl, string file, TextWriter output, TextWriter errors)
     {
         GameBoot.Prepare();
-        string text;
-        try { text = AssetStore.ReadTextFile(file, LevelFile.maxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"{file}: cannot be read: {e.Message}");
-            return 1;
-        }
+        if (LevelFile.ReadNamed(file, errors) is not { } text) return 1;
         var assets = new AssetStore(cl.DataRootFolder);
         var problems = LevelChecker.CheckText(text, name => LevelFile.BossProblem(assets, name));
         if (problems.Count > 0)

@@ -24,6 +24,17 @@ public static class LevelFile
     /// <summary>"Data/Levels/World1/level7" for world 1, level 7: plain decimal, no extension.</summary>
     public static string PathOf(int world, int level) => LevelsFolder + world + "/level" + level;
 
+    /// <summary>A level file named on the command line, or null once its reading's failure is said on <paramref name="errors"/>.</summary>
+    public static string? ReadNamed(string file, TextWriter errors)
+    {
+        try { return AssetStore.ReadTextFile(file, maxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"{file}: cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The record filled from the text, or null with the reason and its line and column.</summary>
     public static LevelManager.LevelSerializer? Parse(string text, List<LevelProblem> problems)
     {

@@ -55,13 +55,7 @@ public static class LevelShare
     public static int RunShare(string file, TextWriter output, TextWriter errors)
     {
         GameBoot.Prepare();
-        string text;
-        try { text = AssetStore.ReadTextFile(file, LevelFile.maxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"{file}: cannot be read: {e.Message}");
-            return 1;
-        }
+        if (LevelFile.ReadNamed(file, errors) is not { } text) return 1;
         var assets = new AssetStore(GameBoot.FindDataRoot());
         if (LineOf(text, name => LevelFile.BossProblem(assets, name), out var refused) is not { } line)
         {

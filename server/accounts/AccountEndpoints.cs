@@ -158,8 +158,7 @@ public static class AccountEndpoints
     private static async Task<IResult> GetAccount(string accountId, HttpRequest request, AccountsDb db, TimeProvider clock)
     {
         var owner = await Tickets.AccountOf(db, request, clock.GetUtcNow());
-        if (owner == null)
-            return ServiceErrors.Result(ServiceError.NotAuthenticated, "A valid session ticket is needed (Authorization: Bearer <sessionTicket>).");
+        if (owner == null) return Tickets.Missing();
         if (owner != accountId) return ServiceErrors.Result(ServiceError.NotAllowed, "This session ticket does not open that account.");
         var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Id == accountId);
         return account == null

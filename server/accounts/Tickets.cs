@@ -33,6 +33,10 @@ public static class Tickets
     public static Task DropExpired(AccountsDb db, string accountId, DateTimeOffset now) =>
         db.Sessions.Where(s => s.AccountId == accountId && s.ExpiresAt <= now).ExecuteDeleteAsync();
 
+    /// <summary>The answer to a request that needs a session and came without a live one.</summary>
+    public static IResult Missing() =>
+        ServiceErrors.Result(ServiceError.NotAuthenticated, "A valid session ticket is needed (Authorization: Bearer <sessionTicket>).");
+
     public static string? BearerToken(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();

@@ -29,15 +29,12 @@ public static class LeaderboardEndpoints
 
     private sealed record Submission(int? World, double? Time, string? Replay, bool? Assisted);
 
-    private static IResult NeedsTicket() =>
-        ServiceErrors.Result(ServiceError.NotAuthenticated, "A valid session ticket is needed (Authorization: Bearer <sessionTicket>).");
-
     private static async Task<IResult> Submit(int level, HttpRequest request, AccountsDb db, TimeProvider clock,
         IOptions<LeaderboardSettings> settings, RunQueue queue)
     {
         var now = clock.GetUtcNow();
         var account = await Tickets.AccountOf(db, request, now);
-        if (account == null) return NeedsTicket();
+        if (account == null) return Tickets.Missing();
         var (body, error) = await JsonBody.Read<Submission>(request, MaxBodyBytes);
         if (error != null) return error;
         int world = body!.World ?? 1;

@@ -70,14 +70,10 @@ public sealed class LevelSummary
 
     /// <summary>
     /// A time in hundredths of a second, cut toward zero as the database's integer cast does
-    /// (12.369 is 1236); none for a time no ride takes (not finite, or beyond a billion hundredths).
-    /// The collector reads the times it stores by the same rule.
+    /// (12.369 is 1236); none for a time no ride takes. The collector reads the times it stores by
+    /// this same rule, so the two reports agree.
     /// </summary>
-    public static int? Hundredths(double seconds)
-    {
-        double h = seconds * 100.0 + 1e-7;
-        return double.IsFinite(h) && Math.Abs(h) < 1e9 ? (int)h : null;
-    }
+    public static int? Hundredths(double seconds) => Tumbleroll.Server.RideFields.Hundredths(seconds);
 
     /// <summary>
     /// Fills the time figures from every winning time (hundredths and how many wins took each):
