@@ -27,6 +27,7 @@ public sealed partial class SettingManager : Component
         soundSlider?.SetValueWithoutNotify(Settings.soundLevel);
         StartOptions();
         StartKeys();
+        StartAssists();
         Refresh();
 
         musicToggle?.onValueChanged.AddListener(clickOnMusicToggle);
@@ -36,6 +37,7 @@ public sealed partial class SettingManager : Component
         soundSlider?.onValueChanged.AddListener(soundLevelChanged);
         soundSlider?.onRelease.AddListener(soundLevelReleased);
         ListenOptions();
+        ListenAssists();
         Runtime.Localization.LanguageChanged += Refresh;
         if (FindObjectOfType<RideGameManager>() is not { tutorial: not null }) Transform.Find("Rows/HowToPlay")?.GameObject.SetActive(false);
     }
