@@ -40,9 +40,6 @@ public sealed partial class SettingManager
         highContrastToggle?.onValueChanged.AddListener(clickOnHighContrastToggle);
     }
 
-    // The panel always opens on its main page.
-    protected override void OnEnable() => ShowPage(assists: false);
-
     private void UpdateAssists()
     {
         if (isOnAssistsPage && Input.BackPressed) clickOnAssistsBackButton();

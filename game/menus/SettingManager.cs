@@ -44,8 +44,12 @@ public sealed partial class SettingManager : Component
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Refresh;
 
-    // A panel closed by its scene's own button gives up a key it was waiting for.
-    protected override void OnDisable() => CancelRebind();
+    // A panel closed by its scene's own button gives up a key it was waiting for, and opens on its main page next time.
+    protected override void OnDisable()
+    {
+        CancelRebind();
+        ShowPage(assists: false);
+    }
 
     public void clickOnMusicToggle(bool isToggled)
     {
