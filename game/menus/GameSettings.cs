@@ -23,6 +23,7 @@ public sealed class GameSettings
     public const string KEY_GAME_SPEED = "gameSpeed";
     public const string KEY_CALM = "calm";
     public const string KEY_TEXT_SIZE = "textSize";
+    public const string KEY_ROTATION_PREVIEW = "rotationPreview";
 
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
@@ -54,6 +55,7 @@ public sealed class GameSettings
         calm = prefs.GetInt(KEY_CALM, 0) != 0;
         textSize = Array.IndexOf(textSizes, prefs.GetInt(KEY_TEXT_SIZE, 100)) >= 0 ? prefs.GetInt(KEY_TEXT_SIZE, 100) : 100;
         gameSpeed = Array.IndexOf(gameSpeeds, prefs.GetInt(KEY_GAME_SPEED, 100)) >= 0 ? prefs.GetInt(KEY_GAME_SPEED, 100) : 100;
+        rotationPreview = prefs.GetInt(KEY_ROTATION_PREVIEW, 1) != 0;
     }
 
     /// <summary>The game speeds offered, in percent: full speed first, then slower in steps of ten.</summary>
@@ -73,6 +75,9 @@ public sealed class GameSettings
 
     /// <summary>The ride's speed in percent; below 100 a won ride is an assisted one.</summary>
     public int gameSpeed { get; private set; }
+
+    /// <summary>While the world turns, a dotted arc shows where the ball would roll in the next second (on by default).</summary>
+    public bool rotationPreview { get; private set; }
 
     /// <summary>The runtime's settings, read from its preferences on first use.</summary>
     public static GameSettings For(GameRuntime runtime) => PerRuntime.GetValue(runtime, static r => new GameSettings(r.Preferences));
@@ -108,6 +113,7 @@ public sealed class GameSettings
     public void setGameSpeed(int percent) { gameSpeed = Array.IndexOf(gameSpeeds, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_GAME_SPEED, gameSpeed); }
     public void setTextSize(int percent) { textSize = Array.IndexOf(textSizes, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_TEXT_SIZE, textSize); }
     public void setCalm(bool on) { calm = on; _prefs.SetInt(KEY_CALM, on ? 1 : 0); }
+    public void setRotationPreview(bool on) { rotationPreview = on; _prefs.SetInt(KEY_ROTATION_PREVIEW, on ? 1 : 0); }
     public void setAds(bool on) => _prefs.SetInt(HouseAdNetwork.adsOffPreference, on ? 0 : 1);
 
     /// <summary>A steering movement as the player wants it: scaled by the sensitivity, turned round when inverted.</summary>
