@@ -42,6 +42,12 @@ public partial class RideGameManager
     /// <summary>Rides are recorded; the replay benchmark turns it off to time a ride without it.</summary>
     internal static bool recordRides = true;
 
+    // The recorder and its room are made with the scene, not in the frame Play is pressed.
+    protected override void Prepare()
+    {
+        if (!replayDriven && recordRides) (recorder ??= GameObject.AddComponent<RideRecorder>()).prepare(this);
+    }
+
     private void beginRecording()
     {
         if (replayDriven)
