@@ -114,7 +114,7 @@ public sealed class GameSettings
     public float steer(float amount) => amount * sensitivity * (invert ? -1f : 1f);
 
     /// <summary>The steering asked for on the command line; it wins over the saved choice for the whole run.</summary>
-    public static string? commandLineControl;
+    public static string? commandLineControl { get => GameLaunch.Current.control; set => GameLaunch.Current.control = value; }
 
     /// <summary>What a new run takes from the preferences before its first scene: language, display and steering.</summary>
     public void applyAtStart(GameRuntime runtime)

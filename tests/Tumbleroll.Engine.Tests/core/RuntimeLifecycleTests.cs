@@ -8,8 +8,6 @@ public sealed class RuntimeLifecycleTests : IDisposable
 
     public RuntimeLifecycleTests()
     {
-        LifecycleProbe.Journal.Clear();
-        ProbeManager.instance = null;
         _game = new TestRuntime(TestRuntime.MakeDataFolder(null,
             ("Scenes/Order.json", """
             { "objects": [
