@@ -155,7 +155,9 @@ public sealed partial class PhysicsWorld2D
             // Aether clears forces after every step, so a steady push is given to each part.
             foreach (var rb in _bodies)
                 if (rb.Body != null) rb.ApplyStepPush();
+            var mark = _runtime.Allocations?.Begin() ?? default;
             _world.Step(h);
+            _runtime.Allocations?.End(mark, "the physics engine's step");
         }
         StepCount++;
         SubStepCount += subSteps;
