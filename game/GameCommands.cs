@@ -9,11 +9,6 @@ public static class GameCommands
     {
         // A window's start has this done while the window opens.
         if (cl.IsHeadless) GameBoot.Prepare();
-        GameSettings.commandLineControl = cl.ControlName;
-        AnalyticsManager.collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null;
-        if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
-        HouseAdNetwork.switchedOff = cl.AdsOff;
-        SandboxStore.failure = cl.StoreFailure;
         if (PlayerDataFolder.Prepare(cl.PlayerFolder) is { } problem) return RefuseToStart(cl, problem, error);
         // Held until the game ends: a second game on this folder would save over this one's wins.
         using var folderLock = LockPlayerFolder(cl.PlayerFolder, out var lockProblem);
@@ -70,8 +65,18 @@ public static class GameCommands
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
         OpenLog(cl);
-        return OptionsAfterLog(cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), window);
+        return OptionsAfterLog(cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), window, Launch(cl));
     }
+
+    /// <summary>What the command line chose for the game's services, for the runtime to keep.</summary>
+    private static GameLaunch Launch(CommandLine cl) => new()
+    {
+        control = cl.ControlName,
+        collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null,
+        accountsAddress = cl.AccountsAddress,
+        adsOff = cl.AdsOff,
+        storeFailure = cl.StoreFailure,
+    };
 
     private static void OpenLog(CommandLine cl)
     {
@@ -82,7 +87,7 @@ public static class GameCommands
     }
 
     // Takes the command line's values, not the command line: it may run on another thread.
-    private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window)
+    private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window, GameLaunch launch)
     {
         var options = new RuntimeOptions
         {
@@ -97,6 +102,7 @@ public static class GameCommands
             ServiceName = GameBoot.ServiceName,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
+            Services = [launch],
         };
         // Asking the session bus for the Secret Service is a round trip: done here, it runs
         // while a window opens.
@@ -219,7 +225,7 @@ public static class GameCommands
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
-            var (dataRoot, playerFolder, seed) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed));
+            var (dataRoot, playerFolder, seed, launch) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), Launch(cl));
             GameBoot.CheckDataFolder(dataRoot);
             GameBoot.WarmUp(dataRoot, playerFolder);
             // The log is open before anything can be written to it; the class-wide set-up, the
@@ -229,7 +235,7 @@ public static class GameCommands
             var options = Task.Run(() =>
             {
                 GameBoot.Prepare();
-                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true);
+                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true, launch);
             });
             host = new WindowHost(dataRoot, options, new WindowSettings
             {

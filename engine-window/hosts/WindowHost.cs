@@ -276,10 +276,26 @@ public sealed partial class WindowHost : IDisposable
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = LoadImageFromScreen();
-        bool ok = ExportImage(image, full);
+        bool ok = WritePng(image, full);
         UnloadImage(image);
         if (ok) Debug.Log($"Screenshot written to {full}.");
         else Debug.LogError($"The screenshot could not be written to {full}.");
+    }
+
+    // The screen's pixels come back as 8-bit RGBA rows, top row first.
+    private static unsafe bool WritePng(Raylib_cs.Image image, string path)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return ExportImage(image, path);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            ScreenshotPng.Write(file, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
