@@ -24,12 +24,14 @@ public static class GameBoot
     /// <summary>The player folder: the one chosen on the command line, else the environment's, else the OS default.</summary>
     public static string PlayerFolder(string? chosen) => PlayerDataFolder.Resolve(chosen, FolderName, DataDirVariable);
 
-    /// <summary>Class-wide game state goes back to launch values whenever a runtime starts.</summary>
+    private static int s_prepared;
+
+    /// <summary>Makes the game's components known and has every new runtime take the player's settings.</summary>
     public static void Prepare()
     {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
-        GameRuntime.Starting -= OnRuntimeStarting;
-        GameRuntime.Starting += OnRuntimeStarting;
+        // Once for the process: runtimes start side by side, and none may start between a removal and an addition.
+        if (Interlocked.Exchange(ref s_prepared, 1) == 0) GameRuntime.Starting += OnRuntimeStarting;
     }
 
     /// <summary>
@@ -47,7 +49,7 @@ public static class GameBoot
         {
             var catalogue = Path.Combine(dataRoot, "Configs", "Shop.json");
             var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? RegularFile.ReadAllText(catalogue, FileKind.DataText) : "{}");
-            var save = new SaveFile(playerFolder + ProgressionManager.pathGame, ProgressionManager.clock);
+            var save = new SaveFile(playerFolder + ProgressionManager.pathGame, TimeProvider.System);
             if (RegularFile.WhyNotReadable(save.FilePath, ProgressionManager.maxSaveFileBytes) != null || !File.Exists(save.FilePath)) return;
             // The start's own choice between save and backup (it only reads), and the encoder the
             // first save point will use, so neither compiles in a frame.
@@ -82,16 +84,6 @@ public static class GameBoot
     public static IReadOnlyList<string> WindowIcons(string dataRoot) =>
         [.. new[] { 16, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(dataRoot, "Icons", $"tumbleroll-{size}.png"))];
 
-    private static void OnRuntimeStarting(GameRuntime runtime)
-    {
-        SharedData.Reset();
-        AnalyticsManager.ResetClassWideState();
-        AdManager.ResetClassWideState();
-        InAppPurchaseManager.ResetClassWideState();
-        HttpManager.ResetClassWideState();
-        SoundManager.instance = null;
-        ProgressionManager.ResetClassState();
-        ShopManager.ResetConfig(runtime.Assets);
-        GameSettings.For(runtime).applyAtStart(runtime);
-    }
+    // The run-wide values and managers start fresh with each runtime (they are its own services).
+    private static void OnRuntimeStarting(GameRuntime runtime) => GameSettings.For(runtime).applyAtStart(runtime);
 }

@@ -7,13 +7,6 @@ public static class GameCommands
 {
     public static int Run(CommandLine cl, TextWriter error)
     {
-        // A window's start has this done while the window opens.
-        if (cl.IsHeadless) GameBoot.Prepare();
-        GameSettings.commandLineControl = cl.ControlName;
-        AnalyticsManager.collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null;
-        if (cl.AccountsAddress != null) HttpManager.addressOverride = cl.AccountsAddress;
-        HouseAdNetwork.switchedOff = cl.AdsOff;
-        SandboxStore.failure = cl.StoreFailure;
         if (!cl.IsHeadless)
         {
             // The window takes as long to open as the checks and the set-up together: they are
@@ -21,6 +14,8 @@ public static class GameCommands
             using var opening = new WindowOpening(cl);
             return RunGame(cl, error, () => RunWindow(cl, opening, error));
         }
+        // A window's start has this done while the window opens.
+        GameBoot.Prepare();
         using var start = GameStart.Check(cl.PlayerFolder, cl.InputFile, out var refusal);
         if (start == null) return RefuseToStart(cl, refusal!, error);
         return RunGame(cl, error, () => RunHeadless(cl, start.Script));
@@ -64,8 +59,18 @@ public static class GameCommands
     public static RuntimeOptions Options(CommandLine cl, bool window)
     {
         OpenLog(cl);
-        return OptionsAfterLog(cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), window);
+        return OptionsAfterLog(cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), window, Launch(cl));
     }
+
+    /// <summary>What the command line chose for the game's services, for the runtime to keep.</summary>
+    private static GameLaunch Launch(CommandLine cl) => new()
+    {
+        control = cl.ControlName,
+        collectorAddress = cl.AnalyticsAddress is { } collector ? new Uri(collector) : null,
+        accountsAddress = cl.AccountsAddress,
+        adsOff = cl.AdsOff,
+        storeFailure = cl.StoreFailure,
+    };
 
     private static void OpenLog(CommandLine cl) => OpenLog(cl.PlayerFolder);
 
@@ -77,7 +82,7 @@ public static class GameCommands
     }
 
     // Takes the command line's values, not the command line: it may run on another thread.
-    private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window)
+    private static RuntimeOptions OptionsAfterLog(string dataRoot, string playerFolder, int? seed, bool window, GameLaunch launch)
     {
         var options = new RuntimeOptions
         {
@@ -92,6 +97,7 @@ public static class GameCommands
             ServiceName = GameBoot.ServiceName,
             // A windowed game is heard when a sound device opens; the headless host is always silent.
             Audio = window ? AudioBackends.Open() : null,
+            Services = [launch],
         };
         // Asking the session bus for the Secret Service is a round trip: done here, it runs
         // while a window opens.
@@ -219,7 +225,7 @@ public static class GameCommands
 
         public WindowOpening(CommandLine cl)
         {
-            var (dataRoot, playerFolder, seed, inputFile) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), cl.InputFile);
+            var (dataRoot, playerFolder, seed, inputFile, launch) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), cl.InputFile, Launch(cl));
             DataRoot = dataRoot;
             Options = Task.Run(() =>
             {
@@ -228,7 +234,7 @@ public static class GameCommands
                 GameBoot.WarmUp(dataRoot, playerFolder);
                 OpenLog(playerFolder);
                 GameBoot.Prepare();
-                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true);
+                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true, launch);
             });
         }
 

@@ -1,14 +1,16 @@
 namespace Tumbleroll.Engine;
 
 /// <summary>
-/// The shared uniform random source. Whole-number draws exclude the upper bound; real draws
-/// include both bounds. Seeded by the runtime at start, so a headless run repeats exactly.
+/// The shared uniform random source: the current runtime's (<see cref="GameRuntime.Random"/>).
+/// Whole-number draws exclude the upper bound; real draws include both bounds. Seeded by the
+/// runtime at start, so a headless run repeats exactly.
 /// </summary>
 public static class GameRandom
 {
-    private static SeededRandom _shared = new(1);
+    private static SeededRandom _shared => GameRuntime.Running.Random;
 
-    public static void InitState(int seed) => _shared = new SeededRandom(seed);
+    /// <summary>Starts the current runtime's source again from a seed.</summary>
+    public static void InitState(int seed) => GameRuntime.Running.Random = new SeededRandom(seed);
 
     /// <summary>A whole number in [min, max); min when max ≤ min.</summary>
     public static int Range(int min, int max) => _shared.Range(min, max);

@@ -9,12 +9,28 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public sealed class GameRuntime
 {
-    /// <summary>Raised when a runtime starts, so class-wide game state can be reset for it.</summary>
+    /// <summary>Raised when a runtime starts (already current), so the game can set up its services for it.</summary>
     public static event Action<GameRuntime>? Starting;
+
+    // The runtime the code running here belongs to. It flows with the execution (into awaits,
+    // tasks and threads started from it), so runtimes side by side in one process, each on its
+    // own flow, never see each other's services.
+    private static readonly AsyncLocal<GameRuntime?> s_current = new();
+
+    /// <summary>The runtime of the code running here (the last one made on this flow, or the one whose frame runs); null outside a game.</summary>
+    public static GameRuntime? Current => s_current.Value;
+
+    /// <summary>The current runtime.</summary>
+    /// <exception cref="InvalidOperationException">No game runs on this flow.</exception>
+    public static GameRuntime Running => s_current.Value
+        ?? throw new InvalidOperationException("No game runtime is current here: the game's shared values and services exist only inside a running game (make a runtime first, or run the code in its frame).");
 
     public GameRuntime(RuntimeOptions options)
     {
         Options = options;
+        _services = new RuntimeServices(options.Services);
+        Random = new SeededRandom(options.Seed);
+        s_current.Value = this;
         Objects = new ObjectRegistry(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
@@ -27,8 +43,37 @@ public sealed class GameRuntime
         var languages = options.Languages ?? Localization.Shipped(options.DataRoot);
         Localization = new Localization(Assets, options.Language ?? Localization.LanguageFromCulture(languages), languages);
         Device = new DeviceInfo(options.PlayerDataFolder);
-        GameRandom.InitState(options.Seed);
         Starting?.Invoke(this);
+    }
+
+    private readonly RuntimeServices _services;
+
+    /// <summary>This runtime's shared random source (what <see cref="GameRandom"/> draws from).</summary>
+    public SeededRandom Random { get; internal set; }
+
+    /// <summary>
+    /// This runtime's own instance of a service: the one given in <see cref="RuntimeOptions.Services"/>,
+    /// else one made on first use. The game keeps its run-wide values and managers here.
+    /// </summary>
+    public T Service<T>() where T : class, new() => _services.Get<T>();
+
+    /// <summary>Makes this runtime the current one on this flow (a host's thread that did not make it).</summary>
+    public void MakeCurrent()
+    {
+        if (s_current.Value != this) s_current.Value = this;
+    }
+
+    // A frame runs as its runtime's, whichever flow calls it; the caller's current one comes back after.
+    private GameRuntime? Enter()
+    {
+        var before = s_current.Value;
+        if (before != this) s_current.Value = this;
+        return before;
+    }
+
+    private void Leave(GameRuntime? before)
+    {
+        if (before != this) s_current.Value = before;
     }
 
     public RuntimeOptions Options { get; }
@@ -90,11 +135,16 @@ public sealed class GameRuntime
     /// </summary>
     public void RunFrame(float unscaledStep)
     {
+        var before = Enter();
         Time.Advance(unscaledStep);
         Input.BeginFrame();
         InFrame = true;
         try { RunFrameParts(); }
-        finally { InFrame = false; }
+        finally
+        {
+            InFrame = false;
+            Leave(before);
+        }
     }
 
     /// <summary>True while a frame runs (from its start to its audio); false between frames, where tools and tests act.</summary>
@@ -103,25 +153,58 @@ public sealed class GameRuntime
     /// <summary>Raised as each frame starts, once time has advanced and before anything of the game runs.</summary>
     public event Action? FrameStarted;
 
+    /// <summary>When set, told what each part of a frame and each component call allocated (tests, probes).</summary>
+    public AllocationWatch? Allocations { get; set; }
+
     private void RunFrameParts()
     {
+        var watch = Allocations;
+        var mark = watch?.Begin() ?? default;
         FrameStarted?.Invoke();
         UIEventSystem.For(this).BeginFrame();
+        mark = Watched(watch, mark, "frame start (modal overlay, UI events)");
         Objects.RunStarts();
+        mark = Watched(watch, mark, "starts");
         Objects.RunUpdates();
+        mark = Watched(watch, mark, "updates");
         Scheduler.RunFrame(Time.DeltaTime, Time.UnscaledDeltaTime);
+        mark = Watched(watch, mark, "delayed calls and routines");
         Physics.Simulate(Time.DeltaTime);
+        mark = Watched(watch, mark, "physics");
         Objects.RunStarts();
+        mark = Watched(watch, mark, "late starts");
         Objects.RunLateUpdates();
+        mark = Watched(watch, mark, "after-frame updates");
         Objects.FlushRemovals();
+        mark = Watched(watch, mark, "removals");
         Audio.Update(Time.UnscaledDeltaTime);
+        Watched(watch, mark, "audio");
     }
+
+    private static AllocationWatch.Mark Watched(AllocationWatch? watch, AllocationWatch.Mark mark, string part)
+    {
+        if (watch == null) return default;
+        watch.End(mark, part);
+        return watch.Begin();
+    }
+
+    /// <summary>The name under which <see cref="Allocations"/> files what a scene load allocated.</summary>
+    public const string SceneLoadPart = "scene load";
 
     /// <summary>After drawing: applies a pending scene load.</summary>
     public void EndFrame()
     {
-        Input.EndFrame();
-        Scenes.ApplyPending();
+        var before = Enter();
+        var watch = Allocations;
+        var mark = watch?.Begin() ?? default;
+        try
+        {
+            Input.EndFrame();
+            mark = Watched(watch, mark, "input's end of frame");
+            Scenes.ApplyPending();
+            Watched(watch, mark, SceneLoadPart);
+        }
+        finally { Leave(before); }
     }
 
     public void Frame(float unscaledStep)

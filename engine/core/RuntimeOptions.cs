@@ -52,4 +52,10 @@ public sealed record RuntimeOptions
 
     /// <summary>True when a window draws the game (false on the headless host).</summary>
     public bool HasWindow { get; init; }
+
+    /// <summary>
+    /// Services the runtime starts with, one a type (the game's launch choices, a test's own
+    /// store): <see cref="GameRuntime.Service{T}"/> hands them out; a type not given is made on first use.
+    /// </summary>
+    public IReadOnlyList<object> Services { get; init; } = [];
 }

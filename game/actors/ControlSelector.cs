@@ -13,7 +13,15 @@ public class ControlSelector : Component
     public const string slider = "slider";
 
     /// <summary>The control rides offer: "wheel", "swipe" or "slider".</summary>
-    public static string chosen = wheel;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public string chosen = wheel;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static string chosen { get => ThisRun.chosen; set => ThisRun.chosen = value; }
 
     public GameObject? wheelPanel;
     public GameObject? swipePanel;

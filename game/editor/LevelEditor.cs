@@ -43,7 +43,15 @@ public sealed class LevelEditor : Component
     }
 
     /// <summary>The level being edited; null opens a new one.</summary>
-    public static Session? session;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public Session? session;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static Session? session { get => ThisRun.session; set => ThisRun.session = value; }
 
     public EditorGridView? gridView;
     public GameObject? toolsContainer;

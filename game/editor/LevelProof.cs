@@ -145,8 +145,9 @@ public sealed class LevelProof : IDisposable
         Debug.MinimumLevel = LogLevel.Warning;
         try
         {
-            SharedData.customLevel = new CustomRide(Path.GetFileNameWithoutExtension(file), text, null, FromEditor: true);
             var host = new HeadlessHost(AutoplayCommand.Options(cl.DataRootFolder, folder, 1, inWindow: false));
+            // The run's own value: set once its runtime exists (a new runtime starts without one).
+            SharedData.customLevel = new CustomRide(Path.GetFileNameWithoutExtension(file), text, null, FromEditor: true);
             var limit = MathF.Max(JsonRecord.FromJson<LevelManager.LevelSerializer>(text).time1Star, 1f);
             int frames = 0;
             var result = Autoplay.Ride(host.Runtime, () =>
@@ -167,7 +168,6 @@ public sealed class LevelProof : IDisposable
         finally
         {
             Debug.MinimumLevel = logLevel;
-            SharedData.customLevel = null;
             if (cl.ChosenDataDir == null)
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }

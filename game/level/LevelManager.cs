@@ -14,7 +14,15 @@ public sealed class LevelManager : Component
     /// The highest unlocked level, asked for when no level was chosen yet: the saved game's,
     /// or level 1 while no saved game is loaded.
     /// </summary>
-    public static Func<int> maxLevelUnlocked = DefaultMaxLevelUnlocked;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public Func<int> maxLevelUnlocked = DefaultMaxLevelUnlocked;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static Func<int> maxLevelUnlocked { get => ThisRun.maxLevelUnlocked; set => ThisRun.maxLevelUnlocked = value; }
 
     public MapManager? mapManager;
     public RideGameManager? rideGameManager;

@@ -40,7 +40,21 @@ public partial class RideGameManager
     }
 
     /// <summary>Rides are recorded; the replay benchmark turns it off to time a ride without it.</summary>
-    internal static bool recordRides = true;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public bool recordRides = true;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    internal static bool recordRides { get => ThisRun.recordRides; set => ThisRun.recordRides = value; }
+
+    // The recorder and its room are made with the scene, not in the frame Play is pressed.
+    protected override void Prepare()
+    {
+        if (!replayDriven && recordRides) (recorder ??= GameObject.AddComponent<RideRecorder>()).prepare(this);
+    }
 
     private void beginRecording()
     {

@@ -11,13 +11,24 @@ public sealed partial class ProgressionManager : Component
     public const string pathGame = "/game.dat";
     public const int totalNbLevels = 100;
 
-    public static ProgressionManager? instance;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public ProgressionManager? instance;
+        public int saveCount;
+        public TimeProvider clock = TimeProvider.System;
+        public bool? savesInBackground;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static ProgressionManager? instance { get => ThisRun.instance; set => ThisRun.instance = value; }
 
     /// <summary>How many saves the run has asked for: what is shown from the saved game (a promotion) is looked at again when it moves.</summary>
-    public static int saveCount;
+    public static int saveCount { get => ThisRun.saveCount; set => ThisRun.saveCount = value; }
 
     /// <summary>Where unreadable files get their timestamp from; tests pass their own clock.</summary>
-    public static TimeProvider clock = TimeProvider.System;
+    public static TimeProvider clock { get => ThisRun.clock; set => ThisRun.clock = value; }
 
     public GameData gameData = null!;
 
@@ -35,7 +46,7 @@ public sealed partial class ProgressionManager : Component
     /// leave the same files behind). Null: by whether the game has a window; benchmarks and
     /// tests may set it once the runtime exists.
     /// </summary>
-    public static bool? savesInBackground;
+    public static bool? savesInBackground { get => ThisRun.savesInBackground; set => ThisRun.savesInBackground = value; }
 
     /// <summary>The notice shown over every scene while saves fail.</summary>
     public const string failureNoticeTemplate = "Data/Templates/UI/SaveFailedNotice";
@@ -57,17 +68,9 @@ public sealed partial class ProgressionManager : Component
 
     private bool InBackground => savesInBackground ?? Runtime.Options.HasWindow;
 
-    /// <summary>Back to launch state: no instance, the system clock (a new run, or between tests).</summary>
-    public static void ResetClassState()
-    {
-        instance = null;
-        clock = TimeProvider.System;
-        savesInBackground = null;
-    }
-
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance)) return;
+        if (!ClaimInstance(ref ThisRun.instance)) return;
         load();
         GameSettings.applySavedVolumes();
     }

@@ -17,7 +17,15 @@ public sealed partial class AdManager : Component
     /// <summary>How long after the network reports an earned reward the requester gets it, in real seconds.</summary>
     public const float rewardHandOverDelay = 0.1f;
 
-    public static AdManager? instance;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public AdManager? instance;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static AdManager? instance { get => ThisRun.instance; set => ThisRun.instance = value; }
 
     public bool testMode;
     public bool isEditorMode;
@@ -54,11 +62,9 @@ public sealed partial class AdManager : Component
     /// <summary>The pending reward receiver, if any.</summary>
     public AdRewardCallback? PendingReward => adRewardCallback;
 
-    public static void ResetClassWideState() => instance = null;
-
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance)) return;
+        if (!ClaimInstance(ref ThisRun.instance)) return;
         network ??= GetComponent<IAdNetwork>();
     }
 

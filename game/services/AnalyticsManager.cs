@@ -8,15 +8,24 @@ namespace Tumbleroll;
 /// </summary>
 public sealed class AnalyticsManager : Component
 {
-    public static AnalyticsManager? instance;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public AnalyticsManager? instance;
+        public IAnalyticsService? service;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static AnalyticsManager? instance { get => ThisRun.instance; set => ThisRun.instance = value; }
 
     /// <summary>The service events go to; the event log in the player folder unless a test sets another.</summary>
-    public static IAnalyticsService? service;
+    public static IAnalyticsService? service { get => ThisRun.service; set => ThisRun.service = value; }
 
     /// <summary>The address of the collector events are also sent to (--analytics-url); none keeps them in the log only.</summary>
-    public static Uri? collectorAddress;
+    public static Uri? collectorAddress { get => GameLaunch.Current.collectorAddress; set => GameLaunch.Current.collectorAddress = value; }
 
-    /// <summary>A new run starts with no manager and the default service; a collector of the last run stops sending.</summary>
+    /// <summary>Ends this run's analytics: no manager, and the service closed (a collector stops sending; what it has not sent stays in the outbox).</summary>
     public static void ResetClassWideState()
     {
         instance = null;
@@ -26,7 +35,7 @@ public sealed class AnalyticsManager : Component
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance)) return;
+        if (!ClaimInstance(ref ThisRun.instance)) return;
         if (service != null) return;
         var log = new EventLogAnalytics(Path.Combine(Runtime.Options.PlayerDataFolder, "analytics"));
         service = collectorAddress != null ? new AnalyticsCollector(log, collectorAddress) : log;

@@ -21,10 +21,18 @@ public sealed partial class HttpManager : Component
     /// <summary>Environment variable naming the account service's address.</summary>
     public const string AddressVariable = "TUMBLEROLL_ACCOUNTS_URL";
 
-    public static HttpManager? instance;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public HttpManager? instance;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static HttpManager? instance { get => ThisRun.instance; set => ThisRun.instance = value; }
 
     /// <summary>The address given on the command line; it wins over the environment and the scene.</summary>
-    public static string? addressOverride;
+    public static string? addressOverride { get => GameLaunch.Current.accountsAddress; set => GameLaunch.Current.accountsAddress = value; }
 
     /// <summary>The service's address as the scene sets it; empty runs the service inside the game.</summary>
     public string serviceAddress = "";
@@ -41,11 +49,9 @@ public sealed partial class HttpManager : Component
     private volatile string? sessionTicket;
     private AccountClient? client;
 
-    public static void ResetClassWideState() => instance = null;
-
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance)) return;
+        if (!ClaimInstance(ref ThisRun.instance)) return;
         client = new AccountClient(ResolveAddress());
         StartTimes();
         renewStoredLogin();

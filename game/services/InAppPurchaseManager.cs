@@ -17,11 +17,21 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
     /// <summary>A coin pack as the store presents it.</summary>
     public sealed record ConsumableData(string localizedTitle, string localizedPriceString);
 
-    public static IStoreController? m_StoreController;
-    public static IStoreExtensions? m_StoreExtensionProvider;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public IStoreController? m_StoreController;
+        public IStoreExtensions? m_StoreExtensionProvider;
+        public IPurchaseService? service;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static IStoreController? m_StoreController { get => ThisRun.m_StoreController; set => ThisRun.m_StoreController = value; }
+    public static IStoreExtensions? m_StoreExtensionProvider { get => ThisRun.m_StoreExtensionProvider; set => ThisRun.m_StoreExtensionProvider = value; }
 
     /// <summary>The store itself: our sandbox store unless a test sets another.</summary>
-    public static IPurchaseService? service;
+    public static IPurchaseService? service { get => ThisRun.service; set => ThisRun.service = value; }
 
     public static readonly string kProductIDNonConsumable = "nonconsumable";
     public static readonly string kProductIDSubscription = "subscription";
@@ -42,14 +52,6 @@ public sealed class InAppPurchaseManager : Component, IStoreListener
 
     /// <summary>Told when a purchase fails: with the store's reason, or null when the store could not take it at all.</summary>
     public Action<PurchaseFailureReason?>? purchaseFailed;
-
-    /// <summary>A new run starts with no store handles and a fresh store.</summary>
-    public static void ResetClassWideState()
-    {
-        m_StoreController = null;
-        m_StoreExtensionProvider = null;
-        service = null;
-    }
 
     // Before any start-up, so the shop's registration at its start always finds the map.
     protected override void Awake()

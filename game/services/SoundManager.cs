@@ -10,7 +10,15 @@ namespace Tumbleroll;
 /// </summary>
 public sealed partial class SoundManager : Component
 {
-    public static SoundManager? instance;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public SoundManager? instance;
+    }
+
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static SoundManager? instance { get => ThisRun.instance; set => ThisRun.instance = value; }
 
     public AudioSource? rideMusic;
     public AudioSource? menuMusic;
@@ -56,7 +64,7 @@ public sealed partial class SoundManager : Component
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance)) return;
+        if (!ClaimInstance(ref ThisRun.instance)) return;
         init();
         GameSettings.applySavedVolumes();
     }

@@ -8,17 +8,26 @@ public partial class ShopManager : Component
     public const string configPath = "Data/Configs/Shop";
 
     /// <summary>The cached catalogue; empty until the first <see cref="loadConfigFile"/>.</summary>
-    public static ShopConfigSerializer? shopConfigData;
+    // What one run keeps, held by its runtime: runtimes side by side each have their own.
+    private sealed class RunState
+    {
+        public ShopConfigSerializer? shopConfigData;
+        public AssetStore? configAssets;
+    }
 
-    // The asset store of the running game, handed over when a runtime starts, so the static
-    // loader reads the same data folder as the scenes do.
-    private static AssetStore? s_configAssets;
+    private static RunState ThisRun => GameRuntime.Running.Service<RunState>();
+
+    public static ShopConfigSerializer? shopConfigData { get => ThisRun.shopConfigData; set => ThisRun.shopConfigData = value; }
+
+    // The asset store the catalogue is read from: the running game's, so the static loader
+    // reads the same data folder as the scenes do, unless a test points it elsewhere.
+    private static AssetStore ConfigAssets => ThisRun.configAssets ?? GameRuntime.Running.Assets;
 
     /// <summary>The catalogue, read and cached on the first call.</summary>
     public static ShopConfigSerializer loadConfigFile()
     {
         if (shopConfigData != null) return shopConfigData;
-        var assets = s_configAssets ?? throw new InvalidOperationException("The shop catalogue is read only inside a running game.");
+        var assets = ConfigAssets;
         var text = assets.LoadText(configPath);
         var config = text == null ? null : ShopConfigJson.TryParse(text, configPath);
         if (config == null)
@@ -35,7 +44,7 @@ public partial class ShopManager : Component
     public static void ResetConfig(AssetStore? assets)
     {
         shopConfigData = null;
-        s_configAssets = assets;
+        ThisRun.configAssets = assets;
     }
 
     /// <summary>The whole catalogue file; keys equal the field names.</summary>

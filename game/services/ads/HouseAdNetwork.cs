@@ -16,7 +16,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public const string noFillMessage = "No fill: ads are switched off";
 
     /// <summary>Set from the command line (--ads off) before the game starts; kept for the run.</summary>
-    public static bool switchedOff;
+    public static bool switchedOff { get => GameLaunch.Current.adsOff; set => GameLaunch.Current.adsOff = value; }
 
     public Template? bannerTemplate;
 

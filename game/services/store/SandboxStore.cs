@@ -13,7 +13,7 @@ public sealed class SandboxStore : IPurchaseService, IStoreExtensions, IAppleSto
     public const string dialogTemplate = "Data/Templates/Panels/StoreDialog";
 
     /// <summary>Set from the command line (--store) before the game starts; kept for the run.</summary>
-    public static StoreFailure? failure;
+    public static StoreFailure? failure { get => GameLaunch.Current.storeFailure; set => GameLaunch.Current.storeFailure = value; }
 
     private readonly GameRuntime _runtime;
     private readonly RealTimeQueue _queue = new();

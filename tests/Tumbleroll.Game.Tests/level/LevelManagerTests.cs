@@ -21,21 +21,13 @@ public class LevelManagerTests
     [Fact]
     public void Level_zero_plays_the_highest_unlocked_level_and_remembers_it()
     {
-        var before = LevelManager.maxLevelUnlocked;
+        using var s = new LevelScene(new Dictionary<int, string> { [1] = Good, [4] = LevelScene.Level(["S = = E "], time1Star: 44) });
         LevelManager.maxLevelUnlocked = () => 4;
-        try
-        {
-            using var s = new LevelScene(new Dictionary<int, string> { [1] = Good, [4] = LevelScene.Level(["S = = E "], time1Star: 44) });
-            Assert.Equal(0, SharedData.selectedLevel);
-            s.Start();
-            Assert.Equal(4, SharedData.selectedLevel);
-            Assert.Equal(44f, s.Loader.levelData!.time1Star);
-            Assert.Equal(4, s.Tiles().Count);
-        }
-        finally
-        {
-            LevelManager.maxLevelUnlocked = before;
-        }
+        Assert.Equal(0, SharedData.selectedLevel);
+        s.Start();
+        Assert.Equal(4, SharedData.selectedLevel);
+        Assert.Equal(44f, s.Loader.levelData!.time1Star);
+        Assert.Equal(4, s.Tiles().Count);
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public sealed class MainMenuTests : IDisposable
 
     public void Dispose()
     {
-        HttpManager.addressOverride = null;
         _game.Dispose();
     }
 

@@ -11,12 +11,15 @@ public sealed class SharedDataTests
     }
 
     [Fact]
-    public void A_new_runtime_starts_from_the_launch_values()
+    public void Each_runtime_keeps_its_own_values_and_a_new_one_starts_from_the_launch_values()
     {
+        using var first = new TestRuntime();
         SharedData.selectedLevel = 9;
         SharedData.displayAdIn = 0;
-        using var game = new TestRuntime();
+        using var second = new TestRuntime();
         Assert.Equal((1, 0, 20, 2, 1, "en"),
             (SharedData.selectedWorld, SharedData.selectedLevel, SharedData.maxLevel, SharedData.looseTimeToDisplayAd, SharedData.displayAdIn, SharedData.defaultLanguage));
+        first.Runtime.MakeCurrent();
+        Assert.Equal((9, 0), (SharedData.selectedLevel, SharedData.displayAdIn));
     }
 }

@@ -226,11 +226,11 @@ public sealed class AnalyticsCollectorTests : IDisposable
     public async Task With_a_collector_address_the_game_s_events_reach_it_as_well_as_the_log()
     {
         using var server = Server();
+        using var game = new TestRuntime(TestRuntime.MakeDataFolder(null,
+            ("Scenes/Game.json", """{ "objects": [ { "name": "Analytics", "components": [ { "type": "AnalyticsManager" } ] } ] }""")));
         AnalyticsManager.collectorAddress = server.Address;
         try
         {
-            using var game = new TestRuntime(TestRuntime.MakeDataFolder(null,
-                ("Scenes/Game.json", """{ "objects": [ { "name": "Analytics", "components": [ { "type": "AnalyticsManager" } ] } ] }""")));
             game.Host.LoadScene("Game");
             AnalyticsManager.instance!.sendClickedEvent("load-level-3");
             var collector = Assert.IsType<AnalyticsCollector>(AnalyticsManager.service);
@@ -241,7 +241,6 @@ public sealed class AnalyticsCollectorTests : IDisposable
         }
         finally
         {
-            AnalyticsManager.collectorAddress = null;
             AnalyticsManager.ResetClassWideState();
         }
     }

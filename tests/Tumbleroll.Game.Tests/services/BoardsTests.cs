@@ -11,17 +11,15 @@ namespace Tumbleroll.Tests.Game.Services;
 /// rides the runs again with the game program: a new best sent, verified and ranked on the won
 /// panel, the map's top ten raced and watched, an offline best kept and sent later.
 /// </summary>
-public sealed class BoardsTests(AutopilotReplays replays) : IClassFixture<AutopilotReplays>, IDisposable
+public sealed class BoardsTests(AutopilotReplays replays) : IClassFixture<AutopilotReplays>
 {
     private const string Password = "Board-roll-2231";
-
-    public void Dispose() => HttpManager.addressOverride = null;
 
     /// <summary>A game on the ride scene's level with the account manager as the main menu leaves it, pointed at <paramref name="address"/>.</summary>
     private static (TestRuntime Game, HttpManager Accounts) Start(string address, string? playerFolder = null)
     {
-        HttpManager.addressOverride = address;
         var game = new TestRuntime(playerFolder: playerFolder).SeenTutorial();
+        HttpManager.addressOverride = address;
         var accounts = game.Runtime.CreateObject("Accounts").AddComponent<HttpManager>();
         return (game, accounts);
     }

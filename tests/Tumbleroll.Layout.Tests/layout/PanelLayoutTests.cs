@@ -25,6 +25,7 @@ public sealed class PanelLayoutTests
     [
         ("home menu", _ => { }),
         ("settings", s => s.Ride.clickOnSettingsButton()),
+        ("settings' assists", s => { s.Ride.clickOnSettingsButton(); s.Host.Step(); s.Find("Canvas/SettingsMenu").GetComponent<SettingManager>()!.clickOnAssistsButton(); }),
         ("coin shop", s => s.Ride.clickOnCurrencyButton()),
         ("skins", s => s.Ride.clickOnBallSkinsButton()),
         ("trails", s => s.Ride.clickOnTrailsButton()),
@@ -74,6 +75,7 @@ public sealed class PanelLayoutTests
     [
         ("main menu", "MainMenu", _ => { }),
         ("main menu settings", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton()),
+        ("main menu assists", "MainMenu", r => { r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton(); r.FindObjectOfType<SettingManager>()!.clickOnAssistsButton(); }),
         ("main menu credits", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnCreditsButton()),
         ("login", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnLoginButton()),
         ("quit question", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnQuitButton()),

@@ -3,16 +3,27 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Core;
 
-/// <summary>Records every lifecycle call into a shared journal, for order tests.</summary>
+/// <summary>Records every lifecycle call into its runtime's journal, for order tests.</summary>
 public sealed class LifecycleProbe : Component
 {
-    public static readonly List<string> Journal = new();
+    public sealed class Entries : List<string>;
+
+    public static List<string> Journal => GameRuntime.Running.Service<Entries>();
     public string label = "";
 
     protected override void Awake() => Journal.Add($"awake {label}");
     protected override void Start() => Journal.Add($"start {label}");
     protected override void Update() => Journal.Add($"update {label}");
     protected override void OnDestroy() => Journal.Add($"destroy {label}");
+}
+
+/// <summary>Counts how often it is prepared and woken, and whether it was woken before being prepared.</summary>
+public sealed class PrepareProbe : Component
+{
+    public int prepared, awoken;
+
+    protected override void Prepare() => prepared++;
+    protected override void Awake() => awoken++;
 }
 
 /// <summary>Counts delayed calls and routine steps.</summary>
@@ -45,10 +56,15 @@ public sealed class TimingProbe : Component
 /// <summary>A long-lived manager: the first claims the instance, a later one removes its own object.</summary>
 public sealed class ProbeManager : Component
 {
-    public static ProbeManager? instance;
+    private sealed class RunState
+    {
+        public ProbeManager? instance;
+    }
+
+    public static ProbeManager? instance { get => GameRuntime.Running.Service<RunState>().instance; set => GameRuntime.Running.Service<RunState>().instance = value; }
     public int value;
 
-    protected override void Awake() => ClaimInstance(ref instance);
+    protected override void Awake() => ClaimInstance(ref GameRuntime.Running.Service<RunState>().instance);
 }
 
 public enum ProbeMood { Calm, Wild }

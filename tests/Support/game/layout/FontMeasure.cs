@@ -18,26 +18,23 @@ public sealed class FontMeasure : IDraw2D
     public const string DesktopBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const int BaseSize = 64;
 
-    private static FontMeasure? _shared;
-    private static bool _looked;
+    // Made once for the process, whichever test class asks first (they run side by side).
+    private static readonly Lazy<FontMeasure?> s_shared = new(Make);
     private readonly Dictionary<int, float> _regular, _bold;
     private readonly bool _own;
 
     private FontMeasure(Dictionary<int, float> regular, Dictionary<int, float> bold, bool own) => (_regular, _bold, _own) = (regular, bold, own);
 
     /// <summary>The measurer, or null where neither the game's fonts nor the desktop's are here.</summary>
-    public static FontMeasure? Shared
+    public static FontMeasure? Shared => s_shared.Value;
+
+    private static FontMeasure? Make()
     {
-        get
-        {
-            if (_looked) return _shared;
-            _looked = true;
-            var fonts = Path.Combine(TestRuntime.ShippedData, "Fonts");
-            string regular = Path.Combine(fonts, "Regular.ttf"), bold = Path.Combine(fonts, "Bold.ttf");
-            if (Usable(regular) && Usable(bold)) _shared = new FontMeasure(Advances(regular), Advances(bold), own: true);
-            else if (Usable(DesktopRegular) && Usable(DesktopBold)) _shared = new FontMeasure(Advances(DesktopRegular), Advances(DesktopBold), own: false);
-            return _shared;
-        }
+        var fonts = Path.Combine(TestRuntime.ShippedData, "Fonts");
+        string regular = Path.Combine(fonts, "Regular.ttf"), bold = Path.Combine(fonts, "Bold.ttf");
+        if (Usable(regular) && Usable(bold)) return new FontMeasure(Advances(regular), Advances(bold), own: true);
+        if (Usable(DesktopRegular) && Usable(DesktopBold)) return new FontMeasure(Advances(DesktopRegular), Advances(DesktopBold), own: false);
+        return null;
     }
 
     private static bool Usable(string file) => File.Exists(file) && FontFileCheck.Problem(file) == null;

@@ -20,6 +20,13 @@ public sealed class LevelProofTests
         Assert.True(proof.Time > 0f && proof.Time <= times[0] && times[0] < times[1] && times[1] < times[2], string.Join(", ", times));
         Assert.Equal(StarProposal.FromAutopilot(proof.Time), times);
 
+        // The file's own level is the one played: a track seven times as long takes longer.
+        using var longer = LevelProof.Start("""{ "map": ["S = = = = = = = = = = = = = = = = = = = = E "], "time3Star": 10, "time2Star": 20, "time1Star": 30 }""", TestRuntime.ShippedData);
+        clock.Restart();
+        while (longer.State == LevelProof.Status.Running && clock.Elapsed < TimeSpan.FromMinutes(3)) Thread.Sleep(100);
+        Assert.True(longer.State == LevelProof.Status.Won, $"{longer.State}: {longer.Reason}");
+        Assert.True(longer.Time > proof.Time * 2, $"{longer.Time} against {proof.Time}");
+
         using var cut = LevelProof.Start("""{ "map": ["S = . E "], "time3Star": 1, "time2Star": 2, "time1Star": 3 }""", TestRuntime.ShippedData);
         clock.Restart();
         while (cut.State == LevelProof.Status.Running && clock.Elapsed < TimeSpan.FromMinutes(3)) Thread.Sleep(100);
@@ -30,7 +37,6 @@ public sealed class LevelProofTests
     [Fact]
     public void Prove_in_the_editor_leaves_it_usable_shows_progress_and_its_times_can_be_taken_and_cancel_stops_it()
     {
-        SharedData.Reset();
         using var game = new RideScene();
         try
         {
