@@ -74,6 +74,13 @@ public sealed class RotationPreview : Renderer, IPreviewGravity
         if (dt <= 0f) return;
         if (_ride == null || _ride.IsDestroyed || _ride.endGame || _ball == null || _ball.IsDestroyed || _ball.isKinematic)
         {
+            // The countdown (the ball held at the start) makes the copy, so no frame of the race does.
+            if (_ride is { endGame: false } && _ball is { IsDestroyed: false, isKinematic: true } && _preview == null && GameSettings.For(Runtime).rotationPreview)
+            {
+                _preview = new PhysicsPreview(Runtime.Physics);
+                _preview.Prepare(_ball);
+                EnsurePath();
+            }
             _haveAngle = false;
             Hide();
             return;
@@ -107,10 +114,16 @@ public sealed class RotationPreview : Renderer, IPreviewGravity
         _strength = _ride.gravityConst;
         float step = Time.FixedDeltaTime;
         _ahead = step - Runtime.Physics.StepFraction * step;
-        int steps = Math.Max(1, (int)MathF.Round(seconds / step));
-        if (_path.Length != steps) _path = new Vector2[steps];
+        EnsurePath();
         _preview ??= new PhysicsPreview(Runtime.Physics);
         _count = _preview.Predict(_ball, this, _path);
+    }
+
+    // One point a physics step for the seconds ahead, made again only if either changes.
+    private void EnsurePath()
+    {
+        int steps = Math.Max(1, (int)MathF.Round(seconds / MathF.Max(1e-4f, Time.FixedDeltaTime)));
+        if (_path.Length != steps) _path = new Vector2[steps];
     }
 
     private void Hide()
