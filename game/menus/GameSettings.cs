@@ -23,6 +23,12 @@ public sealed class GameSettings
     public const string KEY_GAME_SPEED = "gameSpeed";
     public const string KEY_CALM = "calm";
     public const string KEY_TEXT_SIZE = "textSize";
+    public const string KEY_ROTATION_PREVIEW = "rotationPreview";
+    public const string KEY_HIGH_CONTRAST = "highContrast";
+    public const string KEY_PALETTE = "palette";
+
+    /// <summary>The track and hazard palettes, in the order the settings button steps through them.</summary>
+    public static readonly string[] palettes = [TrackPalette.standard, TrackPalette.colourBlindSafe];
 
     public const float minSensitivity = 0.5f;
     public const float maxSensitivity = 2f;
@@ -52,6 +58,9 @@ public sealed class GameSettings
         screenShake = prefs.GetInt(KEY_SCREEN_SHAKE, 1) != 0;
         quarterTurns = prefs.GetInt(KEY_QUARTER_TURNS, 0) != 0;
         calm = prefs.GetInt(KEY_CALM, 0) != 0;
+        rotationPreview = prefs.GetInt(KEY_ROTATION_PREVIEW, 1) != 0;
+        highContrast = prefs.GetInt(KEY_HIGH_CONTRAST, 0) != 0;
+        palette = prefs.GetString(KEY_PALETTE, TrackPalette.standard) is var p && Array.IndexOf(palettes, p) >= 0 ? p : TrackPalette.standard;
         textSize = Array.IndexOf(textSizes, prefs.GetInt(KEY_TEXT_SIZE, 100)) >= 0 ? prefs.GetInt(KEY_TEXT_SIZE, 100) : 100;
         gameSpeed = Array.IndexOf(gameSpeeds, prefs.GetInt(KEY_GAME_SPEED, 100)) >= 0 ? prefs.GetInt(KEY_GAME_SPEED, 100) : 100;
     }
@@ -67,6 +76,15 @@ public sealed class GameSettings
 
     /// <summary>Nothing flashes more than three times a second and the screen never shakes, whatever the shake switch says.</summary>
     public bool calm { get; private set; }
+
+    /// <summary>While the player turns, a faint dotted arc shows where the ball would roll next.</summary>
+    public bool rotationPreview { get; private set; }
+
+    /// <summary>Panels, texts and the maze drawn in strong contrast: dark faces, light text, plain dark backdrop.</summary>
+    public bool highContrast { get; private set; }
+
+    /// <summary>The track and hazard colours: <see cref="TrackPalette.standard"/> or <see cref="TrackPalette.colourBlindSafe"/>.</summary>
+    public string palette { get; private set; }
 
     /// <summary>The screen may shake: its switch is on and the calm option off.</summary>
     public bool shakes => screenShake && !calm;
@@ -108,6 +126,9 @@ public sealed class GameSettings
     public void setGameSpeed(int percent) { gameSpeed = Array.IndexOf(gameSpeeds, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_GAME_SPEED, gameSpeed); }
     public void setTextSize(int percent) { textSize = Array.IndexOf(textSizes, percent) >= 0 ? percent : 100; _prefs.SetInt(KEY_TEXT_SIZE, textSize); }
     public void setCalm(bool on) { calm = on; _prefs.SetInt(KEY_CALM, on ? 1 : 0); }
+    public void setRotationPreview(bool on) { rotationPreview = on; _prefs.SetInt(KEY_ROTATION_PREVIEW, on ? 1 : 0); }
+    public void setHighContrast(bool on) { highContrast = on; _prefs.SetInt(KEY_HIGH_CONTRAST, on ? 1 : 0); }
+    public void setPalette(string name) { palette = Array.IndexOf(palettes, name) >= 0 ? name : TrackPalette.standard; _prefs.SetString(KEY_PALETTE, palette); }
     public void setAds(bool on) => _prefs.SetInt(HouseAdNetwork.adsOffPreference, on ? 0 : 1);
 
     /// <summary>A steering movement as the player wants it: scaled by the sensitivity, turned round when inverted.</summary>

@@ -49,8 +49,8 @@ public sealed class MainMenuManager : Component
 
     protected override void Update()
     {
-        // Escape while the settings wait for a key gives up the rebinding, not the game.
-        if (!Input.BackPressed || FindObjectOfType<SettingManager>() is { isCapturingKeys: true }) return;
+        // Escape while the settings wait for a key gives up the rebinding, not the game; on the Assists page it goes back a page.
+        if (!Input.BackPressed || FindObjectOfType<SettingManager>() is { takesBackKey: true }) return;
         // With a panel open the back key closes it, as its close button does; on the menu itself it asks first.
         if (menuContainer is { ActiveSelf: true }) clickOnCloseButton();
         else clickOnQuitButton();

@@ -37,7 +37,11 @@ public sealed partial class SettingManager
 
     protected override void Update()
     {
-        if (_rebinding == null) return;
+        if (_rebinding == null)
+        {
+            UpdateAssists();
+            return;
+        }
         var input = Input;
         foreach (var key in Input.EveryKey)
         {

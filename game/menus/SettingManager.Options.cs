@@ -169,7 +169,8 @@ public sealed partial class SettingManager
         int cap = Runtime.Display.FrameCap;
         Text(frameCapText, cap > 0 ? Runtime.Localization.Format("frames per second", cap) : Localized(cap == 0 ? "unlimited" : "frameRateMonitor"));
         Text(gameSpeedText, Runtime.Localization.Format("speed percent", Settings.gameSpeed));
-        Text(textSizeText, Runtime.Localization.Format("text size button", Settings.textSize));
+        Text(textSizeText, Runtime.Localization.Format("speed percent", Settings.textSize));
+        Text(paletteText, Localized("palette " + Settings.palette));
         var lang = Array.Find(languages, l => l.Code == Runtime.Localization.Language);
         Text(languageText, lang.Name ?? Runtime.Localization.Language);
         RefreshKeys();

@@ -27,6 +27,7 @@ public sealed partial class SettingManager : Component
         soundSlider?.SetValueWithoutNotify(Settings.soundLevel);
         StartOptions();
         StartKeys();
+        StartAssists();
         Refresh();
 
         musicToggle?.onValueChanged.AddListener(clickOnMusicToggle);
@@ -36,14 +37,19 @@ public sealed partial class SettingManager : Component
         soundSlider?.onValueChanged.AddListener(soundLevelChanged);
         soundSlider?.onRelease.AddListener(soundLevelReleased);
         ListenOptions();
+        ListenAssists();
         Runtime.Localization.LanguageChanged += Refresh;
         if (FindObjectOfType<RideGameManager>() is not { tutorial: not null }) Transform.Find("Rows/HowToPlay")?.GameObject.SetActive(false);
     }
 
     protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Refresh;
 
-    // A panel closed by its scene's own button gives up a key it was waiting for.
-    protected override void OnDisable() => CancelRebind();
+    // A panel closed by its scene's own button gives up a key it was waiting for, and opens on its main page next time.
+    protected override void OnDisable()
+    {
+        CancelRebind();
+        ShowPage(assists: false);
+    }
 
     public void clickOnMusicToggle(bool isToggled)
     {

@@ -106,8 +106,8 @@ public partial class RideGameManager
             return;
         }
         bool back = Input.BackPressed;
-        // Escape while the settings wait for a key gives up the rebinding, not the panel.
-        if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { isCapturingKeys: true })
+        // Escape while the settings wait for a key gives up the rebinding, not the panel; on the Assists page it goes back a page.
+        if (!rideStarted && back && FindObjectOfType<SettingManager>() is not { takesBackKey: true })
         {
             if (tutorial is { IsShown: true }) tutorial.clickOnSkipButton();
             else clickOnCloseUI();

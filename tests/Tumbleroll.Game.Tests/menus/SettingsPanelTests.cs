@@ -225,4 +225,89 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(_ride.Find("Canvas/SettingsContainer").ActiveSelf);
         Assert.Equal(0f, NextStart().Runtime.FindObjectOfType<ProgressionManager>()!.gameData.musicVolume);
     }
+
+    [Fact]
+    public void The_assists_page_opens_by_click_and_by_keys_and_Back_or_Escape_return_to_the_main_page_before_Escape_closes()
+    {
+        _ride.Start();
+        // A scene just loaded takes no click for a moment.
+        _ride.Host.RunFor(0.5f);
+        Open();
+        var ui = UIEventSystem.For(_ride.Runtime);
+        // By the mouse: the page replaces the main rows, its Back button brings them again.
+        _ride.Click($"{Panel}/Rows/Assists");
+        Assert.True(_ride.Shown($"{Panel}/AssistsPage"));
+        Assert.False(_ride.Shown($"{Panel}/Rows"));
+        Assert.Equal("Assists", _ride.Text($"{Panel}/AssistsPage/Title"));
+        _ride.Click($"{Panel}/AssistsPage/Back");
+        Assert.True(_ride.Shown($"{Panel}/Rows"));
+        Assert.False(_ride.Shown($"{Panel}/AssistsPage"));
+
+        // By keys: Enter on the button, the ring goes onto the page; Escape comes back onto the button.
+        ui.Select(_ride.Find($"{Panel}/Rows/Assists").GetComponent<Selectable>());
+        _ride.Tap(Key.Enter);
+        _ride.Host.Step();
+        Assert.True(_ride.Shown($"{Panel}/AssistsPage"));
+        Assert.NotNull(ui.Selected);
+        Assert.True(ui.Selected!.Transform.IsChildOf(_ride.Find($"{Panel}/AssistsPage").Transform) || ui.Selected.GameObject.Name == "Close",
+            $"the ring is on {ui.Selected.GameObject.Name}");
+        _ride.Tap(Key.Down);
+        Assert.True(ui.Selected!.GameObject.ActiveInHierarchy);
+        _ride.Tap(Key.Escape);
+        Assert.True(_ride.Shown(Panel));
+        Assert.True(_ride.Shown($"{Panel}/Rows"));
+        Assert.Equal(_ride.Find($"{Panel}/Rows/Assists"), ui.Selected?.GameObject);
+        // From the main page Escape closes the panel, and it opens again on its main page.
+        _ride.Click($"{Panel}/Rows/Assists");
+        _ride.Host.Press("Close");
+        Assert.False(_ride.Shown(Panel));
+        Open();
+        Assert.True(_ride.Shown($"{Panel}/Rows"));
+        Assert.False(_ride.Shown($"{Panel}/AssistsPage"));
+        _ride.Tap(Key.Escape);
+        Assert.False(_ride.Shown(Panel));
+
+        // The main menu's panel is the same: Escape on the page does not close it, nor quit.
+        _ride.Host.LoadScene("MainMenu");
+        _ride.Host.Step();
+        Assert.True(_ride.Host.Press("Settings"));
+        _ride.Host.Step();
+        _ride.Host.Press("Assists");
+        _ride.Host.Step();
+        _ride.Tap(Key.Escape);
+        Assert.True(_ride.Shown("Canvas/SettingsContainer/Rows"));
+        Assert.False(_ride.Runtime.QuitRequested);
+        _ride.Tap(Key.Escape);
+        Assert.False(_ride.Find("Canvas/SettingsContainer").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_assists_apply_at_once_show_on_opening_and_are_kept_for_the_next_start()
+    {
+        _ride.Start();
+        var settings = Open();
+        settings.clickOnAssistsButton();
+        _ride.Host.Step();
+        var page = $"{Panel}/AssistsPage";
+        // The roll preview is on until the player turns it off.
+        Assert.True(_ride.Find($"{page}/RollPreview/Switch").GetComponent<Toggle>()!.isOn);
+        _ride.Find($"{page}/RollPreview/Switch").GetComponent<Toggle>()!.Press();
+        _ride.Find($"{page}/Calm/Switch").GetComponent<Toggle>()!.Press();
+        _ride.Find($"{page}/GameSpeed/Choice").GetComponent<Button>()!.Press();   // 100 → 90
+        _ride.Find($"{page}/TextSize/Choice").GetComponent<Button>()!.Press();    // 100 → 110
+        var game = GameSettings.For(_ride.Runtime);
+        Assert.Equal((false, true, 90, 1.1f), (game.rotationPreview, game.calm, game.gameSpeed, _ride.Runtime.Display.TextScale));
+        Assert.Equal(("90%", "110%"), (_ride.Text($"{page}/GameSpeed/Choice/Text"), _ride.Text($"{page}/TextSize/Choice/Text")));
+
+        var next = NextStart();
+        var kept = GameSettings.For(next.Runtime);
+        Assert.Equal((false, true, 90, 1.1f), (kept.rotationPreview, kept.calm, kept.gameSpeed, next.Runtime.Display.TextScale));
+        Assert.True(next.Press("Settings"));
+        next.Step();
+        next.Runtime.FindObjectOfType<SettingManager>()!.clickOnAssistsButton();
+        next.Step();
+        var scene = next.Runtime.Scenes.ActiveScene;
+        Assert.False(scene.Find($"{page}/RollPreview/Switch")!.GetComponent<Toggle>()!.isOn);
+        Assert.True(scene.Find($"{page}/Calm/Switch")!.GetComponent<Toggle>()!.isOn);
+    }
 }

@@ -43,6 +43,7 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
     [
         ("home menu", _ => { }),
         ("settings", s => s.Ride.clickOnSettingsButton()),
+        ("settings' assists", s => { s.Ride.clickOnSettingsButton(); s.Host.Step(); s.Find("Canvas/SettingsMenu").GetComponent<SettingManager>()!.clickOnAssistsButton(); }),
         ("coin shop", s => s.Ride.clickOnCurrencyButton()),
         ("skins", s => s.Ride.clickOnBallSkinsButton()),
         ("trails", s => s.Ride.clickOnTrailsButton()),
@@ -92,6 +93,7 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
     [
         ("main menu", "MainMenu", _ => { }),
         ("main menu settings", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton()),
+        ("main menu assists", "MainMenu", r => { r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton(); r.FindObjectOfType<SettingManager>()!.clickOnAssistsButton(); }),
         ("main menu credits", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnCreditsButton()),
         ("login", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnLoginButton()),
         ("quit question", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnQuitButton()),

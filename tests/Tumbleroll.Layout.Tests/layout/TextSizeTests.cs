@@ -23,7 +23,7 @@ public sealed class TextSizeTests
         for (int i = 0; i < 3; i++) settings.clickOnTextSizeButton();
         Assert.Equal(1.5f, s.Runtime.Display.TextScale);
         Assert.Equal(150, s.Runtime.Preferences.GetInt(GameSettings.KEY_TEXT_SIZE));
-        Assert.Equal("Tekst 150%", s.Text("Canvas/SettingsMenu/Rows/TextSize/Text"));
+        Assert.Equal("150%", s.Text("Canvas/SettingsMenu/AssistsPage/TextSize/Choice/Text"));
 
         (float Own, float Drawn, Vector2 Laid, RectF Box) Sized(string path)
         {
