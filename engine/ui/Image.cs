@@ -78,16 +78,25 @@ public sealed class Image : Component, IUIGraphic, ITintable
 
     /// <summary>
     /// Whether the strong-contrast look draws this image as a flat face with an edge: a panel or
-    /// a button's face (a sliced picture, or a button's own picture), not a switch, a wheel, an
-    /// icon or a picture.
+    /// a button's face (a sliced picture, a button's own picture, or a flat colour with a text
+    /// on it), not a switch, a wheel, an icon or a picture.
     /// </summary>
     public bool IsContrastFace
     {
         get
         {
-            if (_face < 0) _face = sprite != null && (sliceBorder > 0f || (raycastTarget && GetComponent<Button>() != null)) && GetComponent<Toggle>() == null ? 1 : 0;
+            if (_face < 0) _face = (sprite != null ? (sliceBorder > 0f || (raycastTarget && GetComponent<Button>() != null)) && GetComponent<Toggle>() == null
+                : CarriesText(Transform)) ? 1 : 0;
             return _face == 1 && _fillAmount >= 1f;
         }
+    }
+
+    // A flat colour with a text on it (a badge, a card) is a face too.
+    private static bool CarriesText(Transform t)
+    {
+        foreach (var child in t.Children)
+            if (child.GameObject.GetComponent<Label>() != null || CarriesText(child)) return true;
+        return false;
     }
 
     /// <summary>Whether a text over this image stands on a face of its own: a contrast face, or an opaque enough flat colour.</summary>
@@ -101,7 +110,8 @@ public sealed class Image : Component, IUIGraphic, ITintable
         bool control = GetComponent<Selectable>() != null;
         var edge = control ? Multiply(contrast.ControlEdge, StateTint) : contrast.PanelEdge;
         float weight = MathF.Max(control ? 2f : 1.5f, contrast.Edge * px * (control ? 1f : 0.67f));
-        draw.Rect(rect, contrast.Face with { A = drawn.A }, radius);
+        // The face stays opaque however faded the image is, so its text keeps its contrast; the edge shows the fade.
+        draw.Rect(rect, contrast.Face, radius);
         draw.RectOutline(rect, edge with { A = drawn.A }, weight, radius);
     }
 
