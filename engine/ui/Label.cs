@@ -106,8 +106,9 @@ public sealed class Label : Component, IUIGraphic, ITintable
             left = MathF.Min(left, pieces[i].Position.X);
             top = MathF.Min(top, pieces[i].Position.Y);
         }
-        float padX = size * 0.25f, padY = size * 0.04f;
-        var plate = new RectF(rect.X + left - padX, rect.Y + top - padY, _layout.Size.X + 2f * padX, _layout.Size.Y + 2f * padY);
+        // Snug round the letters (a line's top is air above the capitals), so a text just above keeps its own.
+        float padX = size * 0.25f, above = size * 0.12f;
+        var plate = new RectF(rect.X + left - padX, rect.Y + top + above, _layout.Size.X + 2f * padX, _layout.Size.Y - above);
         draw.Rect(plate, contrast.Face with { A = color.A }, padX);
     }
 
