@@ -7,6 +7,7 @@ namespace Tumbleroll.Engine;
 /// Base of every scene component. Public fields are set from template and scene files by name
 /// before <see cref="Awake"/> runs. The runtime calls Awake once the object is first active,
 /// Start before the first frame it takes part in, then Update and LateUpdate once per frame.
+/// Every component of a scene, shown or not, is also prepared once while the scene loads.
 /// </summary>
 public abstract class Component
 {
@@ -27,6 +28,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
+    internal bool Prepared { get; set; }
 
     /// <summary>
     /// A disabled component gets no per-frame calls; its object stays in the scene. Switching it
@@ -49,6 +51,14 @@ public abstract class Component
     /// <summary>Takes part in frames: enabled, not removed, and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Called once while the scene this component came with loads, before its first frame, its
+    /// object active or not: what its first showing would otherwise do in a frame (resolving its
+    /// actions, sizing its buffers) goes here, so a panel shown in the middle of a ride costs
+    /// nothing then. Components made later (a spawned template) are not prepared.
+    /// </summary>
+    protected virtual void Prepare() { }
+
     protected virtual void Awake() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
@@ -67,6 +77,7 @@ public abstract class Component
     protected virtual void OnCollisionEnter2D(Collider2D other) { }
 
     // The runtime calls the lifecycle through these, so overrides stay protected.
+    internal void CallPrepare() => Prepare();
     internal void CallAwake() => Awake();
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();

@@ -153,28 +153,56 @@ public sealed class GameRuntime
     /// <summary>Raised as each frame starts, once time has advanced and before anything of the game runs.</summary>
     public event Action? FrameStarted;
 
+    /// <summary>When set, told what each part of a frame and each component call allocated (tests, probes).</summary>
+    public AllocationWatch? Allocations { get; set; }
+
     private void RunFrameParts()
     {
+        var watch = Allocations;
+        var mark = watch?.Begin() ?? default;
         FrameStarted?.Invoke();
         UIEventSystem.For(this).BeginFrame();
+        mark = Watched(watch, mark, "frame start (modal overlay, UI events)");
         Objects.RunStarts();
+        mark = Watched(watch, mark, "starts");
         Objects.RunUpdates();
+        mark = Watched(watch, mark, "updates");
         Scheduler.RunFrame(Time.DeltaTime, Time.UnscaledDeltaTime);
+        mark = Watched(watch, mark, "delayed calls and routines");
         Physics.Simulate(Time.DeltaTime);
+        mark = Watched(watch, mark, "physics");
         Objects.RunStarts();
+        mark = Watched(watch, mark, "late starts");
         Objects.RunLateUpdates();
+        mark = Watched(watch, mark, "after-frame updates");
         Objects.FlushRemovals();
+        mark = Watched(watch, mark, "removals");
         Audio.Update(Time.UnscaledDeltaTime);
+        Watched(watch, mark, "audio");
     }
+
+    private static AllocationWatch.Mark Watched(AllocationWatch? watch, AllocationWatch.Mark mark, string part)
+    {
+        if (watch == null) return default;
+        watch.End(mark, part);
+        return watch.Begin();
+    }
+
+    /// <summary>The name under which <see cref="Allocations"/> files what a scene load allocated.</summary>
+    public const string SceneLoadPart = "scene load";
 
     /// <summary>After drawing: applies a pending scene load.</summary>
     public void EndFrame()
     {
         var before = Enter();
+        var watch = Allocations;
+        var mark = watch?.Begin() ?? default;
         try
         {
             Input.EndFrame();
+            mark = Watched(watch, mark, "input's end of frame");
             Scenes.ApplyPending();
+            Watched(watch, mark, SceneLoadPart);
         }
         finally { Leave(before); }
     }

@@ -91,6 +91,22 @@ public sealed class ObjectRegistry
         for (int i = 0; i < children.Count; i++) WakeTree(children[i].GameObject);
     }
 
+    /// <summary>Prepares every component of the tree once, active or not.</summary>
+    internal void PrepareTree(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Prepared || c.IsDestroyed) continue;
+            c.Prepared = true;
+            Call(c, static x => x.CallPrepare(), "Prepare");
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].GameObject);
+    }
+
     private void DisableTree(GameObject go)
     {
         var comps = go.Components;
@@ -190,6 +206,7 @@ public sealed class ObjectRegistry
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         _runtime.Scheduler.ClearDestroyed();
+        _runtime.Localization.ForgetRemoved();
     }
 
     private void RemoveTree(GameObject go)
@@ -229,8 +246,10 @@ public sealed class ObjectRegistry
         }
     }
 
-    private static void Call(Component c, Action<Component> call, string what)
+    private void Call(Component c, Action<Component> call, string what)
     {
+        var watch = _runtime.Allocations;
+        var mark = watch?.Begin() ?? default;
         try
         {
             call(c);
@@ -240,6 +259,7 @@ public sealed class ObjectRegistry
             // A failing component is logged and the frame goes on, as the game expects.
             Debug.LogError($"{what} of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}");
         }
+        watch?.End(mark, what, c);
     }
 
     private static TypeHooks Hooks(Type type)

@@ -106,10 +106,12 @@ public sealed class Scheduler
                 else _calls[keep++] = call;
             }
             _calls.RemoveRange(keep, _calls.Count - keep);
+            var watch = _runtime.Allocations;
             for (_dueIndex = 0; _dueIndex < _due.Count; _dueIndex++)
             {
                 var call = _due[_dueIndex];
                 if (call.Target is { IsDestroyed: true }) continue;
+                var mark = watch?.Begin() ?? default;
                 try
                 {
                     if (call.Action != null) call.Action();
@@ -119,6 +121,7 @@ public sealed class Scheduler
                 {
                     Debug.LogError($"Delayed call {call.Name} failed: {(e as TargetInvocationException)?.InnerException ?? e}");
                 }
+                watch?.End(mark, "delayed call", call.Target, call.Name);
             }
             _due.Clear();
         }
@@ -136,7 +139,9 @@ public sealed class Scheduler
             // A routine started this frame already ran its first step.
             if (r.StartFrame >= thisFrame) continue;
             if (!r.Owner.GameObject.ActiveInHierarchy) continue;
+            var mark = _runtime.Allocations?.Begin() ?? default;
             if (!Step(r, scaledStep, unscaledStep)) r.IsDone = true;
+            _runtime.Allocations?.End(mark, "routine", r.Owner, r.Body);
         }
         _routines.RemoveAll(static r => r.IsDone);
     }

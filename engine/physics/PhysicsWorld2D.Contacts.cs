@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld2D
     }
 
     // Every component of the collider's object hears it, and those of its rigidbody's object too.
-    private static void Deliver(Collider2D self, Collider2D other, ContactKind kind)
+    private void Deliver(Collider2D self, Collider2D other, ContactKind kind)
     {
         var go = self.GameObject;
         DeliverTo(go, other, kind);
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld2D
         if (bodyObject != null && bodyObject != go) DeliverTo(bodyObject, other, kind);
     }
 
-    private static void DeliverTo(GameObject go, Collider2D other, ContactKind kind)
+    private void DeliverTo(GameObject go, Collider2D other, ContactKind kind)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld2D
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
+            var mark = _runtime.Allocations?.Begin() ?? default;
             try
             {
                 switch (kind)
@@ -75,6 +76,7 @@ public sealed partial class PhysicsWorld2D
             {
                 Debug.LogError($"Contact callback of {c.GetType().Name} on '{go.Name}' failed: {ex}");
             }
+            _runtime.Allocations?.End(mark, "contact", c, kind == ContactKind.CollisionEnter ? "collision" : "trigger");
         }
     }
 

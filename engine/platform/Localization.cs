@@ -39,11 +39,21 @@ public sealed class Localization
 
     public event Action? LanguageChanged;
 
+    // Labels hear a change of language through this list rather than the event, and join it as
+    // their scene loads, shown or not: a label first shown in the middle of a ride then costs
+    // nothing. Removed ones leave it with the frame's removals.
+    private readonly List<Label> _labels = new();
+
+    internal void Listen(Label label) => _labels.Add(label);
+
+    internal void ForgetRemoved() => _labels.RemoveAll(static l => l.IsDestroyed);
+
     public void SetLanguage(string language)
     {
         if (!Supported.Contains(language)) language = DefaultLanguage;
         Language = language;
         _texts = language == DefaultLanguage ? _fallback : Read(language);
+        for (int i = 0; i < _labels.Count; i++) _labels[i].Relocalize();
         LanguageChanged?.Invoke();
     }
 

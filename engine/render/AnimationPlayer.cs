@@ -21,7 +21,8 @@ public sealed class AnimationPlayer : Component
     private Vector3 _baseScale, _basePosition;
     private Vector2 _baseAnchored;
     private Quaternion _baseRotation;
-    private readonly List<(ITintable Target, Color Base)> _tints = new();
+    // Sized when made: an object has a tinted graphic or two, and a first clip then adds nothing.
+    private readonly List<(ITintable Target, Color Base)> _tints = new(2);
 
     public bool IsPlaying => _playing;
     public string? CurrentClip => _current?.name;
@@ -58,8 +59,9 @@ public sealed class AnimationPlayer : Component
         _baseAnchored = GetComponent<UIElement>()?.anchoredPosition ?? Vector2.Zero;
         _baseRotation = t.LocalRotation;
         _tints.Clear();
-        foreach (var c in GameObject.Components)
-            if (c is ITintable tintable) _tints.Add((tintable, tintable.Tint));
+        var comps = GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ITintable tintable) _tints.Add((tintable, tintable.Tint));
         Apply();
         return true;
     }

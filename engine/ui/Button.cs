@@ -5,6 +5,7 @@ public sealed class Button : Selectable, IPressable
 {
     public UiEvent onClick = new();
 
+    protected override void Prepare() => onClick.Resolve(Name);
     protected override void Start() => onClick.Resolve(Name);
 
     public void Press()

@@ -18,10 +18,19 @@ public sealed class EventTrigger : Component, IPointerHandler, IDragHandler
     public UiEvent<Vector2> onDrag = new();
     public UiEvent<Vector2> onDragEnd = new();
 
-    protected override void Start()
+    protected override void Prepare() => Resolve();
+    protected override void Start() => Resolve();
+
+    private void Resolve()
     {
-        foreach (var e in (UiEvent[])[onPointerDown, onPointerUp, onPointerEnter, onPointerExit, onClick, onDragBegin, onDrag, onDragEnd])
-            e.Resolve(Name);
+        onPointerDown.Resolve(Name);
+        onPointerUp.Resolve(Name);
+        onPointerEnter.Resolve(Name);
+        onPointerExit.Resolve(Name);
+        onClick.Resolve(Name);
+        onDragBegin.Resolve(Name);
+        onDrag.Resolve(Name);
+        onDragEnd.Resolve(Name);
     }
 
     public void OnPointerDown(PointerEvent e) => onPointerDown.Invoke(Name, e.Position);

@@ -95,7 +95,10 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
 
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
-    protected override void Start()
+    protected override void Prepare() => ResolveActions();
+    protected override void Start() => ResolveActions();
+
+    private void ResolveActions()
     {
         onValueChanged.Resolve(Name);
         onEndEdit.Resolve(Name);

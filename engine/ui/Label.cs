@@ -55,17 +55,26 @@ public sealed class Label : Component, IUIGraphic, ITintable
     /// <summary>The layout of the last drawing (pixels from the rectangle's top-left corner).</summary>
     public TextLayout Layout => _layout;
 
+    private bool _listening;
+
+    protected override void Prepare() => Listen();
+
     protected override void Awake()
     {
         if (!string.IsNullOrEmpty(localizationKey)) text = Runtime.Localization.Get(localizationKey);
-        Runtime.Localization.LanguageChanged += Relocalize;
+        Listen();
     }
 
-    protected override void OnDestroy() => Runtime.Localization.LanguageChanged -= Relocalize;
-
-    private void Relocalize()
+    private void Listen()
     {
-        if (!string.IsNullOrEmpty(localizationKey)) text = Runtime.Localization.Get(localizationKey);
+        if (_listening) return;
+        _listening = true;
+        Runtime.Localization.Listen(this);
+    }
+
+    internal void Relocalize()
+    {
+        if (!IsDestroyed && !string.IsNullOrEmpty(localizationKey)) text = Runtime.Localization.Get(localizationKey);
     }
 
     public void DrawUI(IDraw2D draw, in UIFrame frame)

@@ -12,7 +12,10 @@ public sealed class Modal : Component
     public UiEvent onBack = new();
     public UiEvent onSubmit = new();
 
-    protected override void Start()
+    protected override void Prepare() => ResolveActions();
+    protected override void Start() => ResolveActions();
+
+    private void ResolveActions()
     {
         onBack.Resolve(Name);
         onSubmit.Resolve(Name);

@@ -51,7 +51,10 @@ public sealed class Slider : Selectable, IDragHandler
         Set(_value, notify: false);
     }
 
-    protected override void Start()
+    protected override void Prepare() => ResolveActions();
+    protected override void Start() => ResolveActions();
+
+    private void ResolveActions()
     {
         onValueChanged.Resolve(Name);
         onRelease.Resolve(Name);

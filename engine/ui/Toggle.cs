@@ -19,6 +19,8 @@ public sealed class Toggle : Selectable, IPressable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    protected override void Prepare() => onValueChanged.Resolve(Name);
+
     protected override void Start()
     {
         onValueChanged.Resolve(Name);

@@ -50,6 +50,12 @@ public partial class RideGameManager
 
     internal static bool recordRides { get => ThisRun.recordRides; set => ThisRun.recordRides = value; }
 
+    // The recorder and its room are made with the scene, not in the frame Play is pressed.
+    protected override void Prepare()
+    {
+        if (!replayDriven && recordRides) (recorder ??= GameObject.AddComponent<RideRecorder>()).prepare(this);
+    }
+
     private void beginRecording()
     {
         if (replayDriven)

@@ -22,19 +22,15 @@ public sealed class RideRecorder : Component
     private float _lastRideTime;
     private Vector2 _lastBall;
     private RideSplits? _splits;
+    private Replay? _room;
 
-    /// <summary>The ride being recorded, or the finished one.</summary>
-    public Replay? replay => _replay;
-
-    public void begin(RideGameManager ride)
+    private static Replay NewReplay(RideGameManager ride)
     {
-        _ride = ride;
-        _timer = ride.timer;
         var level = ride.levelManager;
         float limit = level?.levelData?.time1Star ?? 60f;
         float seconds = MathF.Min(limit, 3600f) + RideGameManager.countdownSeconds + 5f;
         // Room for a 144 Hz display; a faster one grows the arrays a few times in a ride.
-        _replay = new Replay(frames: (int)(seconds * 150f), dashes: 64, checkpoints: (int)seconds + 2,
+        return new Replay(frames: (int)(seconds * 150f), dashes: 64, checkpoints: (int)seconds + 2,
             ghost: (int)(seconds / Replay.GhostInterval) + 4)
         {
             GameVersion = DeviceInfo.BuildVersion,
@@ -43,6 +39,26 @@ public sealed class RideRecorder : Component
             Level = SharedData.selectedLevel,
             LevelHash = level?.levelFileHash ?? new byte[Replay.HashLength],
         };
+    }
+
+    /// <summary>The ride being recorded, or the finished one.</summary>
+    public Replay? replay => _replay;
+
+    /// <summary>
+    /// Makes the room for the ride while its scene loads, so the frame in which Play is pressed
+    /// allocates nothing for it.
+    /// </summary>
+    public void prepare(RideGameManager ride) => _room ??= NewReplay(ride);
+
+    public void begin(RideGameManager ride)
+    {
+        _ride = ride;
+        _timer = ride.timer;
+        // The level shown when the scene loaded is the one ridden, unless a menu changed it since.
+        _replay = _room is { } room && room.World == SharedData.selectedWorld && room.Level == SharedData.selectedLevel
+            && (ride.levelManager?.levelFileHash is not { } hash || room.LevelHash.AsSpan().SequenceEqual(hash))
+            ? room : NewReplay(ride);
+        _room = null;
         _recording = true;
         _gameTime = 0;
         _nextCheckpoint = 1;

@@ -16,6 +16,13 @@ public sealed class RuntimeLifecycleTests : IDisposable
                 "children": [ { "name": "Hidden", "active": false, "components": [ { "type": "LifecycleProbe", "label": "H" } ] } ] }
             ] }
             """),
+            ("Scenes/Prepared.json", """
+            { "objects": [
+              { "name": "Shown", "components": [ { "type": "PrepareProbe" } ],
+                "children": [ { "name": "Panel", "active": false, "components": [ { "type": "PrepareProbe" } ],
+                  "children": [ { "name": "Inner", "components": [ { "type": "PrepareProbe" } ] } ] } ] }
+            ] }
+            """),
             ("Scenes/Managed.json", """
             { "objects": [ { "name": "Manager", "components": [ { "type": "ProbeManager", "value": 7 } ] },
                            { "name": "Other" } ] }
@@ -40,6 +47,30 @@ public sealed class RuntimeLifecycleTests : IDisposable
         Assert.Equal(["awake H"], LifecycleProbe.Journal);
         _game.Host.Step();
         Assert.Equal(["awake H", "start H", "update A", "update B", "update H"], LifecycleProbe.Journal);
+    }
+
+    [Fact]
+    public void Every_component_of_a_scene_is_prepared_once_as_it_loads_hidden_ones_included()
+    {
+        _game.Host.LoadScene("Prepared");
+        var scene = _game.Runtime.Scenes.ActiveScene;
+        PrepareProbe Probe(string path) => scene.Find(path)!.GetComponent<PrepareProbe>()!;
+        Assert.Equal((1, 1), (Probe("Shown").prepared, Probe("Shown").awoken));
+        Assert.Equal((1, 0), (Probe("Shown/Panel").prepared, Probe("Shown/Panel").awoken));
+        Assert.Equal((1, 0), (Probe("Shown/Panel/Inner").prepared, Probe("Shown/Panel/Inner").awoken));
+
+        // Shown later, shown again: woken once, never prepared again.
+        scene.Find("Shown/Panel")!.SetActive(true);
+        _game.Host.Step();
+        scene.Find("Shown/Panel")!.SetActive(false);
+        scene.Find("Shown/Panel")!.SetActive(true);
+        _game.Host.Step();
+        Assert.Equal((1, 1), (Probe("Shown/Panel").prepared, Probe("Shown/Panel").awoken));
+        Assert.Equal((1, 1), (Probe("Shown/Panel/Inner").prepared, Probe("Shown/Panel/Inner").awoken));
+        // An object made during the ride is not prepared.
+        var made = _game.Runtime.CreateObject("Made").AddComponent<PrepareProbe>();
+        _game.Host.Step();
+        Assert.Equal((0, 1), (made.prepared, made.awoken));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Tumbleroll.Engine;
+
 namespace Tumbleroll.Tests.Game.Play;
 
 /// <summary>
@@ -6,18 +8,27 @@ namespace Tumbleroll.Tests.Game.Play;
 /// </summary>
 public sealed class SteadyRideFrameTests
 {
-    /// <summary>Runs <paramref name="frames"/> frames and names each that allocated, with its bytes.</summary>
-    private static List<string> AllocatingFrames(Tumbleroll.Engine.HeadlessHost host, int frames)
+    /// <summary>Runs <paramref name="frames"/> frames and names each that allocated, with its bytes and what allocated them.</summary>
+    private static List<string> AllocatingFrames(HeadlessHost host, int frames)
     {
         var found = new List<string>();
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0) found.Add($"frame {i}: {bytes} B");
-        }
+        for (int i = 0; i < frames; i++) Frame(host, $"frame {i}", found);
         return found;
+    }
+
+    /// <summary>
+    /// Runs one frame under the runtime's allocation watch; when it allocated (a scene load apart),
+    /// files it under <paramref name="name"/> with every component call and part of the frame that did.
+    /// </summary>
+    private static void Frame(HeadlessHost host, string name, List<string> found)
+    {
+        var watch = host.Runtime.Allocations ??= new AllocationWatch();
+        watch.Clear();
+        var mark = watch.Begin();
+        host.Step();
+        long bytes = watch.End(mark, "the whole frame");
+        long load = watch.Found.Where(e => e.What == GameRuntime.SceneLoadPart).Sum(e => e.Bytes);
+        if (bytes - load != 0) found.Add($"{name}: {bytes - load} B\n  {watch.Describe()}");
     }
 
     [Theory]

@@ -17,6 +17,15 @@ public sealed class LifecycleProbe : Component
     protected override void OnDestroy() => Journal.Add($"destroy {label}");
 }
 
+/// <summary>Counts how often it is prepared and woken, and whether it was woken before being prepared.</summary>
+public sealed class PrepareProbe : Component
+{
+    public int prepared, awoken;
+
+    protected override void Prepare() => prepared++;
+    protected override void Awake() => awoken++;
+}
+
 /// <summary>Counts delayed calls and routine steps.</summary>
 public sealed class TimingProbe : Component
 {
