@@ -24,26 +24,26 @@ public sealed class ContrastTests
         Skip.If(measure == null, "The desktop fonts the window measures with are not installed here.");
         var faults = new List<string>();
         int texts = 0;
-        foreach (var (name, open) in PanelLayoutTests.RidePanels)
+        foreach (var (name, open) in PanelLayoutTests<PanelLayoutAt1280x720Tests>.RidePanels)
         {
             using var s = new RideScene();
             s.Test.SeenTutorial();
             GameSettings.For(s.Runtime).setHighContrast(true);
             TrackPalette.Apply(s.Runtime);
-            PanelLayoutTests.Prepare(s.Runtime, width, height, language, 100);
+            PanelLayoutTests<PanelLayoutAt1280x720Tests>.Prepare(s.Runtime, width, height, language, 100);
             s.Start();
             s.Host.RunFor(0.5f);
             open(s);
             s.Host.Step(3);
             texts += Check(s.Runtime, measure!, width, height, name, faults);
         }
-        foreach (var (name, scene, open) in PanelLayoutTests.OtherPanels)
+        foreach (var (name, scene, open) in PanelLayoutTests<PanelLayoutAt1280x720Tests>.OtherPanels)
         {
             using var s = new RideScene();
             s.Test.SeenTutorial();
             GameSettings.For(s.Runtime).setHighContrast(true);
             TrackPalette.Apply(s.Runtime);
-            PanelLayoutTests.Prepare(s.Runtime, width, height, language, 100);
+            PanelLayoutTests<PanelLayoutAt1280x720Tests>.Prepare(s.Runtime, width, height, language, 100);
             s.Start();
             s.Host.RunFor(0.5f);
             s.Runtime.Scenes.LoadScene(scene);
