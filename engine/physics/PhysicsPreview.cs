@@ -77,6 +77,22 @@ public sealed class PhysicsPreview
     public int LastSubSteps { get; private set; }
 
     /// <summary>
+    /// Copies the body and the shapes round it now, so the first prediction finds them made: the
+    /// copy's one large piece of work and garbage, done where a frame has time to spare (a ride's
+    /// countdown). The body need not be moved by the physics yet.
+    /// </summary>
+    public void Prepare(Rigidbody2D body)
+    {
+        if (body.IsDestroyed || body.Body is not { } real) return;
+        var ball = CopyBall(body, real);
+        if (_seenVersion != _source.SolidShapeVersion) Resync(body);
+        // Every copy in the shape tree once, so the tree has grown to the whole maze and a later
+        // neighbourhood, wherever it is, fits in the room it already has.
+        foreach (var copy in _copyList) Attach(copy);
+        Choose(PhysicsMath.ToNumerics(real.Position), BallRadius(ball) + Slack);
+    }
+
+    /// <summary>
     /// Steps a copy of <paramref name="body"/>, from its state now, once for each point of
     /// <paramref name="path"/>, under <paramref name="gravity"/>, writing where it is after each
     /// step. Returns the points written: none for a body that is not moved by the physics now.

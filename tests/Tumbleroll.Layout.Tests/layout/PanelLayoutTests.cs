@@ -3,25 +3,43 @@ using Tumbleroll.Tests.Game.Play;
 
 namespace Tumbleroll.Tests.Game.Layout;
 
+/// <summary>A window size and text size the panels are laid out at.</summary>
+public interface IPanelLayoutSize
+{
+    static abstract int Width { get; }
+    static abstract int Height { get; }
+    static abstract int TextSize { get; }
+}
+
+// One class a window size and text size, so the sizes are laid out side by side.
+public sealed class PanelLayoutAt640x360Tests : PanelLayoutTests<PanelLayoutAt640x360Tests>, IPanelLayoutSize { public static int Width => 640; public static int Height => 360; public static int TextSize => 100; }
+public sealed class PanelLayoutAt640x360LargeTextTests : PanelLayoutTests<PanelLayoutAt640x360LargeTextTests>, IPanelLayoutSize { public static int Width => 640; public static int Height => 360; public static int TextSize => 150; }
+public sealed class PanelLayoutAt400x720Tests : PanelLayoutTests<PanelLayoutAt400x720Tests>, IPanelLayoutSize { public static int Width => 400; public static int Height => 720; public static int TextSize => 100; }
+public sealed class PanelLayoutAt400x720LargeTextTests : PanelLayoutTests<PanelLayoutAt400x720LargeTextTests>, IPanelLayoutSize { public static int Width => 400; public static int Height => 720; public static int TextSize => 150; }
+public sealed class PanelLayoutAt1280x300Tests : PanelLayoutTests<PanelLayoutAt1280x300Tests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 300; public static int TextSize => 100; }
+public sealed class PanelLayoutAt1280x300LargeTextTests : PanelLayoutTests<PanelLayoutAt1280x300LargeTextTests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 300; public static int TextSize => 150; }
+public sealed class PanelLayoutAt1280x720Tests : PanelLayoutTests<PanelLayoutAt1280x720Tests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 720; public static int TextSize => 100; }
+public sealed class PanelLayoutAt1280x720LargeTextTests : PanelLayoutTests<PanelLayoutAt1280x720LargeTextTests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 720; public static int TextSize => 150; }
+public sealed class PanelLayoutAt2560x1440Tests : PanelLayoutTests<PanelLayoutAt2560x1440Tests>, IPanelLayoutSize { public static int Width => 2560; public static int Height => 1440; public static int TextSize => 100; }
+public sealed class PanelLayoutAt2560x1440LargeTextTests : PanelLayoutTests<PanelLayoutAt2560x1440LargeTextTests>, IPanelLayoutSize { public static int Width => 2560; public static int Height => 1440; public static int TextSize => 150; }
+
 /// <summary>
 /// Every panel of every scene laid out at the window sizes players use, from a small landscape
 /// window through a narrow portrait one and a flat one to a large screen, with the ad strip up:
 /// no text under the minimum, none out of its box or off the window, no control cut or on another.
 /// </summary>
-public sealed class PanelLayoutTests
+public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
 {
     public static TheoryData<int, int, string, int> Sizes()
     {
         var data = new TheoryData<int, int, string, int>();
-        foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
-            foreach (var language in GameBoot.Languages)
-                foreach (var textSize in new[] { 100, 150 })
-                    data.Add(w, h, language, textSize);
+        foreach (var language in GameBoot.Languages)
+            data.Add(TSize.Width, TSize.Height, language, TSize.TextSize);
         return data;
     }
 
     // The ride scene's panels, each opened the way the player opens it.
-    private static readonly (string Name, Action<RideScene> Open)[] RidePanels =
+    internal static readonly (string Name, Action<RideScene> Open)[] RidePanels =
     [
         ("home menu", _ => { }),
         ("settings", s => s.Ride.clickOnSettingsButton()),
@@ -71,7 +89,7 @@ public sealed class PanelLayoutTests
         new(1, 1, Enumerable.Range(1, places).Select(i => new HttpManager.BoardEntry(i, i % 2 == 0 ? "Maximilian_Rollwell" : "Ann", 59.99 + i, i)).ToList(),
             you is { } rank ? new HttpManager.BoardPlace(rank, 99.99, 1) : null);
 
-    private static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
+    internal static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
     [
         ("main menu", "MainMenu", _ => { }),
         ("main menu settings", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton()),
@@ -127,7 +145,7 @@ public sealed class PanelLayoutTests
         s.Host.Step();
     }
 
-    private static void Prepare(GameRuntime runtime, int width, int height, string language, int textSize)
+    internal static void Prepare(GameRuntime runtime, int width, int height, string language, int textSize)
     {
         runtime.Display.TextScale = textSize / 100f;
         runtime.Input.ScreenWidth = width;
