@@ -20,10 +20,13 @@ public sealed class RotationPreview : Renderer, IPreviewGravity
     public int dots = 12;
 
     /// <summary>The radius of a dot in world units (the ball's is 0.8).</summary>
-    public float dotRadius = 0.15f;
+    public float dotRadius = 0.16f;
 
-    /// <summary>The first dot's colour; later dots fade to <see cref="endAlpha"/> of it.</summary>
-    public Color color = new(1f, 1f, 1f, 0.5f);
+    /// <summary>
+    /// The first dot's colour, the game's ink, faint: it reads on the pale track and on the sky
+    /// alike. Later dots fade to <see cref="endAlpha"/> of it.
+    /// </summary>
+    public Color color = new(0.23f, 0.18f, 0.42f, 0.45f);
 
     public float endAlpha = 0.25f;
 
@@ -146,13 +149,20 @@ public sealed class RotationPreview : Renderer, IPreviewGravity
         float strength = shown;
         if (strength <= 0f || dots <= 0) return;
         float radius = MathF.Max(1f, dotRadius * view.PixelsPerUnit);
+        // Where the ball would come to rest the dots would pile up into one dark blot: a dot
+        // closer to the last one drawn than a dot and a half is left out.
+        float apart = dotRadius * 3f;
+        var last = new Vector2(float.NaN);
         for (int i = 0; i < dots; i++)
         {
             int at = (int)((long)(i + 1) * _count / dots) - 1;
             if (at < 0) continue;
+            var p = _path[at];
+            if (Vector2.DistanceSquared(p, last) < apart * apart) continue;
+            last = p;
             float along = dots > 1 ? i / (float)(dots - 1) : 0f;
             float alpha = color.A * strength * (1f + (endAlpha - 1f) * along);
-            draw.Circle(view.WorldToScreen(_path[at]), radius, color with { A = alpha });
+            draw.Circle(view.WorldToScreen(p), radius, color with { A = alpha });
         }
     }
 }
