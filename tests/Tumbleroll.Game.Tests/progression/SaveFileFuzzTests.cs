@@ -18,6 +18,9 @@ public sealed class SaveFileFuzzTests
     private const int AtLeast = 300;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromSeconds(10);
 
+    // Done whatever the budget says, so a slow machine still tries files that can be accepted.
+    private const int AtLeast = 500;
+
     [Fact]
     public void Mutated_truncated_and_random_files_never_escape_the_reader_or_break_the_games_invariants()
     {
