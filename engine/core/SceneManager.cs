@@ -95,6 +95,8 @@ public sealed class SceneManager
         // the middle of a ride does no set-up work in its frame.
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) _runtime.Objects.PrepareTree(roots[i]);
+        // Long-lived objects the scene made are no longer among its roots.
+        for (int i = 0; i < _persistent.Count; i++) _runtime.Objects.PrepareTree(_persistent[i]);
         // The physics bodies and shapes are built with the scene too, rather than in the frame
         // that first steps it (the one after Play, for a ride).
         _runtime.Physics.BuildPending();
