@@ -7,24 +7,18 @@ public static class GameCommands
 {
     public static int Run(CommandLine cl, TextWriter error)
     {
-        // A window's start has this done while the window opens.
-        if (cl.IsHeadless) GameBoot.Prepare();
-        if (PlayerDataFolder.Prepare(cl.PlayerFolder) is { } problem) return RefuseToStart(cl, problem, error);
-        // Held until the game ends: a second game on this folder would save over this one's wins.
-        using var folderLock = LockPlayerFolder(cl.PlayerFolder, out var lockProblem);
-        if (folderLock == null) return RefuseToStart(cl, lockProblem!, error);
-        InputScript? script = null;
-        if (cl.InputFile != null)
+        if (!cl.IsHeadless)
         {
-            // A broken script is refused before the game starts, with the line at fault.
-            try { script = InputScript.Load(cl.InputFile); }
-            catch (InputScriptException e)
-            {
-                error.WriteLine(e.Message);
-                return 2;
-            }
+            // The window takes as long to open as the checks and the set-up together: they are
+            // made on a worker meanwhile (see WindowOpening).
+            using var opening = new WindowOpening(cl);
+            return RunGame(cl, error, () => RunWindow(cl, opening, error));
         }
-        return RunGame(cl, script, error);
+        // A window's start has this done while the window opens.
+        GameBoot.Prepare();
+        using var start = GameStart.Check(cl.PlayerFolder, cl.InputFile, out var refusal);
+        if (start == null) return RefuseToStart(cl, refusal!, error);
+        return RunGame(cl, error, () => RunHeadless(cl, start.Script));
     }
 
     /// <summary>
@@ -32,12 +26,12 @@ public static class GameCommands
     /// folder and a word to the player (in a window too, when the game had one), and the saved
     /// game as it was last saved: nothing is saved on the way out.
     /// </summary>
-    private static int RunGame(CommandLine cl, InputScript? script, TextWriter error)
+    private static int RunGame(CommandLine cl, TextWriter error, Func<int> run)
     {
         using var report = new CrashReport();
         try
         {
-            return cl.IsHeadless ? RunHeadless(cl, script) : RunWindow(cl, script, error);
+            return run();
         }
         catch (Exception e)
         {
@@ -78,9 +72,10 @@ public static class GameCommands
         storeFailure = cl.StoreFailure,
     };
 
-    private static void OpenLog(CommandLine cl)
+    private static void OpenLog(CommandLine cl) => OpenLog(cl.PlayerFolder);
+
+    private static void OpenLog(string playerFolder)
     {
-        var playerFolder = cl.PlayerFolder;
         Directory.CreateDirectory(playerFolder);
         Debug.OpenLogFile(Path.Combine(playerFolder, "tumbleroll.log"));
         Debug.Log(CrashReport.StartLine);
@@ -123,11 +118,11 @@ public static class GameCommands
 
     // Before anything runs: no log, no save, no scene. A player who started the game from a
     // desktop sees the same line in a window.
-    private static int RefuseToStart(CommandLine cl, string problem, TextWriter error)
+    private static int RefuseToStart(CommandLine cl, StartRefusal refusal, TextWriter error)
     {
-        error.WriteLine(problem);
-        if (!cl.IsHeadless) MessageWindow.Show("Tumbleroll cannot start", problem, cl.FrameCount, cl.ScreenshotFile);
-        return 1;
+        error.WriteLine(refusal.Message);
+        if (!cl.IsHeadless && refusal.Shown) MessageWindow.Show("Tumbleroll cannot start", refusal.Message, cl.FrameCount, cl.ScreenshotFile);
+        return refusal.ExitCode;
     }
 
     /// <summary>
@@ -219,41 +214,77 @@ public static class GameCommands
         }
     }
 
-    private static int RunWindow(CommandLine cl, InputScript? script, TextWriter error)
+    /// <summary>
+    /// The checks of the start, the log, the class-wide set-up, the sound device and the
+    /// credential store, made on a worker while the main thread opens the window, in the order a
+    /// start on one thread makes them: nothing is written before the checks pass.
+    /// </summary>
+    private sealed class WindowOpening : IDisposable
+    {
+        private GameStart? _start;
+
+        public WindowOpening(CommandLine cl)
+        {
+            var (dataRoot, playerFolder, seed, inputFile, launch) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), cl.InputFile, Launch(cl));
+            DataRoot = dataRoot;
+            Options = Task.Run(() =>
+            {
+                _start = GameStart.Check(playerFolder, inputFile, out var refusal) ?? throw new StartRefusedException(refusal!);
+                GameBoot.CheckDataFolder(dataRoot);
+                GameBoot.WarmUp(dataRoot, playerFolder);
+                OpenLog(playerFolder);
+                GameBoot.Prepare();
+                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true, launch);
+            });
+        }
+
+        public string DataRoot { get; }
+        public Task<RuntimeOptions> Options { get; }
+        public InputScript? Script => _start?.Script;
+
+        /// <summary>What failed first, in the order of a start on one thread: the worker's checks come before the window.</summary>
+        public Exception FirstFailure(Exception windows)
+        {
+            try { Options.Wait(); }
+            catch (AggregateException e) when (e.InnerException is { } first) { return first; }
+            return windows;
+        }
+
+        public void Dispose() => _start?.Dispose();
+    }
+
+    private static int RunWindow(CommandLine cl, WindowOpening opening, TextWriter error)
     {
         WindowHost host;
         try
         {
             var size = cl.WindowSizeValue ?? (1280, 720);
-            var (dataRoot, playerFolder, seed, launch) = (cl.DataRootFolder, cl.PlayerFolder, cl.Get(CommandLine.Seed), Launch(cl));
-            GameBoot.CheckDataFolder(dataRoot);
-            GameBoot.WarmUp(dataRoot, playerFolder);
-            // The log is open before anything can be written to it; the class-wide set-up, the
-            // sound device and the credential store (tens of milliseconds) are made on a worker
-            // while the window opens.
-            OpenLog(cl);
-            var options = Task.Run(() =>
-            {
-                GameBoot.Prepare();
-                return OptionsAfterLog(dataRoot, playerFolder, seed, window: true, launch);
-            });
-            host = new WindowHost(dataRoot, options, new WindowSettings
+            host = new WindowHost(opening.DataRoot, opening.Options, new WindowSettings
             {
                 Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap,
-                Icons = GameBoot.WindowIcons(dataRoot),
+                Icons = GameBoot.WindowIcons(opening.DataRoot),
             });
         }
-        catch (WindowUnavailableException e)
+        catch (Exception e)
         {
-            error.WriteLine(e.Message);
-            Debug.CloseLogFile();
-            return 1;
+            switch (opening.FirstFailure(e))
+            {
+                case StartRefusedException refused:
+                    return RefuseToStart(cl, refused.Refusal, error);
+                case WindowUnavailableException unavailable:
+                    error.WriteLine(unavailable.Message);
+                    Debug.CloseLogFile();
+                    return 1;
+                case var first:
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+                    throw;
+            }
         }
         using (host)
         {
             host.LoadScene(FirstScene(cl));
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
-            var player = script != null ? host.Play(script) : null;
+            var player = opening.Script != null ? host.Play(opening.Script) : null;
             host.Run(cl.FrameCount, cl.ScreenshotFile);
             Debug.Log($"Window closed after {host.Frame} frames ({host.FramesDrawn} drawn) in scene '{host.Runtime.Scenes.ActiveScene.Name}'.");
             return Finish(player);

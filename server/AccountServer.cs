@@ -56,6 +56,9 @@ public static class AccountServer
         builder.Services.TryAddSingleton<IRunVerifier, GameProcessVerifier>();
         builder.Services.AddSingleton<RunQueue>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<RunQueue>());
+        builder.Services.AddSingleton<TicketCache>();
+        builder.Services.AddSingleton<RenewalWriter>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<RenewalWriter>());
         builder.Services.AddSingleton<AnalyticsRetention>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
 

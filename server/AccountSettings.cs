@@ -18,6 +18,13 @@ public sealed class AccountSettings
     /// <summary>How long a refresh token renews sessions when it is not used.</summary>
     public double RefreshDays { get; set; } = 60;
 
+    /// <summary>
+    /// Seconds a checked session ticket (with its account's user name) is answered from memory
+    /// before the database is asked again; 0 asks every time. Logouts and account changes forget
+    /// it at once, on every instance of a shared PostgreSQL database through a notice.
+    /// </summary>
+    public double TicketCacheSeconds { get; set; } = 1;
+
     /// <summary>PBKDF2 rounds of the password hash.</summary>
     public int HashIterations { get; set; } = 210_000;
 

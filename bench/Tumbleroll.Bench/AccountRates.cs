@@ -23,64 +23,117 @@ internal static class AccountRates
 
     private sealed record Session(string AccountId, string DeviceId, string Ticket, string Refresh);
 
-    public static async Task Run(int clients, int seconds, int rounds, string folder)
+    /// <param name="before">The folder of an earlier build's tumbleroll-server.dll, measured in the same rounds; null: this build alone.</param>
+    public static async Task Run(int clients, int seconds, int rounds, string folder, string? before)
     {
         using var trivial = TrivialProcess.Start();
         Console.WriteLine($"rates: {clients} clients at once, {seconds} s a measure, {rounds} rounds after one warm-up round; each measure set against the trivial handler's right before it");
+        if (before != null) Console.WriteLine("  the earlier build is measured in the same rounds, the two in turn (this build first, then the earlier first)");
         Console.WriteLine("  leaves out: register and login (bound by the password hash, timed apart); the load's own client work shares the machine with both");
-        await Measure("SQLite", clients, seconds, rounds, trivial, AccountsBench.ServiceProcess.Start(Path.Combine(folder, "rates.db")));
+        Func<string, string[], AccountsBench.ServiceProcess> start = (name, extra) => AccountsBench.ServiceProcess.Start(Path.Combine(folder, name + ".db"), extra);
+        Func<string, string[], AccountsBench.ServiceProcess>? startBefore = before == null ? null
+            : (name, extra) => AccountsBench.ServiceProcess.StartFrom(Path.Combine(before, "tumbleroll-server.dll"), Path.Combine(folder, name + "-before.db"), extra);
+        await Measure("SQLite", clients, seconds, rounds, trivial, Services("rates", [], start, startBefore));
         var postgres = Environment.GetEnvironmentVariable("TUMBLEROLL_TEST_POSTGRES");
         if (string.IsNullOrEmpty(postgres))
         {
             Console.WriteLine("  PostgreSQL: not measured (set TUMBLEROLL_TEST_POSTGRES to a server's connection string)");
             return;
         }
-        var database = "tumbleroll_bench_" + Guid.NewGuid().ToString("N")[..12];
+        var databases = new List<string>();
+        string Database()
+        {
+            databases.Add("tumbleroll_bench_" + Guid.NewGuid().ToString("N")[..12]);
+            return $"--ConnectionStrings:Postgres={postgres};Database={databases[^1]}";
+        }
         try
         {
             await Measure("PostgreSQL", clients, seconds, rounds, trivial,
-                AccountsBench.ServiceProcess.Start(Path.Combine(folder, "unused.db"), $"--ConnectionStrings:Postgres={postgres};Database={database}"));
+                Services("unused", [], (n, _) => start(n, [Database()]), startBefore == null ? null : (n, _) => startBefore(n, [Database()])));
         }
         finally
         {
             await using var admin = new Npgsql.NpgsqlConnection(postgres + ";Database=postgres");
             await admin.OpenAsync();
-            await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", admin);
-            await drop.ExecuteNonQueryAsync();
+            foreach (var database in databases)
+            {
+                await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", admin);
+                await drop.ExecuteNonQueryAsync();
+            }
         }
     }
 
-    private static async Task Measure(string store, int clients, int seconds, int rounds, TrivialProcess trivial, AccountsBench.ServiceProcess service)
+    private static List<(string Label, AccountsBench.ServiceProcess Service)> Services(string name, string[] extra,
+        Func<string, string[], AccountsBench.ServiceProcess> start, Func<string, string[], AccountsBench.ServiceProcess>? startBefore)
     {
-        using var _ = service;
-        using var http = Client(service.Address, clients);
+        var services = new List<(string, AccountsBench.ServiceProcess)> { ("", start(name, extra)) };
+        if (startBefore != null) services.Add((" (earlier build)", startBefore(name, extra)));
+        return services;
+    }
+
+    private sealed class Measured(string label, HttpClient http, Session?[] sessions)
+    {
+        public string Label { get; } = label;
+        public HttpClient Http { get; } = http;
+        public Session?[] Sessions { get; } = sessions;
+        public List<double> Reads { get; } = [];
+        public List<double> Renews { get; } = [];
+        public List<double> ReadRatio { get; } = [];
+        public List<double> RenewRatio { get; } = [];
+        public int Errors { get; set; }
+    }
+
+    private static async Task Measure(string store, int clients, int seconds, int rounds, TrivialProcess trivial, List<(string Label, AccountsBench.ServiceProcess Service)> services)
+    {
         using var ping = Client(trivial.Address, clients);
-        var sessions = await RegisterAll(http, clients, store);
-        var (reads, renews, readRatio, renewRatio, trivialRates) = (new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>());
-        int errors = 0;
-        for (int round = 0; round <= rounds; round++)
+        var sides = new List<Measured>();
+        try
         {
-            // The first round warms all three up and is not counted.
-            double t1 = await Load(clients, seconds, i => Ping(ping));
-            var (read, readErrors) = await Counted(clients, seconds, i => Read(http, sessions[i]));
-            double t2 = await Load(clients, seconds, i => Ping(ping));
-            var (renew, renewErrors) = await Counted(clients, seconds, async i => (sessions[i] = await Renew(http, sessions[i])) != null);
-            if (sessions.Any(s => s == null)) throw new InvalidOperationException("a session could not be renewed");
-            if (round == 0) continue;
-            errors += readErrors + renewErrors;
-            reads.Add(read);
-            renews.Add(renew);
-            trivialRates.Add(t1);
-            trivialRates.Add(t2);
-            readRatio.Add(read / t1);
-            renewRatio.Add(renew / t2);
+            foreach (var (label, service) in services)
+            {
+                var http = Client(service.Address, clients);
+                sides.Add(new Measured(label, http, await RegisterAll(http, clients, store + label)));
+            }
+            var trivialRates = new List<double>();
+            for (int round = 0; round <= rounds; round++)
+            {
+                // The first round warms everything up and is not counted; the order of the builds turns each round.
+                var order = round % 2 == 0 ? sides : Enumerable.Reverse(sides).ToList();
+                foreach (var side in order)
+                {
+                    double t1 = await Load(clients, seconds, i => Ping(ping));
+                    var (read, readErrors) = await Counted(clients, seconds, i => Read(side.Http, side.Sessions[i]));
+                    double t2 = await Load(clients, seconds, i => Ping(ping));
+                    var (renew, renewErrors) = await Counted(clients, seconds, async i => (side.Sessions[i] = await Renew(side.Http, side.Sessions[i])) != null);
+                    if (side.Sessions.Any(s => s == null)) throw new InvalidOperationException("a session could not be renewed");
+                    if (round == 0) continue;
+                    side.Errors += readErrors + renewErrors;
+                    side.Reads.Add(read);
+                    side.Renews.Add(renew);
+                    trivialRates.Add(t1);
+                    trivialRates.Add(t2);
+                    side.ReadRatio.Add(read / t1);
+                    side.RenewRatio.Add(renew / t2);
+                }
+            }
+            Console.WriteLine($"  {store}: trivial handler (reference) {Stats.Spread(trivialRates, "F0")} req/s");
+            double trivialMedian = Stats.Median(trivialRates);
+            foreach (var side in sides)
+            {
+                Console.WriteLine($"  {store}{side.Label}: reading an account {Stats.Spread(side.Reads, "F0")} req/s, {Stats.Spread(side.ReadRatio)} of the trivial handler's rate");
+                Console.WriteLine($"  {store}{side.Label}: renewing a session {Stats.Spread(side.Renews, "F0")} req/s, {Stats.Spread(side.RenewRatio)} of the trivial handler's rate; {side.Errors} errors");
+                Figures.Add($"accounts ({store}{side.Label}): reading an account", Stats.Median(side.Reads), "req/s", "trivial handler", trivialMedian);
+                Figures.Add($"accounts ({store}{side.Label}): renewing a session", Stats.Median(side.Renews), "req/s", "trivial handler", trivialMedian);
+            }
+            if (sides.Count == 2)
+                Console.WriteLine($"  {store}: this build / earlier build, pairs of the same round: reading {Stats.Spread(sides[0].Reads.Zip(sides[1].Reads, (a, b) => a / b).ToList())}, " +
+                    $"renewing {Stats.Spread(sides[0].Renews.Zip(sides[1].Renews, (a, b) => a / b).ToList())}");
         }
-        Console.WriteLine($"  {store}: trivial handler (reference) {Stats.Spread(trivialRates, "F0")} req/s");
-        Console.WriteLine($"  {store}: reading an account {Stats.Spread(reads, "F0")} req/s, {Stats.Spread(readRatio)} of the trivial handler's rate");
-        Console.WriteLine($"  {store}: renewing a session {Stats.Spread(renews, "F0")} req/s, {Stats.Spread(renewRatio)} of the trivial handler's rate; {errors} errors");
-        double trivialMedian = Stats.Median(trivialRates);
-        Figures.Add($"accounts ({store}): reading an account", Stats.Median(reads), "req/s", "trivial handler", trivialMedian);
-        Figures.Add($"accounts ({store}): renewing a session", Stats.Median(renews), "req/s", "trivial handler", trivialMedian);
+        finally
+        {
+            foreach (var side in sides) side.Http.Dispose();
+            foreach (var (_, service) in services) service.Dispose();
+        }
     }
 
     private static HttpClient Client(Uri address, int clients) =>

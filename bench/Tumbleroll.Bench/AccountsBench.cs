@@ -19,7 +19,7 @@ namespace Tumbleroll.Bench;
 internal static class AccountsBench
 {
     internal static void Register() =>
-        Program.Add("accounts", "account service: reading an account and renewing a session warm against a trivial handler (SQLite, PostgreSQL); N clients register and log in; a hard stop loses no confirmed account", Run, "  N            clients at once (200)\n  --seconds N  seconds a measure of the rates (5)\n  --rounds N   measured rounds of the rates, after one warm-up round (3)\n  --rates-only the warm rates alone (no cold register and login load, no hard stop)");
+        Program.Add("accounts", "account service: reading an account and renewing a session warm against a trivial handler (SQLite, PostgreSQL); N clients register and log in; a hard stop loses no confirmed account", Run, "  N            clients at once (200)\n  --seconds N  seconds a measure of the rates (5)\n  --rounds N   measured rounds of the rates, after one warm-up round (3)\n  --rates-only the warm rates alone (no cold register and login load, no hard stop)\n  --before DIR an earlier build's service program folder (tumbleroll-server.dll), measured in the same rounds");
 
     private sealed record Client(string Email, string Password, string UserName);
 
@@ -31,7 +31,9 @@ internal static class AccountsBench
         try
         {
             HashTime();
-            AccountRates.Run(clients, seconds, rounds, folder).GetAwaiter().GetResult();
+            int b = Array.IndexOf(args, "--before");
+            string? before = b >= 0 && b + 1 < args.Length ? Path.GetFullPath(args[b + 1]) : null;
+            AccountRates.Run(clients, seconds, rounds, folder, before).GetAwaiter().GetResult();
             if (args.Contains("--rates-only")) return 0;
             bool loadOk = Load(clients, Path.Combine(folder, "load.db")).GetAwaiter().GetResult();
             bool stopOk = HardStop(clients, Path.Combine(folder, "stop.db")).GetAwaiter().GetResult();
@@ -163,10 +165,13 @@ internal static class AccountsBench
         public Uri Address { get; }
 
         /// <param name="extra">More settings, as "--Key=value" (a PostgreSQL connection string ...).</param>
-        public static ServiceProcess Start(string database, params string[] extra)
+        public static ServiceProcess Start(string database, params string[] extra) =>
+            StartFrom(Path.Combine(AppContext.BaseDirectory, "tumbleroll-server.dll"), database, extra);
+
+        /// <summary>The service program at <paramref name="dll"/> (an earlier build's, say).</summary>
+        public static ServiceProcess StartFrom(string dll, string database, params string[] extra)
         {
             int port = FreePort();
-            var dll = Path.Combine(AppContext.BaseDirectory, "tumbleroll-server.dll");
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,

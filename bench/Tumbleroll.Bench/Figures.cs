@@ -37,6 +37,7 @@ internal static class Figures
         ("frames", ["--frames", "3000", "--warmup", "500"]),
         ("ui", []),
         ("ball", ["3000"]),
+        ("preview", ["--rounds", "4", "--levels", "3", "--warmup", "1"]),
     ];
 
     private static int All(string[] args)

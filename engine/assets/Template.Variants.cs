@@ -123,11 +123,12 @@ public sealed partial class Template
             if (part == ".") continue;
             ObjectSpec? found = null;
             string[] seen = [];
-            foreach (var c in Resolved(current).Children)
+            int inner = 0;
+            foreach (var (c, added) in ChildrenOf(current))
             {
                 var names = new string[scopes.Count];
                 string n = NameOf(c);
-                for (int k = 0; k < scopes.Count; k++)
+                for (int k = added; k < scopes.Count; k++)
                 {
                     names[k] = n;
                     if (scopes[k].Variant.Renames.TryGetValue(Join(scopes[k].Below, n), out var renamed)) n = renamed;
@@ -135,14 +136,47 @@ public sealed partial class Template
                 if (n != part) continue;
                 found = c;
                 seen = names;
+                inner = added;
                 break;
             }
             if (found == null) return null;
-            for (int k = 0; k < scopes.Count; k++) scopes[k] = (scopes[k].Variant, Join(scopes[k].Below, seen[k]));
+            // Variants inside the one that added the child do not know it: their renames never reach below it.
+            for (int k = 0; k < scopes.Count; k++) scopes[k] = (scopes[k].Variant, k < inner ? Unknown : Join(scopes[k].Below, seen[k]));
             Enter(found, own: true);
             current = found;
         }
         return current;
+    }
+
+    // The path below a variant that cannot see the object (a child a variant around it added).
+    private const string Unknown = "\0";
+
+    /// <summary>
+    /// The children a made object gets, in the order it gets them: its template's, then those each
+    /// variant on the way out adds. Each comes with the count of variants inside the one that
+    /// added it (whose renames never reach it).
+    /// </summary>
+    private static List<(ObjectSpec Child, int Inner)> ChildrenOf(ObjectSpec entry)
+    {
+        var chain = new List<ObjectSpec> { entry };
+        while (chain[^1].Nested?._root is { } inner) chain.Add(inner);
+        int last = chain.Count - 1;
+        var children = new List<(ObjectSpec, int)>();
+        for (int j = last; j >= 0; j--)
+            foreach (var c in chain[j].Children) children.Add((c, j == last ? 0 : last - 1 - j));
+        return children;
+    }
+
+    /// <summary>A child a variant adds takes a name none of the template's children has on the clone, so a path names one object.</summary>
+    private void CheckAddedNames(ObjectSpec entry, IReadOnlyList<int> lines)
+    {
+        for (int i = 0; i < entry.Children.Count; i++)
+        {
+            var added = entry.Children[i];
+            string name = NameOf(added);
+            if (FindChild(entry, name) != added || FindChild(entry, name, withOwnRenames: true) != added)
+                throw new DataFileException(File, lines[i], "children", $"the template already has a child '{name}': a child a variant adds needs a name of its own");
+        }
     }
 
     /// <summary>The object a reference of this file points to, found as a clone's references are.</summary>

@@ -102,6 +102,8 @@ public sealed partial class Template
         {
             go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder(), isFileRoot: true);
             if (isFileRoot) holder.Root = go.Transform;
+            // Children the variant adds go after the template's; their references point into this file.
+            foreach (var child in entry.Children) Build(runtime, child, go.Transform, scene, ctx, holder, isFileRoot: false);
             // This file's changes to the template go after the template's own values.
             // Every change finds its object first: a renamed child is still found by the name the template gives it.
             var targets = entry.Changes.Select(c => c.Target(go)).ToList();
@@ -168,6 +170,7 @@ public sealed partial class Template
         if (node.Kind != DataKind.Object) throw new DataFileException(File, node.Line, null, $"expected an object, found {node.Describe()}");
         var entry = new ObjectSpec();
         DataNode? setNode = null;
+        var childLines = new List<int>();
         for (int i = 0; i < node.Properties.Count; i++)
         {
             var (key, value) = node.Properties[i];
@@ -192,7 +195,11 @@ public sealed partial class Template
                     break;
                 case "children":
                     if (value.Kind != DataKind.Array) throw new DataFileException(File, line, key, "expected a list of objects");
-                    foreach (var c in value.Items) entry.Children.Add(ParseObject(c));
+                    foreach (var c in value.Items)
+                    {
+                        entry.Children.Add(ParseObject(c));
+                        childLines.Add(c.Line);
+                    }
                     break;
                 case "set":
                     if (value.Kind != DataKind.Object) throw new DataFileException(File, line, key, "expected an object of \"path/Component.field\": value");
@@ -202,13 +209,14 @@ public sealed partial class Template
                     throw new DataFileException(File, line, key, "unknown object field (expected name, tag, active, position, rotation, scale, template, set, components or children)");
             }
         }
-        if (entry.Nested != null && (entry.Components.Count > 0 || entry.Children.Count > 0))
-            throw new DataFileException(File, node.Line, "template", "an object made from a template cannot list its own components or children");
+        if (entry.Nested != null && entry.Components.Count > 0)
+            throw new DataFileException(File, node.Line, "components", "an object made from a template cannot add components (it may add children)");
         if (setNode != null)
         {
             if (entry.Nested == null) throw new DataFileException(File, setNode.Line, "set", "only an object made from a template can change its fields with \"set\"");
             ParseChanges(entry, setNode);
         }
+        if (entry.Nested != null) CheckAddedNames(entry, childLines);
         return entry;
     }
 
@@ -248,6 +256,7 @@ public sealed partial class Template
         /// <summary>A variant's new names for its template's children, by their path in the template.</summary>
         public readonly Dictionary<string, string> Renames = new();
         public readonly List<ComponentSpec> Components = new();
+        /// <summary>The object's children; on a variant, the children it adds after its template's.</summary>
         public readonly List<ObjectSpec> Children = new();
     }
 

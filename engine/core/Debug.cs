@@ -16,8 +16,16 @@ public static class Debug
     private static LogFile? _file;
     private static readonly List<Action<LogLevel, string>> Listeners = new();
 
-    /// <summary>Lines below this level are dropped (benchmarks and tools quiet the log).</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    // Set for the flow that sets it and what it starts (a command quiets its own work, not that
+    // of a game running beside it in the same process); Info where nothing set it.
+    private static readonly AsyncLocal<LogLevel?> s_minimumLevel = new();
+
+    /// <summary>Lines below this level are dropped (benchmarks and tools quiet the log), on the flow that set it.</summary>
+    public static LogLevel MinimumLevel
+    {
+        get => s_minimumLevel.Value ?? LogLevel.Info;
+        set => s_minimumLevel.Value = value;
+    }
 
     /// <summary>Whether lines go to standard error.</summary>
     public static bool ToStandardError { get; set; } = true;

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld2D
             MarkDirty(c);
         }
         _sharedStatic = null;
+        SolidShapeVersion++;
         _world = NewEngineWorld();
         _gravity = DefaultGravity;
         _accumulator = 0f;
@@ -232,8 +233,16 @@ public sealed partial class PhysicsWorld2D
         WakeBodiesAround(c.Fixture!);
     }
 
-    private static void AttachFixture(Collider2D c, Fixture f)
+    /// <summary>
+    /// Counts every solid shape built or removed (and every scene start): a copy of the world
+    /// (<see cref="PhysicsPreview"/>) knows from it that the maze changed. Triggers never push, so
+    /// a blinking laser leaves it as it is.
+    /// </summary>
+    internal int SolidShapeVersion { get; private set; }
+
+    private void AttachFixture(Collider2D c, Fixture f)
     {
+        if (!c.isTrigger) SolidShapeVersion++;
         f.Tag = c;
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
@@ -244,6 +253,7 @@ public sealed partial class PhysicsWorld2D
     {
         if (c.Fixture != null)
         {
+            if (!c.isTrigger) SolidShapeVersion++;
             var body = c.Fixture.Body;
             body.Remove(c.Fixture);
             if (body == _sharedStatic)

@@ -48,13 +48,20 @@ public sealed partial class PhysicsWorld2D
         _world = NewEngineWorld();
     }
 
-    private AWorld NewEngineWorld()
+    /// <summary>An engine world solved as every world of the game is: on one thread, in a fixed order.</summary>
+    internal static AWorld NewSolverWorld()
     {
         var world = new AWorld(PhysicsMath.ToAether(DefaultGravity));
         // Threaded solving would make the order of float sums, and so trajectories, vary between runs.
         world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        return world;
+    }
+
+    private AWorld NewEngineWorld()
+    {
+        var world = NewSolverWorld();
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         world.ContactManager.PreSolve = OnPreSolve;
@@ -95,6 +102,9 @@ public sealed partial class PhysicsWorld2D
     /// body's previous and current pose that matches this frame.
     /// </summary>
     public float StepFraction => _runtime.Time.FixedDeltaTime > 0f ? Math.Clamp(_accumulator / _runtime.Time.FixedDeltaTime, 0f, 1f) : 0f;
+
+    /// <summary>The colliders in the world, shape or none (for a copy of the world).</summary>
+    internal List<Collider2D> Colliders => _colliders;
 
     /// <summary>Bodies and static shapes in the world (for tests and diagnostics).</summary>
     public int BodyCount => _world.BodyList.Count;

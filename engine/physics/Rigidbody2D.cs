@@ -282,31 +282,39 @@ public sealed class Rigidbody2D : Component
         }
         StepPush = Vector2.Zero;
         if (body.BodyType != BodyType.Dynamic) { _force = Vector2.Zero; return; }
-        var push = _force;
-        if (gravityScale != 1f && body.Awake) push += gravity * (gravityScale * body.Mass);
-        StepPush = push;
+        StepPush = _force + GravityPush(body, gravityScale, gravity);
         _force = Vector2.Zero;
     }
+
+    /// <summary>The push that stands for gravity on a body whose gravity scale is not 1 (Aether has no scale of its own).</summary>
+    internal static Vector2 GravityPush(Body body, float gravityScale, Vector2 gravity) =>
+        gravityScale != 1f && body.Awake ? gravity * (gravityScale * body.Mass) : Vector2.Zero;
 
     // Half its own size per sub-step: a wall is met well before the body's centre could reach it.
     private const float SubStepStride = 0.5f;
 
     /// <summary>How many sub-steps keep this body from skipping through a wall during the step; it may slow the body to make that hold.</summary>
-    internal int SubStepsNeeded(float dt, Vector2 gravity, int maxSubSteps)
+    internal int SubStepsNeeded(float dt, Vector2 gravity, int maxSubSteps) =>
+        SubStepsFor(Body!, continuous, Extent, StepPush, dt, gravity, maxSubSteps);
+
+    /// <summary>
+    /// The sub-steps of one step for an engine body with these settings; a copy of a body (the
+    /// physics preview's) is split and slowed exactly as the body itself would be.
+    /// </summary>
+    internal static int SubStepsFor(Body body, bool continuous, float extent, Vector2 push, float dt, Vector2 gravity, int maxSubSteps)
     {
-        var body = Body!;
-        if (!continuous || !body.Awake || body.BodyType == BodyType.Static || float.IsInfinity(Extent)) return 1;
+        if (!continuous || !body.Awake || body.BodyType == BodyType.Static || float.IsInfinity(extent)) return 1;
         var v = PhysicsMath.ToNumerics(body.LinearVelocity);
         var coming = v;
         if (body.BodyType == BodyType.Dynamic)
         {
             if (!body.IgnoreGravity) coming += gravity * dt;
-            coming += StepPush * (dt / body.Mass);
+            coming += push * (dt / body.Mass);
         }
         float speed = coming.Length();
         // The physics never moves a body more than MaxTranslation in a step; the same cap holds
         // for a split step, and a body too fast for the most sub-steps is slowed to what they cover.
-        float stride = Extent * SubStepStride;
+        float stride = extent * SubStepStride;
         float limit = MathF.Min(nkast.Aether.Physics2D.Settings.MaxTranslation, stride * maxSubSteps) / dt;
         if (speed > limit)
         {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Tumbleroll;
@@ -13,7 +12,7 @@ public static class SaveChecksums
     private const string Heading = "tumbleroll save checksums 1";
     private const string Ending = "self ";
 
-    public static string Of(ReadOnlySpan<byte> content) => Convert.ToHexStringLower(SHA256.HashData(content));
+    public static string Of(ReadOnlySpan<byte> content) => Convert.ToHexStringLower(Sha256.HashData(content));
 
     /// <summary>The file's text for the given contents' hashes.</summary>
     public static byte[] Format(IEnumerable<string> hashes)

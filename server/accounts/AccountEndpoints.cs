@@ -109,24 +109,21 @@ public static class AccountEndpoints
     }
 
     /// <summary>A new session (and the next refresh token) for the device that holds a live refresh token.</summary>
-    private static async Task<IResult> Renew(HttpRequest request, AccountsDb db, TimeProvider clock, IOptions<AccountSettings> settings, ILogger<AccountsDb> log)
+    private static async Task<IResult> Renew(HttpRequest request, RenewalWriter renewals, ILogger<AccountsDb> log)
     {
         var (body, error) = await JsonBody.Read<RenewRequest>(request, MaxBodyBytes);
         if (error != null) return error;
         if ((TokenProblem(body!.RefreshToken) ?? AccountRules.DeviceIdProblem(body.DeviceId)) is { } problem)
             return ServiceErrors.Result(ServiceError.InvalidInput, problem);
-        var now = clock.GetUtcNow();
-        var renewal = await RefreshTokens.Exchange(db, body.RefreshToken!, body.DeviceId!, now, RefreshLifetime(settings));
+        var renewal = await renewals.Renew(body.RefreshToken!, body.DeviceId!);
         if (renewal == null)
             return ServiceErrors.Result(ServiceError.RefreshTokenRefused, "The refresh token is unknown, expired, revoked or from another device: log in with the password.");
-        var ticket = Tickets.Add(db, renewal.AccountId, now, Lifetime(settings));
-        await db.SaveChangesAsync();
         log.LogInformation("Session renewed for account {AccountId}", renewal.AccountId);
-        return Results.Ok(new LoginAnswer(renewal.AccountId, ticket, renewal.NextToken));
+        return Results.Ok(new LoginAnswer(renewal.AccountId, renewal.SessionTicket, renewal.NextToken));
     }
 
     /// <summary>Revokes the refresh token's login and ends the session whose ticket comes along.</summary>
-    private static async Task<IResult> Logout(HttpRequest request, AccountsDb db)
+    private static async Task<IResult> Logout(HttpRequest request, AccountsDb db, TicketCache tickets)
     {
         var (body, error) = await JsonBody.Read<LogoutRequest>(request, MaxBodyBytes);
         if (error != null) return error;
@@ -136,6 +133,7 @@ public static class AccountEndpoints
         {
             var hash = Tickets.Hash(ticket);
             await db.Sessions.Where(s => s.TicketHash == hash).ExecuteDeleteAsync();
+            await tickets.SessionEnded(db, hash);
         }
         return Results.Ok(new { revoked });
     }
@@ -155,15 +153,15 @@ public static class AccountEndpoints
         return null;
     }
 
-    private static async Task<IResult> GetAccount(string accountId, HttpRequest request, AccountsDb db, TimeProvider clock)
+    // The hot read: a ticket checked within the cache's bound answers without touching the database.
+    private static async Task<IResult> GetAccount(string accountId, HttpContext context, TimeProvider clock)
     {
-        var owner = await Tickets.AccountOf(db, request, clock.GetUtcNow());
-        if (owner == null) return Tickets.Missing();
-        if (owner != accountId) return ServiceErrors.Result(ServiceError.NotAllowed, "This session ticket does not open that account.");
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Id == accountId);
-        return account == null
+        var session = await Tickets.Open(context, clock.GetUtcNow());
+        if (session == null) return Tickets.Missing();
+        if (session.AccountId != accountId) return ServiceErrors.Result(ServiceError.NotAllowed, "This session ticket does not open that account.");
+        return session.UserName == null
             ? ServiceErrors.Result(ServiceError.NotFound, "The account no longer exists.")
-            : Results.Ok(new AccountAnswer(account.Id, account.UserName));
+            : Results.Ok(new AccountAnswer(session.AccountId, session.UserName));
     }
 
     /// <summary>

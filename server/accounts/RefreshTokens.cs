@@ -23,29 +23,42 @@ public static class RefreshTokens
         return token;
     }
 
-    /// <summary>The exchange's outcome: the account and the next token, or null when the token is refused.</summary>
-    public sealed record Renewal(string AccountId, string NextToken);
+    /// <summary>A renewal's outcome: the account, its new session ticket and the next token.</summary>
+    public sealed record Renewal(string AccountId, string SessionTicket, string NextToken);
 
-    /// <summary>Exchanges a live token for its successor (added to the unit of work; the caller saves it).</summary>
-    public static async Task<Renewal?> Exchange(AccountsDb db, string token, string deviceId, DateTimeOffset now, TimeSpan lifetime)
+    /// <summary>
+    /// Exchanges each (token hash, device) in turn, as if one after another, inside the caller's
+    /// transaction: a live token gives a new session and its successor; an unknown or expired one
+    /// is refused; a used one, or one from another device, is refused and drops its family. On
+    /// PostgreSQL the rows are locked first, in one order, so two instances cannot both use a
+    /// token; SQLite's write transaction already holds the whole file.
+    /// </summary>
+    public static async Task<Renewal?[]> ExchangeAll(AccountsDb db, IReadOnlyList<(string TokenHash, string DeviceId)> asked, DateTimeOffset now,
+        TimeSpan sessionLife, TimeSpan tokenLife)
     {
-        var hash = Tickets.Hash(token);
-        var row = await db.RefreshTokens.AsNoTracking().FirstOrDefaultAsync(r => r.TokenHash == hash);
-        if (row == null || row.ExpiresAt <= now) return null;
-        if (row.UsedAt != null || row.DeviceId != deviceId)
+        var hashes = asked.Select(a => a.TokenHash).Distinct().ToArray();
+        var rows = await (db.Database.IsSqlite()
+            ? db.RefreshTokens.Where(r => hashes.Contains(r.TokenHash))
+            : db.RefreshTokens.FromSqlRaw("""SELECT * FROM "RefreshTokens" WHERE "TokenHash" = ANY({0}) ORDER BY "TokenHash" FOR UPDATE""", new object[] { hashes }))
+            .ToDictionaryAsync(r => r.TokenHash, StringComparer.Ordinal);
+        var dropped = new HashSet<string>(StringComparer.Ordinal);
+        var outcomes = new Renewal?[asked.Count];
+        for (int i = 0; i < asked.Count; i++)
         {
-            await DropFamily(db, row.FamilyId);
-            return null;
+            var (hash, device) = asked[i];
+            if (!rows.TryGetValue(hash, out var row) || dropped.Contains(row.FamilyId) || row.ExpiresAt <= now) continue;
+            if (row.UsedAt != null || row.DeviceId != device)
+            {
+                dropped.Add(row.FamilyId);
+                continue;
+            }
+            row.UsedAt = now;
+            outcomes[i] = new Renewal(row.AccountId, Tickets.Add(db, row.AccountId, now, sessionLife), Add(db, row.FamilyId, row.AccountId, device, now, tokenLife));
         }
-        // Only one exchange of a token can win, even on two instances at once.
-        int claimed = await db.RefreshTokens.Where(r => r.TokenHash == hash && r.UsedAt == null)
-            .ExecuteUpdateAsync(u => u.SetProperty(r => r.UsedAt, now));
-        if (claimed == 0)
-        {
-            await DropFamily(db, row.FamilyId);
-            return null;
-        }
-        return new Renewal(row.AccountId, Add(db, row.FamilyId, row.AccountId, deviceId, now, lifetime));
+        await db.SaveChangesAsync();
+        // After the successors are in: a family dropped drops what this commit gave it too, as a later commit would.
+        if (dropped.Count > 0) await db.RefreshTokens.Where(r => dropped.Contains(r.FamilyId)).ExecuteDeleteAsync();
+        return outcomes;
     }
 
     /// <summary>Drops the family the token belongs to; false when no such token is known.</summary>

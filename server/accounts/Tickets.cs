@@ -20,14 +20,40 @@ public static class Tickets
     }
 
     /// <summary>The account a bearer ticket opens, or null when it is missing, unknown or expired.</summary>
-    public static async Task<string?> AccountOf(AccountsDb db, HttpRequest request, DateTimeOffset now)
+    public static async Task<string?> AccountOf(AccountsDb db, HttpRequest request, DateTimeOffset now) =>
+        (await Open(request.HttpContext, now, db))?.AccountId;
+
+    /// <summary>
+    /// The live session the bearer ticket opens, with its account's user name, or null when the
+    /// ticket is missing, unknown or expired. A ticket checked within the cache's bound is
+    /// answered without the database; otherwise one query reads the session and its account.
+    /// </summary>
+    public static async Task<TicketCache.Entry?> Open(HttpContext context, DateTimeOffset now, AccountsDb? db = null)
     {
-        var ticket = BearerToken(request);
+        var ticket = BearerToken(context.Request);
         if (ticket == null) return null;
         var hash = Hash(ticket);
-        var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.TicketHash == hash);
-        return session != null && session.ExpiresAt > now ? session.AccountId : null;
+        var cache = context.RequestServices.GetRequiredService<TicketCache>();
+        if (cache.Find(hash, now) is { } known) return known;
+        long stamp = cache.Stamp;
+        db ??= context.RequestServices.GetRequiredService<AccountsDb>();
+        var session = await FindSession(db, hash, context.RequestAborted);
+        if (session == null || session.ExpiresAt <= now) return null;
+        if (session.UserName != null) cache.Keep(hash, session.AccountId, session.UserName, session.ExpiresAt, stamp);
+        return new TicketCache.Entry(hash, session.AccountId, session.UserName, session.ExpiresAt, 0);
     }
+
+    /// <summary>A session row and its account's user name (null when the account is gone).</summary>
+    private sealed record SessionRow(string AccountId, DateTimeOffset ExpiresAt, string? UserName);
+
+    // Compiled once per database provider: a compiled query keeps the model it first ran with.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<AccountsDb, string, CancellationToken, Task<SessionRow?>>> SessionQueries = new();
+
+    private static Task<SessionRow?> FindSession(AccountsDb db, string hash, CancellationToken cancel) =>
+        SessionQueries.GetOrAdd(db.GetType(), _ => EF.CompileAsyncQuery(
+            (AccountsDb db, string hash, CancellationToken _) => db.Sessions.AsNoTracking().Where(s => s.TicketHash == hash)
+                .Select(s => new SessionRow(s.AccountId, s.ExpiresAt, db.Accounts.Where(a => a.Id == s.AccountId).Select(a => a.UserName).FirstOrDefault()))
+                .FirstOrDefault()))(db, hash, cancel);
 
     /// <summary>Drops the account's sessions that have run out.</summary>
     public static Task DropExpired(AccountsDb db, string accountId, DateTimeOffset now) =>

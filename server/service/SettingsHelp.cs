@@ -11,6 +11,7 @@ public static class SettingsHelp
         ["Accounts:MaxDatabaseConnections"] = "PostgreSQL connections one instance may open (its pool); keep instances x this under max_connections",
         ["Accounts:SessionHours"] = "how long a session ticket opens its account",
         ["Accounts:RefreshDays"] = "how long an unused refresh token can renew a device's session",
+        ["Accounts:TicketCacheSeconds"] = "seconds a checked session ticket is answered from memory; 0: the database every time",
         ["Accounts:HashIterations"] = "PBKDF2 rounds of the password hash (at least 210000)",
         ["Accounts:HashThreads"] = "threads that hash passwords apart from the request threads; 0: one fewer than the cores",
         ["Accounts:BodySeconds"] = "seconds a request body may take to arrive; a slower one is answered 408",

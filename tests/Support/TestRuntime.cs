@@ -102,7 +102,8 @@ public sealed class LogCapture : IDisposable
     public LogCapture()
     {
         void Add(LogLevel l, string t) => Lines.Add((l, t));
-        _handle = TestLog.Active?.Listen(Add) ?? Debug.Listen(Add);
+        // Only the lines of this test's own flow: tests run side by side.
+        _handle = TestLog.ActiveOrNew().Listen(Add);
     }
 
     public bool Has(LogLevel level, string fragment) => Lines.Any(x => x.Level == level && x.Text.Contains(fragment, StringComparison.Ordinal));

@@ -1,3 +1,3 @@
-// Runtimes share class-wide state (the shared random source, manager instances, the values
-// kept between scenes), so test classes run one after another.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Test classes run side by side: each runtime holds its own services and values, and the code
+// of a test sees its own runtime (GameRuntime.Current). A class that changes something of the
+// whole process is in the ProcessWide collection, which runs alone.

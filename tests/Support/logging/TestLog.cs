@@ -17,8 +17,18 @@ public static class TestLog
     /// <summary>The running test's scope, or null outside a test.</summary>
     internal static Scope? Active => Current.Value;
 
-    /// <summary>Starts collecting for the test about to run on this flow.</summary>
-    internal static void Begin() => Current.Value = new Scope();
+    /// <summary>
+    /// Starts collecting for the test about to run on this flow; a scope its class already opened
+    /// (a capture made in the constructor, whose flow the test goes on in) is the test's.
+    /// </summary>
+    internal static void Begin()
+    {
+        if (Current.Value is { Begun: false } early) early.Begun = true;
+        else Current.Value = new Scope { Begun = true };
+    }
+
+    /// <summary>The running test's scope, opened now when its class asks before the test begins.</summary>
+    internal static Scope ActiveOrNew() => Current.Value ??= new Scope();
 
     /// <summary>Ends the test's scope: the problems it found (unexpected errors, expected ones that never came).</summary>
     internal static List<string> End()
@@ -30,6 +40,8 @@ public static class TestLog
 
     internal sealed class Scope
     {
+        // False while only the test's class has it (from its constructor): the test then takes it over.
+        public bool Begun;
         private readonly object _gate = new();
         private readonly List<string> _unexpected = new();
         private readonly List<LogExpect> _expectations = new();

@@ -36,6 +36,8 @@ public sealed class AccountServiceHost : IDisposable
     public HttpClient Http { get; }
     public string Folder { get; }
     public string DatabaseFile => Path.Combine(Folder, "accounts.db");
+    /// <summary>The PostgreSQL database's connection string; null on SQLite.</summary>
+    public string? PostgresConnection => _postgres;
     /// <summary>The service's clock, moved by hand.</summary>
     public FakeTimeProvider Clock { get; }
 

@@ -2,6 +2,8 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Core;
 
+// Shares the log file, its clock and its standard-error switch.
+[Collection(ProcessWide.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tumbleroll-log-" + Guid.NewGuid().ToString("N"));

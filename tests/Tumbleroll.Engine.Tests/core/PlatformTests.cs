@@ -2,6 +2,8 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Core;
 
+// Shares the player folder variable of the environment.
+[Collection(ProcessWide.Name)]
 public sealed class PlatformTests : IDisposable
 {
     private readonly TestRuntime _game;

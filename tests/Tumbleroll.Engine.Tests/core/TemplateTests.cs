@@ -177,6 +177,45 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(("Email", 9f), (words.title, words.speed));
     }
 
+    [Fact]
+    public void A_variant_adds_children_after_its_templates_and_a_variant_of_it_reaches_them_by_path()
+    {
+        var data = TestRuntime.MakeDataFolder(_game, ("Templates/Button.json", Button),
+            // A page: the button, its label renamed, with a picture of its own that points at the label.
+            ("Templates/Page.json", """
+                { "template": "Data/Templates/Button", "name": "Page", "set": { "Label/name": "Caption", "Picture/FieldProbe.count": 7 },
+                  "children": [ { "name": "Picture", "components": [ { "type": "FieldProbe", "target": { "ref": "Caption" } } ] } ] }
+                """),
+            // A variant of the page adds a child named as the button's label was: the page's rename
+            // of that label does not reach it.
+            ("Templates/Book.json", """
+                { "name": "Book", "components": [ { "type": "FieldProbe", "target": { "ref": "Page/Picture" }, "buddy": { "ref": "Page/Label" } } ],
+                  "children": [ { "template": "Data/Templates/Page", "set": { "Picture/FieldProbe.title": "cover", "Caption/FieldProbe.title": "one" },
+                                  "children": [ { "name": "Label", "components": [ { "type": "FieldProbe" } ] } ] } ] }
+                """),
+            ("Templates/Components.json", "{ \"name\": \"X\", \"children\": [\n  { \"template\": \"Data/Templates/Button\",\n    \"components\": [ { \"type\": \"FieldProbe\" } ] } ] }"),
+            ("Templates/Twice.json", "{ \"name\": \"X\", \"children\": [\n  { \"template\": \"Data/Templates/Button\", \"children\": [\n    { \"name\": \"Badge\" } ] } ] }"));
+        var store = new AssetStore(data);
+        var book = store.LoadTemplate("Data/Templates/Book")!.Instantiate(_game.Runtime, null);
+
+        var page = book.Transform.Find("Page")!;
+        Assert.Equal(["Caption", "Badge", "Picture", "Label"], page.Children.Select(c => c.GameObject.Name));
+        var picture = page.Find("Picture")!.GameObject.GetComponent<FieldProbe>()!;
+        Assert.Equal((7, "cover"), (picture.count, picture.title));
+        Assert.Same(page.Find("Caption")!.GameObject, picture.target);
+        Assert.Equal("one", page.Find("Caption")!.GameObject.GetComponent<FieldProbe>()!.title);
+        var probe = book.GetComponent<FieldProbe>()!;
+        Assert.Same(picture.GameObject, probe.target);
+        Assert.Same(page.GetChild(3).GameObject.GetComponent<FieldProbe>(), probe.buddy);
+
+        Assert.Null(store.TryLoadTemplate("Data/Templates/Components", out var error));
+        Assert.Contains("Components.json:2:", error);
+        Assert.Contains("cannot add components", error);
+        Assert.Null(store.TryLoadTemplate("Data/Templates/Twice", out error));
+        Assert.Contains("Twice.json:3:", error);
+        Assert.Contains("already has a child 'Badge'", error);
+    }
+
     [Theory]
     [InlineData("\"name\": \"Y\"", "name", "a variant names itself with \"name\" beside \"template\"")]
     [InlineData("\"Label/name\": \"A/B\"", "Label/name", "must not be empty or contain '/'")]

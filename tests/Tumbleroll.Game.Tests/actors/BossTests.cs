@@ -4,6 +4,8 @@ using Sound = Tumbleroll.SoundManager.Sound;
 
 namespace Tumbleroll.Tests.Game.Actors;
 
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public sealed class BossTests : IDisposable
 {
     private static readonly Vector3[] Triangle = [new(0f, 0f, 0f), new(10.24f, 0f, 0f), new(10.24f, 5.12f, 0f)];

@@ -2,6 +2,8 @@ using Tumbleroll.Tests.Game;
 
 namespace Tumbleroll.Tests.Game.Level;
 
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public class LevelCheckerTests
 {
     private static List<LevelProblem> Check(string level) =>

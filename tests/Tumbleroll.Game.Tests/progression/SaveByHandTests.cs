@@ -3,6 +3,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests;
 
 /// <summary>Saves the player put in place themselves, which the checksums beside them do not list.</summary>
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public sealed class SaveByHandTests
 {
     private static readonly DateTime LongAgo = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);

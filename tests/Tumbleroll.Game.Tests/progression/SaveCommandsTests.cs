@@ -2,6 +2,8 @@ using System.Text.Json;
 
 namespace Tumbleroll.Tests;
 
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public sealed class SaveCommandsTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args) => Tumbleroll.Tests.Game.GameCli.Run(args);

@@ -5,6 +5,8 @@ namespace Tumbleroll.Tests;
 
 /// <summary>Saves that do not reach the disk: told to the player until one does, tried again, and never a quiet exit.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public sealed class SaveFailureTests
 {
     private static GameObject? NoticeStrip(TestRuntime rt) =>

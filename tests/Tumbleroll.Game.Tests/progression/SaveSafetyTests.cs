@@ -3,6 +3,8 @@ using static ProgressionManager;
 
 namespace Tumbleroll.Tests;
 
+// Shares the log's standard-error switch.
+[Collection(ProcessWide.Name)]
 public sealed class SaveSafetyTests
 {
     /// <summary>Passes writes through until <paramref name="budget"/> bytes are spent, then fails as a full disk does.</summary>

@@ -6,6 +6,8 @@ namespace Tumbleroll.Tests;
 
 /// <summary>The save on disk: files that cannot be opened, the checksums, crashes between the steps of a save.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public sealed class SaveStorageTests
 {
     /// <summary>Puts something the game cannot open at <paramref name="path"/>, in a way that fails for root too (except "no permission").</summary>

@@ -127,6 +127,8 @@ public sealed class ReplayFilesTests
 }
 
 /// <summary>"replay FILE" on the command line, and the replays the game keeps in the player folder.</summary>
+// Shares standard error, taken by the game's command line.
+[Collection(ProcessWide.Name)]
 public sealed class ReplayCommandTests
 {
     [Fact]

@@ -3,20 +3,38 @@ using Tumbleroll.Tests.Game.Play;
 
 namespace Tumbleroll.Tests.Game.Layout;
 
+/// <summary>A window size and text size the panels are laid out at.</summary>
+public interface IPanelLayoutSize
+{
+    static abstract int Width { get; }
+    static abstract int Height { get; }
+    static abstract int TextSize { get; }
+}
+
+// One class a window size and text size, so the sizes are laid out side by side.
+public sealed class PanelLayoutAt640x360Tests : PanelLayoutTests<PanelLayoutAt640x360Tests>, IPanelLayoutSize { public static int Width => 640; public static int Height => 360; public static int TextSize => 100; }
+public sealed class PanelLayoutAt640x360LargeTextTests : PanelLayoutTests<PanelLayoutAt640x360LargeTextTests>, IPanelLayoutSize { public static int Width => 640; public static int Height => 360; public static int TextSize => 150; }
+public sealed class PanelLayoutAt400x720Tests : PanelLayoutTests<PanelLayoutAt400x720Tests>, IPanelLayoutSize { public static int Width => 400; public static int Height => 720; public static int TextSize => 100; }
+public sealed class PanelLayoutAt400x720LargeTextTests : PanelLayoutTests<PanelLayoutAt400x720LargeTextTests>, IPanelLayoutSize { public static int Width => 400; public static int Height => 720; public static int TextSize => 150; }
+public sealed class PanelLayoutAt1280x300Tests : PanelLayoutTests<PanelLayoutAt1280x300Tests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 300; public static int TextSize => 100; }
+public sealed class PanelLayoutAt1280x300LargeTextTests : PanelLayoutTests<PanelLayoutAt1280x300LargeTextTests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 300; public static int TextSize => 150; }
+public sealed class PanelLayoutAt1280x720Tests : PanelLayoutTests<PanelLayoutAt1280x720Tests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 720; public static int TextSize => 100; }
+public sealed class PanelLayoutAt1280x720LargeTextTests : PanelLayoutTests<PanelLayoutAt1280x720LargeTextTests>, IPanelLayoutSize { public static int Width => 1280; public static int Height => 720; public static int TextSize => 150; }
+public sealed class PanelLayoutAt2560x1440Tests : PanelLayoutTests<PanelLayoutAt2560x1440Tests>, IPanelLayoutSize { public static int Width => 2560; public static int Height => 1440; public static int TextSize => 100; }
+public sealed class PanelLayoutAt2560x1440LargeTextTests : PanelLayoutTests<PanelLayoutAt2560x1440LargeTextTests>, IPanelLayoutSize { public static int Width => 2560; public static int Height => 1440; public static int TextSize => 150; }
+
 /// <summary>
 /// Every panel of every scene laid out at the window sizes players use, from a small landscape
 /// window through a narrow portrait one and a flat one to a large screen, with the ad strip up:
 /// no text under the minimum, none out of its box or off the window, no control cut or on another.
 /// </summary>
-public sealed class PanelLayoutTests
+public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
 {
     public static TheoryData<int, int, string, int> Sizes()
     {
         var data = new TheoryData<int, int, string, int>();
-        foreach (var (w, h) in new[] { (640, 360), (400, 720), (1280, 300), (1280, 720), (2560, 1440) })
-            foreach (var language in GameBoot.Languages)
-                foreach (var textSize in new[] { 100, 150 })
-                    data.Add(w, h, language, textSize);
+        foreach (var language in GameBoot.Languages)
+            data.Add(TSize.Width, TSize.Height, language, TSize.TextSize);
         return data;
     }
 

@@ -101,6 +101,25 @@ public sealed class GameCommandsTests
         Assert.Contains("Read-only file system", line, StringComparison.Ordinal);
     }
 
+    // A window's start makes its checks while the window opens: a refused one still exits as a
+    // start on one thread did, with its line, and writes nothing into the folder (no log).
+    [SkippableTheory]
+    [InlineData("held", 1, "Tumbleroll is already running with the player folder")]
+    [InlineData("script", 2, "broken.jsonl:1:")]
+    public void A_window_start_refused_by_its_checks_exits_with_its_line_and_writes_nothing(string fault, int exit, string line)
+    {
+        Skip.If(WindowHost.DisplayProblem() != null, "No display.");
+        using var t = new TestRuntime();
+        var script = Path.Combine(t.NewTempFolder("script"), "broken.jsonl");
+        File.WriteAllText(script, "{ not a step\n");
+        using var held = fault == "held" ? PlayerFolderLock.TryTake(t.PlayerFolder, out _) : null;
+        string[] args = fault == "script" ? ["--input", script] : [];
+        var (code, log) = Tumbleroll.Tests.Engine.Hosts.WindowScreenshotTests.RunGame(["--frames", "2", "--data-dir", t.PlayerFolder, .. args]);
+        Assert.True(code == exit, log);
+        Assert.Contains(line, log, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(t.PlayerFolder, "tumbleroll.log")), log);
+    }
+
     [SkippableFact]
     public void The_window_shows_why_the_game_cannot_start()
     {

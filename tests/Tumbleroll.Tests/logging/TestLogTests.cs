@@ -57,4 +57,31 @@ public sealed class TestLogTests
         Assert.Empty(await quiet);
         Assert.Equal(["quiet"], seenByQuiet);
     }
+
+    [Fact]
+    public async Task A_capture_made_before_its_test_begins_hears_that_test_alone_and_its_errors_still_count()
+    {
+        using var gate = new Barrier(2);
+        var noisy = AsATest(() =>
+        {
+            gate.SignalAndWait();
+            Debug.LogError("noisy");
+            gate.SignalAndWait();
+        });
+        // As a class's constructor does, on a flow with no test yet: the capture first, then the test's own start.
+        Task<(List<string> Seen, List<string> Problems)> early;
+        using (ExecutionContext.SuppressFlow()) early = Task.Run(() =>
+        {
+            using var log = new LogCapture();
+            TestLog.Begin();
+            gate.SignalAndWait();
+            Debug.LogError("mine");
+            gate.SignalAndWait();
+            return (Seen: log.Lines.Select(l => l.Text).ToList(), Problems: TestLog.End());
+        });
+        Assert.Equal(["an error was logged: noisy"], await noisy);
+        var (seen, problems) = await early;
+        Assert.Equal(["mine"], seen);
+        Assert.Equal(["an error was logged: mine"], problems);
+    }
 }
