@@ -115,6 +115,7 @@ internal sealed class WindowFonts : IDisposable
             }
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+            if (CoverageAtlas.IsAvailable) atlas = CoverageAtlas.FromGrayAlpha(atlas);
             // Mipmaps keep small labels crisp when they are drawn far below the atlas size. Made
             // here they cost the window nothing; a software renderer took 50 ms a font to make them.
             ImageMipmaps(ref atlas);
@@ -136,6 +137,7 @@ internal sealed class WindowFonts : IDisposable
             UnloadImage(r.Atlas);
             if (IsFontValid(font) && font.Texture.Id != 0)
             {
+                CoverageAtlas.ReadAsAlpha(font.Texture);
                 SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return (font, true);
             }

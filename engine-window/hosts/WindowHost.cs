@@ -61,6 +61,8 @@ public sealed partial class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        // Before the fonts, pictures and the renderer's textures take their megabytes.
+        NativeHeap.KeepLargeBlocksMapped();
         var fonts = WindowFonts.Begin(dataRoot);
         // Decoding the icons is file work like the fonts': done while the window opens.
         var icons = Task.Run(() => LoadIcons(Settings.Icons));

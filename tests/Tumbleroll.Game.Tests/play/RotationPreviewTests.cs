@@ -8,6 +8,8 @@ namespace Tumbleroll.Tests.Game.Play;
 /// then goes when the player holds the turn, it costs no garbage, and switched off it is not
 /// worked out or drawn at all.
 /// </summary>
+// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+[Collection(ProcessWide.Name)]
 public sealed class RotationPreviewTests
 {
     private const float BallWidth = 1.6f;
@@ -65,7 +67,10 @@ public sealed class RotationPreviewTests
         Assert.True(worst <= BallWidth / 16f, $"level {level}: {worst:F3} units off at step {worstAt + 1}");
     }
 
-    /// <summary>The world rocked back and forth on level 4 for four seconds, a second each way: the frames that allocated, with their bytes.</summary>
+    /// <summary>
+    /// The world rocked back and forth on level 4 for four seconds, a second each way, under the
+    /// runtime's allocation watch: every frame that allocated, with what allocated in it.
+    /// </summary>
     private static List<string> Rock(bool previewOn)
     {
         var (test, ride, _, preview) = Race(4, previewOn);
@@ -73,6 +78,7 @@ public sealed class RotationPreviewTests
         Hold(test, Key.Right, true);
         test.Host.RunFor(0.3f);
         Assert.Equal(previewOn, preview.physics != null);
+        var watch = test.Runtime.Allocations = new AllocationWatch();
         var allocating = new List<string>();
         for (int i = 0; i < 240 && !ride.endGame; i++)
         {
@@ -81,27 +87,34 @@ public sealed class RotationPreviewTests
                 Hold(test, i % 120 == 0 ? Key.Right : Key.Left, false);
                 Hold(test, i % 120 == 0 ? Key.Left : Key.Right, true);
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Clear();
+            var mark = watch.Begin();
             test.Host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0) allocating.Add($"frame {i}: {bytes} B");
+            if (watch.End(mark, "the whole frame") != 0) allocating.Add($"frame {i}: {watch.Describe()}");
             Assert.Equal(previewOn ? 60 : 0, preview.path.Length);
         }
         return allocating;
     }
 
     [Fact]
-    public void Frames_of_turning_allocate_nothing_more_with_the_preview_than_without_once_its_copy_is_built()
+    public void Frames_of_turning_allocate_nothing_in_the_preview_once_its_copy_is_built()
     {
-        // What the process makes once (first calls of the ride's own code) is not a frame's
-        // garbage: the same ride is ridden once before it is measured. The ride itself allocates
-        // on a few frames of each fresh scene (its physics world is new, and so are its first
-        // contacts); the preview adds nothing to any frame.
+        // What the process makes once (first calls, code compiled again when hot, at moments the
+        // runtime picks, with the other tests' work in the same process) is not a frame's garbage:
+        // the ride is ridden once before it is measured, and then twice; garbage of the
+        // preview's own comes back in the same frame of the same ride. (The ride itself allocates
+        // on a few frames of each fresh scene: its physics world is new, and so are its first contacts.)
         Rock(previewOn: true);
-        var without = Rock(previewOn: false);
-        var with = Rock(previewOn: true);
-        Assert.Equal(without, with);
+        var first = Mine(Rock(previewOn: true));
+        var second = Mine(Rock(previewOn: true));
+        var both = first.Where(f => second.Any(g => g.Frame == f.Frame)).ToList();
+        Assert.True(both.Count == 0, string.Join(" / ", both.Select(f => f.Text)));
     }
+
+    // The frames in which the preview's own calls allocated, with what they allocated.
+    private static List<(string Frame, string Text)> Mine(List<string> found) =>
+        found.Where(f => f.Contains(nameof(RotationPreview), StringComparison.Ordinal))
+            .Select(f => (f[..f.IndexOf(':')], f.Replace("\n", " "))).ToList();
 
     [Fact]
     public void Switched_off_nothing_is_copied_stepped_or_drawn_and_on_again_it_shows_at_once_and_fades_when_the_turn_stops()

@@ -90,10 +90,17 @@ public sealed partial class WindowScreenshotTests
             Assert.Equal(Orange, Kind(GetImageColor(image, 1110, 130)));
             Assert.Equal(Backdrop, Kind(GetImageColor(image, 950, 80)));
             Assert.Equal(Backdrop, Kind(GetImageColor(image, 1110, 150)));
-            int white = 0;
+            int white = 0, dark = 0;
             for (int x = 1040; x <= 1180; x += 2)
-                for (int y = 60; y <= 100; y += 2) if (Kind(GetImageColor(image, x, y)) == White) white++;
+                for (int y = 60; y <= 100; y += 2)
+                {
+                    var kind = Kind(GetImageColor(image, x, y));
+                    if (kind == White) white++;
+                    if (kind == Dark) dark++;
+                }
             Assert.True(white > 40, $"{white} white samples of the title");
+            // Only the letters cover the panel: the rest of each glyph's box lets the orange through.
+            Assert.True(dark == 0, $"{dark} dark samples around the title's letters");
             // Missing and unreadable sprites are checkers of two colours, the first 64 pixels wide.
             AssertChecker(image, 1040, 360, 26);
             AssertChecker(image, 640, 560, 20);
