@@ -36,9 +36,46 @@ internal sealed class WindowTextures : IDisposable
 
     public Texture2D Get(Sprite sprite)
     {
-        if (sprite.RendererHandle is Handle h && h.Context == _context) return h.Texture;
-        var tex = sprite.IsMissing ? Checker() : Load(sprite);
-        sprite.RendererHandle = new Handle(_context, tex);
+        var recolour = sprite.IsMissing ? null : sprite.Recolour;
+        if (sprite.RendererHandle is Handle h && h.Context == _context && h.Recolour == recolour) return h.Texture;
+        var tex = sprite.IsMissing ? Checker() : recolour != null ? Recoloured(sprite, recolour) : Plain(sprite);
+        sprite.RendererHandle = new Handle(_context, tex, recolour);
+        return tex;
+    }
+
+    private readonly Dictionary<Sprite, Texture2D> _plain = new();
+
+    private Texture2D Plain(Sprite sprite)
+    {
+        if (_plain.TryGetValue(sprite, out var known)) return known;
+        return _plain[sprite] = Load(sprite);
+    }
+
+    // A palette switched back and forth does not decode the picture again each time.
+    private readonly Dictionary<(Sprite, SpriteRecolour), Texture2D> _recoloured = new();
+
+    private unsafe Texture2D Recoloured(Sprite sprite, SpriteRecolour recolour)
+    {
+        if (_recoloured.TryGetValue((sprite, recolour), out var known)) return known;
+        if (_decoding.Remove(sprite.FilePath!, out var decoding)) UnloadImage(decoding.Result);
+        var image = LoadImage(sprite.FilePath!);
+        if (image.Data == null) return Load(sprite);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = (byte*)image.Data;
+        for (int i = 0, n = image.Width * image.Height * 4; i < n; i += 4)
+        {
+            if (pixels[i + 3] == 0) continue;
+            var c = recolour.Apply(new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f));
+            pixels[i] = (byte)MathF.Round(c.R * 255f);
+            pixels[i + 1] = (byte)MathF.Round(c.G * 255f);
+            pixels[i + 2] = (byte)MathF.Round(c.B * 255f);
+        }
+        var tex = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (!IsTextureValid(tex)) return Load(sprite);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        _loaded.Add(tex);
+        _recoloured[(sprite, recolour)] = tex;
         return tex;
     }
 
@@ -79,8 +116,10 @@ internal sealed class WindowTextures : IDisposable
         DropPrefetched();
         foreach (var t in _loaded) UnloadTexture(t);
         _loaded.Clear();
+        _recoloured.Clear();
+        _plain.Clear();
         _checker = default;
     }
 
-    private sealed record Handle(int Context, Texture2D Texture);
+    private sealed record Handle(int Context, Texture2D Texture, SpriteRecolour? Recolour);
 }

@@ -120,6 +120,9 @@ public sealed class AssetStore
     /// <summary>A sprite with a picture on disk was met for the first time (a window may start decoding it).</summary>
     public event Action<Sprite>? SpriteLoaded;
 
+    /// <summary>Every sprite loaded so far (a palette recolours those already in use as well as those to come).</summary>
+    public IEnumerable<Sprite> LoadedSprites => _sprites.Values;
+
     public Sprite LoadSprite(string path)
     {
         if (_sprites.TryGetValue(path, out var s)) return s;

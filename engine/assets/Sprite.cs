@@ -30,6 +30,9 @@ public sealed class Sprite
     /// <summary>Size in world units at the sprite's own pixel density.</summary>
     public System.Numerics.Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
+    /// <summary>Colours swapped as the sprite is drawn (a palette or theme); null draws the picture as it is.</summary>
+    public SpriteRecolour? Recolour { get; set; }
+
     /// <summary>Slot for the window host's texture.</summary>
     public object? RendererHandle { get; set; }
 

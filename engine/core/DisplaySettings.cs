@@ -30,5 +30,8 @@ public sealed class DisplaySettings
 
     public const float MaxTextScale = 1.5f;
 
+    /// <summary>The interface's strong-contrast look, or null for its own.</summary>
+    public UIContrast? Contrast { get; set; }
+
     private float _textScale = 1f;
 }

@@ -182,11 +182,13 @@ public sealed class Canvas : Component, IScreenDrawable
     private void DrawFocusRing(IDraw2D draw, in UIFrame frame)
     {
         float px = frame.PixelScale;
-        float weight = MathF.Max(2f, 5f * px);
+        // The strong-contrast look draws a thicker ring, in its own light colour.
+        var contrast = Runtime.Display.Contrast;
+        float weight = MathF.Max(2f, (contrast != null ? 8f : 5f) * px);
         var outer = frame.ScreenRect.Inset(-2.2f * weight);
         var inner = frame.ScreenRect.Inset(-1.2f * weight);
         draw.RectOutline(outer, new Color(0.1f, 0.06f, 0.2f, 0.85f), weight, MathF.Min(outer.Width, outer.Height) / 2f);
-        draw.RectOutline(inner, focusColor, weight, MathF.Min(inner.Width, inner.Height) / 2f);
+        draw.RectOutline(inner, contrast?.Focus ?? focusColor, weight, MathF.Min(inner.Width, inner.Height) / 2f);
     }
 
     /// <summary>Lets the object's layout components place its children; returns its scroll view, which clips them.</summary>

@@ -50,6 +50,11 @@ public sealed class Image : Component, IUIGraphic, ITintable
         if (c.A <= 0f || _fillAmount <= 0f) return;
         var rect = frame.ScreenRect;
         var s = StateSprite ?? sprite;
+        if (Runtime.Display.Contrast is { } contrast && IsContrastFace)
+        {
+            DrawContrastFace(draw, frame, contrast, c);
+            return;
+        }
         if (s == null)
         {
             // Without a sprite there is nothing to sweep round, so a radial fill grows upwards.
@@ -67,6 +72,47 @@ public sealed class Image : Component, IUIGraphic, ITintable
             float z = Transform.EulerAngles.Z;
             draw.Sprite(s, rect, c, z == 0f ? 0f : -z);
         }
+    }
+
+    private int _face = -1;
+
+    /// <summary>
+    /// Whether the strong-contrast look draws this image as a flat face with an edge: a panel or
+    /// a button's face (a sliced picture, a button's own picture, or a flat colour with a text
+    /// on it), not a switch, a wheel, an icon or a picture.
+    /// </summary>
+    public bool IsContrastFace
+    {
+        get
+        {
+            if (_face < 0) _face = (sprite != null ? (sliceBorder > 0f || (raycastTarget && GetComponent<Button>() != null)) && GetComponent<Toggle>() == null
+                : CarriesText(Transform)) ? 1 : 0;
+            return _face == 1 && _fillAmount >= 1f;
+        }
+    }
+
+    // A flat colour with a text on it (a badge, a card) is a face too.
+    private static bool CarriesText(Transform t)
+    {
+        foreach (var child in t.Children)
+            if (child.GameObject.GetComponent<Label>() != null || CarriesText(child)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a text over this image stands on a face of its own: a contrast face, or an opaque enough flat colour.</summary>
+    public bool IsBackingForText => Enabled && DrawnColor.A >= 0.5f && (IsContrastFace || (sprite == null && _fillAmount >= 1f));
+
+    private void DrawContrastFace(IDraw2D draw, in UIFrame frame, UIContrast contrast, Color drawn)
+    {
+        var rect = frame.ScreenRect;
+        float px = frame.PixelScale;
+        float radius = sliceBorder > 0f ? DrawnSliceBorder(sliceBorder, rect, px) * 0.7f : MathF.Min(rect.Width, rect.Height) * 0.25f;
+        bool control = GetComponent<Selectable>() != null;
+        var edge = control ? Multiply(contrast.ControlEdge, StateTint) : contrast.PanelEdge;
+        float weight = MathF.Max(control ? 2f : 1.5f, contrast.Edge * px * (control ? 1f : 0.67f));
+        // The face stays opaque however faded the image is, so its text keeps its contrast; the edge shows the fade.
+        draw.Rect(rect, contrast.Face, radius);
+        draw.RectOutline(rect, edge with { A = drawn.A }, weight, radius);
     }
 
     /// <summary>

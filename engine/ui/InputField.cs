@@ -276,6 +276,8 @@ public sealed class InputField : Selectable, IFocusable, IUIGraphic
         bool empty = _text.Length == 0;
         string shown = empty && !IsFocused ? placeholder : DisplayText;
         var color = empty && !IsFocused ? placeholderColor : textColor;
+        // The strong-contrast look keeps the field light and its words near black, the hint a dark grey.
+        if (Runtime.Display.Contrast != null) color = empty && !IsFocused ? new Color(0.25f, 0.25f, 0.28f) : Color.Black;
 
         // Keep the caret in view: drop characters from the front while the text before it is too wide.
         int start = 0, caret = empty && !IsFocused ? 0 : Math.Min(_caret, shown.Length);

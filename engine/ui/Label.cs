@@ -86,12 +86,39 @@ public sealed class Label : Component, IUIGraphic, ITintable
         size = SizeFor(draw, rect.Width, rect.Height, size);
         LayOut(draw, rect.Width, rect.Height, size);
         var pieces = _layout.Pieces;
+        var contrast = Runtime.Display.Contrast;
+        if (contrast != null && pieces.Count > 0 && !StandsOnFace()) DrawPlate(draw, rect, size, contrast);
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
             var c = p.Color is { } own ? own with { A = own.A * color.A } : color;
+            if (contrast != null) c = (p.Color != null || fontSize >= contrast.TitleSize ? contrast.Accent : contrast.Text) with { A = c.A };
             draw.Text(_layout.TextOf(p), new System.Numerics.Vector2(rect.X + p.Position.X, rect.Y + p.Position.Y), size, c, p.Bold);
         }
+    }
+
+    // A text with a face under it (on its own object or an ancestor's) needs no plate of its own.
+    private bool StandsOnFace()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Image>() is { } image && image.IsBackingForText) return true;
+        return false;
+    }
+
+    // Under the strong-contrast look a text over the bare world sits on a plate of the face colour.
+    private void DrawPlate(IDraw2D draw, RectF rect, float size, UIContrast contrast)
+    {
+        var pieces = _layout.Pieces;
+        float left = float.MaxValue, top = float.MaxValue;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            left = MathF.Min(left, pieces[i].Position.X);
+            top = MathF.Min(top, pieces[i].Position.Y);
+        }
+        // Snug round the letters (a line's top is air above the capitals), so a text just above keeps its own.
+        float padX = size * 0.25f, above = size * 0.12f;
+        var plate = new RectF(rect.X + left - padX, rect.Y + top + above, _layout.Size.X + 2f * padX, _layout.Size.Y - above);
+        draw.Rect(plate, contrast.Face with { A = color.A }, padX);
     }
 
     /// <summary>The largest size, in the interface's units, that the text size setting grows a label to.</summary>

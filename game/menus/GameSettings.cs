@@ -145,6 +145,7 @@ public sealed class GameSettings
         runtime.Display.Fullscreen = fullscreen;
         runtime.Display.FrameCap = frameCap;
         runtime.Display.TextScale = textSize / 100f;
+        TrackPalette.Apply(runtime);
         ControlSelector.chosen = commandLineControl ?? control;
     }
 

@@ -79,6 +79,7 @@ public sealed partial class SettingManager
     public void clickOnHighContrastToggle(bool on)
     {
         Settings.setHighContrast(on);
+        TrackPalette.Apply(Runtime);
         PlayClick();
     }
 
@@ -87,6 +88,7 @@ public sealed partial class SettingManager
     {
         var palettes = GameSettings.palettes;
         Settings.setPalette(palettes[(Array.IndexOf(palettes, Settings.palette) + 1) % palettes.Length]);
+        TrackPalette.Apply(Runtime);
         Refresh();
         PlayClick();
     }

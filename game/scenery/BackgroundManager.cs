@@ -78,6 +78,7 @@ public class BackgroundManager : Component
         // layers from trailing the camera by a frame.
         cameraToFollow.followCharacter();
         var camera = cameraToFollow.mainCamera;
+        ShowPlainGround(camera, GameSettings.For(Runtime).highContrast);
         var p = camera != null && !camera.IsDestroyed ? camera.Transform.Position : cameraToFollow.Transform.Position;
         if (backgroundContainer != null)
         {
@@ -89,6 +90,17 @@ public class BackgroundManager : Component
     }
 
     private SpriteRenderer? _backdrop;
+    private Color? _ownGround;
+
+    // The high-contrast theme puts the maze on a plain dark ground: no backdrop, no decorations.
+    private void ShowPlainGround(Camera? camera, bool plain)
+    {
+        if (backgroundContainer != null && backgroundContainer.ActiveSelf == plain) backgroundContainer.SetActive(!plain);
+        if (depth1Container != null && depth1Container.ActiveSelf == plain) depth1Container.SetActive(!plain);
+        if (camera == null || camera.IsDestroyed) return;
+        _ownGround ??= camera.backgroundColor;
+        camera.backgroundColor = plain ? TrackPalette.contrastGround : _ownGround.Value;
+    }
 
     // The backdrop grows past its own size when the view does (the home menu showing a large
     // maze whole), turned any way and shifted by the parallax, so no edge ever shows.

@@ -310,4 +310,46 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(scene.Find($"{page}/RollPreview/Switch")!.GetComponent<Toggle>()!.isOn);
         Assert.True(scene.Find($"{page}/Calm/Switch")!.GetComponent<Toggle>()!.isOn);
     }
+
+    // A maze tile's picture as the scene draws it.
+    private static Sprite TileSprite(GameRuntime runtime) =>
+        runtime.Objects.All.Select(o => o.GetComponent<SpriteRenderer>()?.sprite).First(sp => sp != null && sp.Path.StartsWith("Data/Sprites/Tiles/_", StringComparison.Ordinal))!;
+
+    [Fact]
+    public void High_contrast_and_the_safe_palette_reach_the_maze_and_the_panels_at_once_and_hold_on_the_next_start()
+    {
+        _ride.Start();
+        var settings = Open();
+        settings.clickOnAssistsButton();
+        _ride.Host.Step();
+        var page = $"{Panel}/AssistsPage";
+        var background = _ride.Runtime.FindObjectOfType<BackgroundManager>()!;
+        Assert.Equal("Standard", _ride.Text($"{page}/Palette/Choice/Text"));
+        Assert.Null(TileSprite(_ride.Runtime).Recolour);
+
+        _ride.Find($"{page}/HighContrast/Switch").GetComponent<Toggle>()!.Press();
+        _ride.Find($"{page}/Palette/Choice").GetComponent<Button>()!.Press();
+        _ride.Host.Step();
+        Assert.Equal("Colour-blind", _ride.Text($"{page}/Palette/Choice/Text"));
+        Assert.NotNull(_ride.Runtime.Display.Contrast);
+        var tile = TileSprite(_ride.Runtime);
+        Assert.Same(TrackPalette.RecolourFor(tile.Path, TrackPalette.colourBlindSafe, highContrast: true), tile.Recolour);
+        // The maze stands on a plain dark ground behind the home menu already.
+        Assert.False(background.backgroundContainer!.ActiveSelf);
+        Assert.False(background.depth1Container!.ActiveSelf);
+        Assert.Equal(TrackPalette.contrastGround, background.cameraToFollow!.mainCamera!.backgroundColor);
+
+        var next = NextStart();
+        Assert.NotNull(next.Runtime.Display.Contrast);
+        Assert.Equal(TrackPalette.colourBlindSafe, GameSettings.For(next.Runtime).palette);
+        Assert.NotNull(TileSprite(next.Runtime).Recolour);
+
+        // And off again, at once.
+        _ride.Find($"{page}/HighContrast/Switch").GetComponent<Toggle>()!.Press();
+        _ride.Find($"{page}/Palette/Choice").GetComponent<Button>()!.Press();
+        _ride.Host.Step();
+        Assert.Null(_ride.Runtime.Display.Contrast);
+        Assert.Null(TileSprite(_ride.Runtime).Recolour);
+        Assert.True(background.backgroundContainer.ActiveSelf);
+    }
 }

@@ -13,7 +13,13 @@ public sealed class SaveFileFuzzTests
 {
     private const int Mutations = 4000;
     private const int RandomFiles = 500;
+    // Past these many of each, a slow machine may stop at the time budget; below them the
+    // test always runs, so a loaded machine cannot leave it with nothing accepted to check.
+    private const int AtLeast = 300;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromSeconds(10);
+
+    // Done whatever the budget says, so a slow machine still tries files that can be accepted.
+    private const int AtLeast = 500;
 
     [Fact]
     public void Mutated_truncated_and_random_files_never_escape_the_reader_or_break_the_games_invariants()
@@ -71,7 +77,7 @@ public sealed class SaveFileFuzzTests
             for (int length = 0; length < seed.Length; length++)
                 Try(seed[..length]);
 
-        for (int i = 0; i < Mutations && clock.Elapsed < TimeBudget; i++)
+        for (int i = 0; i < Mutations && (i < AtLeast || clock.Elapsed < TimeBudget); i++)
         {
             var bytes = seeds[i % seeds.Length].ToArray();
             int edits = 1 + random.Next(4);
@@ -92,7 +98,7 @@ public sealed class SaveFileFuzzTests
             Try(bytes);
         }
 
-        for (int i = 0; i < RandomFiles && clock.Elapsed < TimeBudget; i++)
+        for (int i = 0; i < RandomFiles && (i < AtLeast || clock.Elapsed < TimeBudget); i++)
         {
             var bytes = new byte[random.Next(1, 512)];
             random.NextBytes(bytes);

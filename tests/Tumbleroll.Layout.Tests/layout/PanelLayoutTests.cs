@@ -39,7 +39,7 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
     }
 
     // The ride scene's panels, each opened the way the player opens it.
-    private static readonly (string Name, Action<RideScene> Open)[] RidePanels =
+    internal static readonly (string Name, Action<RideScene> Open)[] RidePanels =
     [
         ("home menu", _ => { }),
         ("settings", s => s.Ride.clickOnSettingsButton()),
@@ -89,7 +89,7 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
         new(1, 1, Enumerable.Range(1, places).Select(i => new HttpManager.BoardEntry(i, i % 2 == 0 ? "Maximilian_Rollwell" : "Ann", 59.99 + i, i)).ToList(),
             you is { } rank ? new HttpManager.BoardPlace(rank, 99.99, 1) : null);
 
-    private static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
+    internal static readonly (string Name, string Scene, Action<GameRuntime> Open)[] OtherPanels =
     [
         ("main menu", "MainMenu", _ => { }),
         ("main menu settings", "MainMenu", r => r.FindObjectOfType<MainMenuManager>()!.clickOnSettingsButton()),
@@ -145,7 +145,7 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
         s.Host.Step();
     }
 
-    private static void Prepare(GameRuntime runtime, int width, int height, string language, int textSize)
+    internal static void Prepare(GameRuntime runtime, int width, int height, string language, int textSize)
     {
         runtime.Display.TextScale = textSize / 100f;
         runtime.Input.ScreenWidth = width;
