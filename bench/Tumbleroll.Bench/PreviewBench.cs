@@ -61,7 +61,11 @@ internal static class PreviewBench
             Console.WriteLine($"the preview alone, median a frame: {Stats.Spread(ownMs, "F3")} ms; over every frame: 99th percentile {Stats.Percentile(own, 0.99):F3} ms, worst {(own.Count > 0 ? own.Max() : double.NaN):F3} ms");
             Console.WriteLine($"bytes a turning frame added by the preview: {Stats.Spread(extraBytes, "F1")}");
             if (builds.Count > 0)
-                Console.WriteLine($"the countdown frame that makes the copy (once a ride): {Stats.Spread(builds.Select(b => b.Ms).ToList(), "F3")} ms, {Stats.Median(builds.Select(b => (double)b.Bytes).ToList()) / 1024:F0} KB (median)");
+            {
+                var buildMs = builds.Select(b => b.Ms).ToList();
+                Console.WriteLine($"the countdown frame that makes the copy (once a ride): median {Stats.Median(buildMs):F3} ms (range {buildMs.Min():F3}–{buildMs.Max():F3}, {buildMs.Count} rides), " +
+                    $"{Stats.Median(builds.Select(b => (double)b.Bytes).ToList()) / 1024:F0} KB (median)");
+            }
             Console.WriteLine("  leaves out: drawing the dots (twelve circles a frame, window only)");
             Figures.Add("preview: game work per turning frame, preview on", Stats.Median(onMs), "ms", "the same rides, preview off", Stats.Median(offMs));
             Figures.Add("preview: the preview alone per frame", Stats.Median(ownMs), "ms", "budget", 1.0);

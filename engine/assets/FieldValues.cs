@@ -5,17 +5,50 @@ using System.Reflection;
 namespace Tumbleroll.Engine;
 
 /// <summary>Where a prepared value looks up the objects it refers to.</summary>
-internal readonly struct ValueContext(GameRuntime runtime, Transform? fileRoot, Scene scene)
+/// <param name="depth">How deep the file is nested in the one being cloned (0: that file itself).</param>
+/// <param name="renames">The children variants renamed in this clone, each with its names (see <see cref="Renamed"/>).</param>
+internal readonly struct ValueContext(GameRuntime runtime, Transform? fileRoot, Scene scene, int depth = 0,
+    Dictionary<GameObject, Renamed>? renames = null)
 {
     public GameRuntime Runtime { get; } = runtime;
 
     /// <summary>A path inside the same file: from the template's root ("." is the root), or from a scene root object.</summary>
     public GameObject? Find(string path)
     {
-        if (fileRoot != null)
-            return path is "" or "." ? fileRoot.GameObject : fileRoot.Find(path)?.GameObject;
-        return scene.Find(path);
+        if (fileRoot == null) return scene.Find(path);
+        if (path is "" or ".") return fileRoot.GameObject;
+        if (renames == null || renames.Count == 0) return fileRoot.Find(path)?.GameObject;
+        // A file names its children as it made them: a rename by a file around it is not seen here.
+        var current = fileRoot;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in current.Children)
+                if (NameSeen(c.GameObject) == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current.GameObject;
     }
+
+    private string NameSeen(GameObject go)
+    {
+        if (!renames!.TryGetValue(go, out var r)) return go.Name;
+        string name = r.Original;
+        foreach (var (by, renamed) in r.Steps)
+            if (by >= depth) name = renamed;
+        return name;
+    }
+}
+
+/// <summary>
+/// A child renamed by variants while a clone is built: the name its template gave it, then each
+/// new name with the depth of the file that gave it, innermost file first.
+/// </summary>
+internal sealed class Renamed(string original)
+{
+    public string Original { get; } = original;
+    public List<(int Depth, string Name)> Steps { get; } = new();
 }
 
 /// <summary>One field of a component with its value checked and ready to set on every clone.</summary>

@@ -215,11 +215,11 @@ public sealed partial class Template
         /// <summary>The object the change is to (the path was checked against the template when the file loaded).</summary>
         public GameObject Target(GameObject made) => path == "" ? made : made.Transform.Find(path)!.GameObject;
 
-        public void Apply(GameObject go, List<(Component, ComponentSpec, RootHolder)> bindings, RootHolder holder)
+        public void Apply(GameObject go, BuildContext ctx, RootHolder holder)
         {
             if (Component != null)
             {
-                bindings.Add((go.GetComponent(Component.Type)!, Component, holder));
+                ctx.Bindings.Add((go.GetComponent(Component.Type)!, Component, holder));
                 return;
             }
             if (Object.Tag != null) go.Tag = Object.Tag;
@@ -227,7 +227,14 @@ public sealed partial class Template
             if (Object.Rotation is { } r) go.Transform.LocalRotation = r;
             if (Object.Scale is { } s) go.Transform.LocalScale = s;
             if (Object.Active is { } a) go.SetActiveWhileBuilding(a);
-            if (Object.Name is { } name) go.Name = name;
+            if (Object.Name is { } name)
+            {
+                // The template's own references still name the child as the template does.
+                ctx.Renames ??= new();
+                if (!ctx.Renames.TryGetValue(go, out var renamed)) ctx.Renames[go] = renamed = new Renamed(go.Name);
+                renamed.Steps.Add((holder.Depth, name));
+                go.Name = name;
+            }
         }
     }
 }

@@ -100,14 +100,14 @@ public sealed partial class Template
         GameObject go;
         if (entry.Nested is { } nested)
         {
-            go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder(), isFileRoot: true);
+            go = nested.Build(runtime, nested.RequireRoot(), parent, scene, ctx, new RootHolder { Depth = holder.Depth + 1 }, isFileRoot: true);
             if (isFileRoot) holder.Root = go.Transform;
             // Children the variant adds go after the template's; their references point into this file.
             foreach (var child in entry.Children) Build(runtime, child, go.Transform, scene, ctx, holder, isFileRoot: false);
             // This file's changes to the template go after the template's own values.
             // Every change finds its object first: a renamed child is still found by the name the template gives it.
             var targets = entry.Changes.Select(c => c.Target(go)).ToList();
-            for (int i = 0; i < targets.Count; i++) entry.Changes[i].Apply(targets[i], ctx.Bindings, holder);
+            for (int i = 0; i < targets.Count; i++) entry.Changes[i].Apply(targets[i], ctx, holder);
         }
         else
         {
@@ -135,19 +135,23 @@ public sealed partial class Template
     private sealed class RootHolder
     {
         public Transform? Root;
+        /// <summary>How deep the file is nested in the one being cloned.</summary>
+        public int Depth;
     }
 
     private sealed class BuildContext(Scene scene)
     {
         public readonly List<(Component Component, ComponentSpec Entry, RootHolder Holder)> Bindings = new();
         public readonly List<GameObject> Roots = new();
+        /// <summary>The children variants renamed, made at the first rename (most clones have none).</summary>
+        public Dictionary<GameObject, Renamed>? Renames;
 
         public void Finish(GameRuntime runtime)
         {
             // Every object exists before any field is set, so references may point anywhere in the file.
             foreach (var (component, entry, holder) in Bindings)
             {
-                var values = new ValueContext(runtime, holder.Root, scene);
+                var values = new ValueContext(runtime, holder.Root, scene, holder.Depth, Renames);
                 foreach (var f in entry.Fields) f.Apply(component, values);
             }
             foreach (var go in Roots) Wake(runtime, go);

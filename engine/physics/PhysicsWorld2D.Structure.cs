@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld2D
         _sharedStatic = null;
         SolidShapeVersion++;
         _world = NewEngineWorld();
+        _poolsFilled = false;
         _gravity = DefaultGravity;
         _accumulator = 0f;
     }
@@ -112,7 +113,16 @@ public sealed partial class PhysicsWorld2D
 
     /// <summary>Builds the bodies and shapes that were added or re-parented since the last step.</summary>
     /// <summary>Builds the bodies and shapes waiting for the next step now.</summary>
-    internal void BuildPending() => ApplyStructure();
+    /// <summary>Builds what the scene made, then fills the engine's pools for the ride ahead (once a world).</summary>
+    internal void BuildPending()
+    {
+        ApplyStructure();
+        if (_poolsFilled) return;
+        _poolsFilled = true;
+        EnginePools.Fill(_world, _world.BodyList.Count);
+    }
+
+    private bool _poolsFilled;
 
     private void ApplyStructure()
     {

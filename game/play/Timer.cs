@@ -139,6 +139,10 @@ public class Timer : Component
     /// </summary>
     private static class TimeTexts
     {
+        // Shared by every runtime of the process and only ever grown: readers take the array as
+        // it is, growers take turns, so a shorter table never replaces a longer one another
+        // runtime is counting down on.
+        private static readonly object Growing = new();
         private static string[] s_texts = [];
 
         public static void Prepare(float limit)
@@ -146,10 +150,15 @@ public class Timer : Component
             if (limit <= 0f || limit > 3600f) return;
             int n = (int)MathF.Ceiling(limit * 100f) + 1;
             if (n <= s_texts.Length) return;
-            var texts = new string[n];
-            Array.Copy(s_texts, texts, s_texts.Length);
-            for (int i = s_texts.Length; i < n; i++) texts[i] = (i / 100f).ToString("F2", CultureInfo.InvariantCulture);
-            s_texts = texts;
+            lock (Growing)
+            {
+                var old = s_texts;
+                if (n <= old.Length) return;
+                var texts = new string[n];
+                Array.Copy(old, texts, old.Length);
+                for (int i = old.Length; i < n; i++) texts[i] = (i / 100f).ToString("F2", CultureInfo.InvariantCulture);
+                s_texts = texts;
+            }
         }
 
         public static string Of(float seconds)

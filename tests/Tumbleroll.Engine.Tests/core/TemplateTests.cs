@@ -38,7 +38,7 @@ public sealed class TemplateTests : IDisposable
     }
 
     private const string Button = """
-    { "name": "Button", "components": [ { "type": "FieldProbe", "count": 1, "title": "base" } ],
+    { "name": "Button", "components": [ { "type": "FieldProbe", "count": 1, "title": "base", "marker": { "ref": "Label" } } ],
       "children": [ { "name": "Label", "components": [ { "type": "FieldProbe", "title": "label", "speed": 4 } ] },
                     { "name": "Badge", "active": false, "components": [ { "type": "LifecycleProbe", "label": "badge" } ] } ] }
     """;
@@ -175,6 +175,9 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(caption, form.GetComponent<FieldProbe>()!.target);
         var words = form.Transform.Find("Nickname/Words")!.GameObject.GetComponent<FieldProbe>()!;
         Assert.Equal(("Email", 9f), (words.title, words.speed));
+        // The template's own reference still finds the child by the name it gave it.
+        Assert.Same(caption.Transform, form.Transform.Find("Email")!.GameObject.GetComponent<FieldProbe>()!.marker);
+        Assert.Same(words.Transform, form.Transform.Find("Nickname")!.GameObject.GetComponent<FieldProbe>()!.marker);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests.Engine.Physics;
 
 /// <summary>The physics preview: a copy of a body and the shapes near it, stepped ahead without touching the real world.</summary>
+// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+[Collection(ProcessWide.Name)]
 public class PhysicsPreviewTests
 {
     private sealed class Steady(PhysicsWorld2D world) : IPreviewGravity

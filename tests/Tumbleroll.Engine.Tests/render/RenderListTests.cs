@@ -3,6 +3,8 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Render;
 
+// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+[Collection(ProcessWide.Name)]
 public sealed class RenderListTests
 {
     private sealed class Hud : Component, IScreenDrawable

@@ -3,6 +3,8 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.UI;
 
+// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+[Collection(ProcessWide.Name)]
 public sealed class SteadyFrameTests
 {
     /// <summary>Draws nothing and measures text as the recording drawer does, without keeping anything.</summary>

@@ -8,6 +8,8 @@ namespace Tumbleroll.Tests.Game.Play;
 /// then goes when the player holds the turn, it costs no garbage, and switched off it is not
 /// worked out or drawn at all.
 /// </summary>
+// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+[Collection(ProcessWide.Name)]
 public sealed class RotationPreviewTests
 {
     private const float BallWidth = 1.6f;

@@ -15,6 +15,9 @@ public sealed class SaveFileFuzzTests
     private const int RandomFiles = 500;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromSeconds(10);
 
+    // Done whatever the budget says, so a slow machine still tries files that can be accepted.
+    private const int AtLeast = 500;
+
     [Fact]
     public void Mutated_truncated_and_random_files_never_escape_the_reader_or_break_the_games_invariants()
     {
@@ -71,7 +74,7 @@ public sealed class SaveFileFuzzTests
             for (int length = 0; length < seed.Length; length++)
                 Try(seed[..length]);
 
-        for (int i = 0; i < Mutations && clock.Elapsed < TimeBudget; i++)
+        for (int i = 0; i < Mutations && (i < AtLeast || clock.Elapsed < TimeBudget); i++)
         {
             var bytes = seeds[i % seeds.Length].ToArray();
             int edits = 1 + random.Next(4);

@@ -106,6 +106,8 @@ public sealed class ReplayPlaybackTests
 }
 
 /// <summary>What recording costs a frame.</summary>
+// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+[Collection(ProcessWide.Name)]
 public sealed class RideRecordingCostTests
 {
     [Fact]
