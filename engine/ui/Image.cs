@@ -91,11 +91,12 @@ public sealed class Image : Component, IUIGraphic, ITintable
         }
     }
 
-    // A flat colour with a text on it (a badge, a card) is a face too.
+    // A flat colour with a text of its own on it (a badge, a survey line) is a face too; a
+    // window-wide dimmer with a panel somewhere inside it is not.
     private static bool CarriesText(Transform t)
     {
         foreach (var child in t.Children)
-            if (child.GameObject.GetComponent<Label>() != null || CarriesText(child)) return true;
+            if (child.GameObject.GetComponent<Label>() != null) return true;
         return false;
     }
 
