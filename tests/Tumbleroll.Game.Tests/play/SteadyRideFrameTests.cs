@@ -4,8 +4,10 @@ namespace Tumbleroll.Tests.Game.Play;
 
 /// <summary>
 /// The frames a player sits through most, on the shipped scene, allocate nothing: a garbage
-/// collection in the middle of a race is a hitch the player sees.
+/// collection in the middle of a race is a hitch the player sees. They count a thread's bytes, so
+/// they run alone.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class SteadyRideFrameTests
 {
     /// <summary>Runs <paramref name="frames"/> frames and names each that allocated, with its bytes and what allocated them.</summary>
