@@ -35,9 +35,24 @@ internal static class EnginePools
 
     private static bool s_warned;
 
+    // Calls made once from the members above, so filling a world's list costs no reflection per contact.
+    private static readonly Func<ContactManager, Fixture, int, Fixture, int, Contact>? MakeContact =
+        CallOf<Func<ContactManager, Fixture, int, Fixture, int, Contact>>(CreateContact);
+    private static readonly Action<Contact>? Clear = CallOf<Action<Contact>>(ClearContact);
+    private static readonly Func<Contact, Contact>? GetNext = CallOf<Func<Contact, Contact>>(NextContact?.GetMethod);
+    private static readonly Action<Contact, Contact>? SetNext = CallOf<Action<Contact, Contact>>(NextContact?.SetMethod);
+    private static readonly Action<Contact, Contact>? SetPrevious = CallOf<Action<Contact, Contact>>(PreviousContact?.SetMethod);
+
+    // Null, as for a member not found, when another version of the engine changed its shape.
+    private static T? CallOf<T>(MethodInfo? method) where T : Delegate
+    {
+        try { return method?.CreateDelegate<T>(); }
+        catch (ArgumentException) { return null; }
+    }
+
     /// <summary>True when every member this reaches for is where it is expected (a test holds the engine's version to it).</summary>
-    internal static bool Reachable => FreeContacts != null && CreateContact != null && ClearContact != null && NextContact?.SetMethod != null
-        && PreviousContact?.SetMethod != null && IslandSolver != null && VelocityConstraints != null && PositionConstraints != null && SearchStack != null;
+    internal static bool Reachable => FreeContacts != null && MakeContact != null && Clear != null && GetNext != null && SetNext != null
+        && SetPrevious != null && IslandSolver != null && VelocityConstraints != null && PositionConstraints != null && SearchStack != null;
 
     /// <summary>Sizes the world's pools for <paramref name="bodies"/> bodies; once per world, after its first bodies are built.</summary>
     internal static void Fill(AWorld world, int bodies)
@@ -121,19 +136,19 @@ internal static class EnginePools
         }
         if (a == null || b == null) return;
         int free = 0;
-        for (var c = (Contact?)NextContact!.GetValue(head); c != null && c != head; c = (Contact?)NextContact.GetValue(c)) free++;
+        for (var c = GetNext!(head); c != null && c != head; c = GetNext(c)) free++;
         if (free >= Contacts) return;
         var made = new Contact[Contacts - free];
         // All made before any goes on the list, which is where the engine would take them from.
-        for (int i = 0; i < made.Length; i++) made[i] = (Contact)CreateContact!.Invoke(null, [world.ContactManager, a, 0, b, 0])!;
+        for (int i = 0; i < made.Length; i++) made[i] = MakeContact!(world.ContactManager, a, 0, b, 0);
         foreach (var c in made)
         {
-            ClearContact!.Invoke(c, null);
-            var first = (Contact)NextContact.GetValue(head)!;
-            PreviousContact!.SetValue(c, head);
-            NextContact.SetValue(c, first);
-            PreviousContact.SetValue(first, c);
-            NextContact.SetValue(head, c);
+            Clear!(c);
+            var first = GetNext(head);
+            SetPrevious!(c, head);
+            SetNext!(c, first);
+            SetPrevious(first, c);
+            SetNext(head, c);
         }
     }
 }

@@ -259,6 +259,26 @@ public sealed partial class PhysicsWorld2D
         c.Fixture = f;
     }
 
+    /// <summary>
+    /// Makes the shape of a static collider that starts switched off (a laser's beam, a hidden
+    /// wall) and keeps it as the spare its first switching on puts back, as a shape switched off
+    /// and on again does. The fixture is made on its own, so the world holds nothing of it yet.
+    /// </summary>
+    internal void PrepareSpare(Collider2D c)
+    {
+        if (!ShareStaticBody || c.MovedByCode || c.Fixture != null || c.SpareFixture != null || c.ShapeKey is not { } key) return;
+        if (c.GetComponentInParent<Rigidbody2D>() != null) return;
+        var t = c.Transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        var placement = new ShapePlacement(new Vector2(p.X, p.Y), PhysicsMath.AngleZ(t.Rotation), new Vector2(s.X, s.Y));
+        var shape = c.CreateShape(placement, 0f);
+        if (shape == null) return;
+        c.SpareFixture = new Fixture(shape);
+        c.SparePlacement = placement;
+        c.SpareKey = key;
+    }
+
     private void RemoveShape(Collider2D c)
     {
         if (c.Fixture != null)
