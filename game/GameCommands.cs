@@ -263,6 +263,7 @@ public static class GameCommands
             {
                 Width = size.Width, Height = size.Height, Title = GameBoot.Title, TargetFrameRate = cl.FrameRateCap,
                 Icons = GameBoot.WindowIcons(opening.DataRoot),
+                FirstScene = () => FirstScene(cl),
             });
         }
         catch (Exception e)
@@ -282,7 +283,6 @@ public static class GameCommands
         }
         using (host)
         {
-            host.LoadScene(FirstScene(cl));
             if (cl.RecordInputFile != null) host.Record(InputRecorder.ToFile(host.Runtime, cl.RecordInputFile));
             var player = opening.Script != null ? host.Play(opening.Script) : null;
             host.Run(cl.FrameCount, cl.ScreenshotFile);

@@ -157,9 +157,10 @@ public static class AccountServer
 
     // EF Core logs a failed command or connection as an error of its own before the exception
     // reaches the service, which answers and logs it once (a race the service settles, a refused
-    // slot tried again, the history table looked for on a new database are no errors at all).
+    // slot tried again, the history table looked for on a new database are no errors at all; a query
+    // refused a slot, after its retries, is answered 503 and logged there).
     private static DbContextOptionsBuilder Quiet(DbContextOptionsBuilder options) =>
-        options.ConfigureWarnings(w => w.Ignore(RelationalEventId.CommandError, RelationalEventId.ConnectionError, CoreEventId.SaveChangesFailed));
+        options.ConfigureWarnings(w => w.Ignore(RelationalEventId.CommandError, RelationalEventId.ConnectionError, CoreEventId.SaveChangesFailed, CoreEventId.QueryIterationFailed));
 
     /// <summary>
     /// Brings the schema up to date. A database that cannot be reached yet (still starting, the

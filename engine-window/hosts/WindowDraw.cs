@@ -14,12 +14,16 @@ internal sealed partial class WindowDraw : IDraw2D, IDrawWorld, IDisposable
 {
     private const int RlQuads = 0x0007;
 
-    private readonly WindowTextures _textures = new();
+    private readonly WindowTextures _textures;
     private readonly WindowFonts _fonts;
     private readonly RectF[] _clips = new RectF[32];
     private int _clipDepth;
 
-    public WindowDraw(WindowFonts fonts) => _fonts = fonts;
+    public WindowDraw(WindowFonts fonts, WindowTextures textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
 
     public WindowTextures Textures => _textures;
 

@@ -21,6 +21,12 @@ public sealed class WindowSettings
 
     /// <summary>Longest real step a frame may take, so a stall does not throw the physics far.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
+
+    /// <summary>
+    /// The scene to load while the window opens (on a worker, once the runtime exists: the name
+    /// is asked for then, as a new runtime puts shared values back to their launch state).
+    /// </summary>
+    public Func<string>? FirstScene { get; init; }
 }
 
 /// <summary>
@@ -49,8 +55,9 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>
     /// Opens the window while <paramref name="options"/> are still being made on another thread
     /// (opening the sound device, say): the main thread waits on the display for a while, and the
-    /// runtime is only built once both are ready. Whatever happens, the options are finished with
-    /// before this returns or throws, so a caller may clean up after them.
+    /// runtime is built, and the first scene loaded, on that thread meanwhile. Whatever happens,
+    /// the options are finished with before this returns or throws, so a caller may clean up
+    /// after them.
     /// </summary>
     public WindowHost(string dataRoot, Task<RuntimeOptions> options, WindowSettings? settings = null)
     {
@@ -66,6 +73,8 @@ public sealed partial class WindowHost : IDisposable
         var fonts = WindowFonts.Begin(dataRoot);
         // Decoding the icons is file work like the fonts': done while the window opens.
         var icons = Task.Run(() => LoadIcons(Settings.Icons));
+        var textures = new WindowTextures();
+        var started = StartWhileOpening(options, textures);
         InitWindow(Settings.Width, Settings.Height, Settings.Title);
         // The window has a connection of its own now: the trial one may go.
         ReleaseDisplay(held);
@@ -73,28 +82,26 @@ public sealed partial class WindowHost : IDisposable
         {
             WindowFonts.Discard(fonts);
             UnloadIcons(icons.Result.Images);
-            throw Unavailable(options, "No window could be opened. Run with --headless to play without one.");
+            throw Unavailable(started, "No window could be opened. Run with --headless to play without one.");
         }
-        RuntimeOptions ready;
-        try { ready = options.GetAwaiter().GetResult(); }
+        GameRuntime runtime;
+        try { runtime = started.GetAwaiter().GetResult(); }
         catch
         {
+            textures.Dispose();
             WindowFonts.Discard(fonts);
             UnloadIcons(icons.Result.Images);
             CloseWindow();
             throw;
         }
+        runtime.MakeCurrent();
         // Escape is the game's back key, not a way out of the program.
         SetExitKey(KeyboardKey.Null);
         // Below this the interface's text is too small to read.
         SetWindowMinSize(400, 300);
         SetIcons(icons.Result);
-        _draw = new WindowDraw(new WindowFonts(fonts));
-        Runtime = new GameRuntime(ready) { Clipboard = new WindowClipboard() };
-        // The first scene's pictures decode on workers while it loads; its first frame uploads them.
-        Runtime.Assets.SpriteLoaded += _draw.Textures.Prefetch;
-        // A cap the host is given (--fps) stands for this run over the player's saved one.
-        if (Settings.TargetFrameRate is >= 0 and var fps) Runtime.Display.FrameCap = fps;
+        _draw = new WindowDraw(new WindowFonts(fonts), textures);
+        Runtime = runtime;
         ApplyDisplaySettings();
         _presses = X11ButtonPresses.TryOpen();
         FeedScreen();
@@ -108,6 +115,43 @@ public sealed partial class WindowHost : IDisposable
         catch (AggregateException) { }
         return new WindowUnavailableException(message);
     }
+
+    private static WindowUnavailableException Unavailable(Task<GameRuntime> started, string message)
+    {
+        try { started.Result.Audio.Dispose(); }
+        catch (AggregateException) { }
+        return new WindowUnavailableException(message);
+    }
+
+    // The runtime and its first scene need no window: they are made on a worker while it opens.
+    // Until the window reports its own size, the scene is laid out for the size asked for.
+    private Task<GameRuntime> StartWhileOpening(Task<RuntimeOptions> options, WindowTextures textures) => Task.Run(async () =>
+    {
+        var ready = await options.ConfigureAwait(false);
+        GameRuntime runtime;
+        try { runtime = new GameRuntime(ready) { Clipboard = new WindowClipboard() }; }
+        catch
+        {
+            ready.Audio?.Dispose();
+            throw;
+        }
+        try
+        {
+            // The first scene's pictures decode on workers while it loads; its first frame uploads them.
+            runtime.Assets.SpriteLoaded += textures.Prefetch;
+            // A cap the host is given (--fps) stands for this run over the player's saved one.
+            if (Settings.TargetFrameRate is >= 0 and var fps) runtime.Display.FrameCap = fps;
+            runtime.Input.ScreenWidth = Settings.Width;
+            runtime.Input.ScreenHeight = Settings.Height;
+            if (Settings.FirstScene is { } first) runtime.Scenes.LoadNow(first());
+            return runtime;
+        }
+        catch
+        {
+            runtime.Audio.Dispose();
+            throw;
+        }
+    });
 
     public WindowSettings Settings { get; }
     public GameRuntime Runtime { get; }

@@ -70,6 +70,14 @@ public sealed class AudioSource : Component
 
     protected override void OnDisable() => _voice?.Stop();
 
+    // The voice is made with the scene, so a sound's first play in a ride makes nothing.
+    protected override void Prepare()
+    {
+        if (clip != null) VoiceForClip();
+    }
+
+    protected override void Unprepare() => OnDestroy();
+
     protected override void OnDestroy()
     {
         _voice?.Dispose();

@@ -59,6 +59,12 @@ public abstract class Component
     /// </summary>
     protected virtual void Prepare() { }
 
+    /// <summary>
+    /// Called in place of <see cref="OnDestroy"/> when a component that was prepared but never
+    /// woken goes (a panel never shown), so what <see cref="Prepare"/> made is let go.
+    /// </summary>
+    protected virtual void Unprepare() { }
+
     protected virtual void Awake() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
@@ -78,6 +84,7 @@ public abstract class Component
 
     // The runtime calls the lifecycle through these, so overrides stay protected.
     internal void CallPrepare() => Prepare();
+    internal void CallUnprepare() => Unprepare();
     internal void CallAwake() => Awake();
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();

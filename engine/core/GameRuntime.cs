@@ -170,7 +170,7 @@ public sealed class GameRuntime
         Scheduler.RunFrame(Time.DeltaTime, Time.UnscaledDeltaTime);
         mark = Watched(watch, mark, "delayed calls and routines");
         Physics.Simulate(Time.DeltaTime);
-        mark = Watched(watch, mark, "physics");
+        mark = Watched(watch, mark, PhysicsPart);
         Objects.RunStarts();
         mark = Watched(watch, mark, "late starts");
         Objects.RunLateUpdates();
@@ -188,8 +188,8 @@ public sealed class GameRuntime
         return watch.Begin();
     }
 
-    /// <summary>The name under which <see cref="Allocations"/> files what a scene load allocated.</summary>
-    public const string SceneLoadPart = "scene load";
+    /// <summary>The names under which <see cref="Allocations"/> files what a scene load and a frame's physics allocated.</summary>
+    public const string SceneLoadPart = "scene load", PhysicsPart = "physics";
 
     /// <summary>After drawing: applies a pending scene load.</summary>
     public void EndFrame()

@@ -16,8 +16,9 @@ public sealed class ObjectRegistry
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<GameObject> _pendingRemoval = new();
-    private readonly List<Component> _pendingComponentRemoval = new();
+    // Room for a frame's removals from the start: the first in a ride then allocates nothing.
+    private readonly List<GameObject> _pendingRemoval = new(16);
+    private readonly List<Component> _pendingComponentRemoval = new(16);
 
     internal ObjectRegistry(GameRuntime runtime) => _runtime = runtime;
 
@@ -189,6 +190,7 @@ public sealed class ObjectRegistry
             {
                 var c = _pendingComponentRemoval[componentIndex];
                 if (c.Awoken) Call(c, static x => x.CallOnDestroy(), "OnDestroy");
+                else if (c.Prepared) Call(c, static x => x.CallUnprepare(), "Unprepare");
                 c.GameObject.DetachComponent(c);
             }
             for (; index < _pendingRemoval.Count; index++)
@@ -215,7 +217,10 @@ public sealed class ObjectRegistry
         for (int i = 0; i < children.Count; i++) RemoveTree(children[i].GameObject);
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i].Awoken) Call(comps[i], static x => x.CallOnDestroy(), "OnDestroy");
+            else if (comps[i].Prepared) Call(comps[i], static x => x.CallUnprepare(), "Unprepare");
+        }
     }
 
     /// <summary>The single live, active component of a class, or null.</summary>

@@ -91,12 +91,15 @@ public sealed class SceneManager
         // The scene starts as it loads, so what its start-up sets (a frozen game time, say) already
         // holds for its first frame.
         _runtime.Objects.RunStarts();
-        // Then every object of it is prepared, shown or not, so the first showing of a panel in
-        // the middle of a ride does no set-up work in its frame.
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) _runtime.Objects.PrepareTree(roots[i]);
         // The physics bodies and shapes are built with the scene too, rather than in the frame
         // that first steps it (the one after Play, for a ride).
+        _runtime.Physics.BuildPending();
+        // Then every object of it is prepared, shown or not (its bodies there to be read), so the
+        // first showing of a panel in the middle of a ride does no set-up work in its frame.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) _runtime.Objects.PrepareTree(roots[i]);
+        // Long-lived objects the scene made are no longer among its roots.
+        for (int i = 0; i < _persistent.Count; i++) _runtime.Objects.PrepareTree(_persistent[i]);
         _runtime.Physics.BuildPending();
         SceneLoaded?.Invoke(scene);
         return ok;

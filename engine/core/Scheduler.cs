@@ -16,11 +16,12 @@ public sealed class Scheduler
     private const float DueTolerance = 1e-5f;
 
     private readonly GameRuntime _runtime;
-    private readonly List<DelayedCall> _calls = new();
-    private readonly List<DelayedCall> _due = new();
+    // Room from the start: the first delayed call or routine of a ride then grows nothing.
+    private readonly List<DelayedCall> _calls = new(32);
+    private readonly List<DelayedCall> _due = new(32);
     private int _dueIndex;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _newRoutines = new();
+    private readonly List<Routine> _routines = new(32);
+    private readonly List<Routine> _newRoutines = new(32);
     private readonly ConcurrentQueue<Action> _posted = new();
 
     internal Scheduler(GameRuntime runtime) => _runtime = runtime;

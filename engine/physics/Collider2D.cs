@@ -39,6 +39,13 @@ public abstract class Collider2D : Component
     /// <summary>The rigidbody that carries this collider, or null for a static collider.</summary>
     public Rigidbody2D? attachedRigidbody => Owner;
 
+    // A wall or beam that starts switched off has its shape made with the scene, put by for the
+    // first time it is switched on.
+    protected sealed override void Prepare()
+    {
+        if (!IsActiveAndEnabled) Runtime.Physics.PrepareSpare(this);
+    }
+
     protected sealed override void OnEnable() => Runtime.Physics.Register(this);
 
     protected sealed override void OnDisable() => Runtime.Physics.Unregister(this);

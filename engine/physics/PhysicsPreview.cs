@@ -89,6 +89,9 @@ public sealed class PhysicsPreview
         // Every copy in the shape tree once, so the tree has grown to the whole maze and a later
         // neighbourhood, wherever it is, fits in the room it already has.
         foreach (var copy in _copyList) Attach(copy);
+        // Its world's contact pool and scratch arrays filled, as the ride's are: a first touch of
+        // the boss in the predictions then makes nothing.
+        EnginePools.Fill(_world, _world.BodyList.Count);
         Choose(PhysicsMath.ToNumerics(real.Position), BallRadius(ball) + Slack);
     }
 

@@ -11,7 +11,8 @@ namespace Tumbleroll.Engine;
 // they touch as the shapes' own collision finds them and never push.
 public sealed partial class PhysicsWorld2D
 {
-    private readonly List<ContactEvent> _contacts = new();
+    // Room for the contacts that begin or end in a step, so a step with more of them than any before allocates nothing.
+    private readonly List<ContactEvent> _contacts = new(EnginePools.Contacts);
 
     private bool OnBeginContact(Contact contact)
     {

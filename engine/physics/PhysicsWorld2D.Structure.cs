@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld2D
         _sharedStatic = null;
         SolidShapeVersion++;
         _world = NewEngineWorld();
+        _poolsFilled = false;
         _gravity = DefaultGravity;
         _accumulator = 0f;
     }
@@ -112,7 +113,16 @@ public sealed partial class PhysicsWorld2D
 
     /// <summary>Builds the bodies and shapes that were added or re-parented since the last step.</summary>
     /// <summary>Builds the bodies and shapes waiting for the next step now.</summary>
-    internal void BuildPending() => ApplyStructure();
+    /// <summary>Builds what the scene made, then fills the engine's pools for the ride ahead (once a world).</summary>
+    internal void BuildPending()
+    {
+        ApplyStructure();
+        if (_poolsFilled) return;
+        _poolsFilled = true;
+        EnginePools.Fill(_world, _world.BodyList.Count);
+    }
+
+    private bool _poolsFilled;
 
     private void ApplyStructure()
     {
@@ -247,6 +257,26 @@ public sealed partial class PhysicsWorld2D
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         c.Fixture = f;
+    }
+
+    /// <summary>
+    /// Makes the shape of a static collider that starts switched off (a laser's beam, a hidden
+    /// wall) and keeps it as the spare its first switching on puts back, as a shape switched off
+    /// and on again does. The fixture is made on its own, so the world holds nothing of it yet.
+    /// </summary>
+    internal void PrepareSpare(Collider2D c)
+    {
+        if (!ShareStaticBody || c.MovedByCode || c.Fixture != null || c.SpareFixture != null || c.ShapeKey is not { } key) return;
+        if (c.GetComponentInParent<Rigidbody2D>() != null) return;
+        var t = c.Transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        var placement = new ShapePlacement(new Vector2(p.X, p.Y), PhysicsMath.AngleZ(t.Rotation), new Vector2(s.X, s.Y));
+        var shape = c.CreateShape(placement, 0f);
+        if (shape == null) return;
+        c.SpareFixture = new Fixture(shape);
+        c.SparePlacement = placement;
+        c.SpareKey = key;
     }
 
     private void RemoveShape(Collider2D c)

@@ -87,20 +87,24 @@ public sealed class Image : Component, IUIGraphic, ITintable
         {
             if (_face < 0) _face = (sprite != null ? (sliceBorder > 0f || (raycastTarget && GetComponent<Button>() != null)) && GetComponent<Toggle>() == null
                 : CarriesText(Transform)) ? 1 : 0;
-            return _face == 1 && _fillAmount >= 1f;
+            // A see-through colour (a dimmer over the window) is no face, whatever it carries.
+            return _face == 1 && _fillAmount >= 1f && (sprite != null || color.A >= OpaqueEnough);
         }
     }
 
-    // A flat colour with a text on it (a badge, a card) is a face too.
+    // A flat colour with a text of its own on it (a badge, a survey line) is a face too; a
+    // window-wide dimmer with a panel somewhere inside it is not.
     private static bool CarriesText(Transform t)
     {
         foreach (var child in t.Children)
-            if (child.GameObject.GetComponent<Label>() != null || CarriesText(child)) return true;
+            if (child.GameObject.GetComponent<Label>() != null) return true;
         return false;
     }
 
     /// <summary>Whether a text over this image stands on a face of its own: a contrast face, or an opaque enough flat colour.</summary>
-    public bool IsBackingForText => Enabled && DrawnColor.A >= 0.5f && (IsContrastFace || (sprite == null && _fillAmount >= 1f));
+    public bool IsBackingForText => Enabled && DrawnColor.A >= OpaqueEnough && (IsContrastFace || (sprite == null && _fillAmount >= 1f));
+
+    private const float OpaqueEnough = 0.9f;
 
     private void DrawContrastFace(IDraw2D draw, in UIFrame frame, UIContrast contrast, Color drawn)
     {

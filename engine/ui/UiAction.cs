@@ -21,6 +21,12 @@ public sealed record UiAction
     private object?[]? _fixedArgs;
     private bool _resolved;
 
+    // Made once the method is found, so a click or a drag calls it without reflection: a method
+    // that takes nothing, or one that takes the control's value when no argument is fixed.
+    private Action? _call;
+    private Delegate? _callWithValue;
+    private Type? _parameter;
+
     /// <summary>Looks the method up; false (with a warning) when the scene names something that is not there.</summary>
     public bool Resolve(string owner)
     {
@@ -34,8 +40,19 @@ public sealed record UiAction
         if (_instance == null) { Debug.LogWarning($"{where}: '{target.Name}' has no {component}."); return false; }
 
         _method = FindMethod(type, method, argument, out _fixedArgs, out var missing);
-        if (_method == null) Debug.LogWarning($"{where}: {missing}.");
-        return _method != null;
+        if (_method == null)
+        {
+            Debug.LogWarning($"{where}: {missing}.");
+            return false;
+        }
+        var ps = _method.GetParameters();
+        _parameter = ps.Length == 0 ? null : ps[0].ParameterType;
+        if (_method.ReturnType == typeof(void) && !_method.ContainsGenericParameters)
+        {
+            if (_parameter == null) _call = _method.CreateDelegate<Action>(_instance);
+            else if (_fixedArgs == null) _callWithValue = _method.CreateDelegate(typeof(Action<>).MakeGenericType(_parameter), _instance);
+        }
+        return true;
     }
 
     /// <summary>
@@ -82,18 +99,43 @@ public sealed record UiAction
     public void Invoke(string owner, object? value)
     {
         if (!Resolve(owner) || _instance == null || _instance.IsDestroyed) return;
-        var ps = _method!.GetParameters();
-        object?[]? args = ps.Length == 0 ? null : _fixedArgs ?? [ConvertValue(value, ps[0].ParameterType)];
+        if (_call != null)
+        {
+            Call(owner, _call);
+            return;
+        }
+        object?[]? args = _parameter == null ? null : _fixedArgs ?? [ConvertValue(value, _parameter)];
         try
         {
-            _method.Invoke(_instance, args);
+            _method!.Invoke(_instance, args);
         }
         catch (TargetInvocationException e) when (GameCrashException.CanGoOn(e))
         {
-            // A failing handler is the game's fault, not the control's: log it and go on.
-            Debug.LogError($"UI action {component}.{method} of '{owner}' failed: {e.InnerException}");
+            Failed(owner, e.InnerException);
         }
     }
+
+    /// <summary>The same with the control's value as it is, not boxed, where the method takes that type.</summary>
+    public void Invoke<T>(string owner, T value)
+    {
+        if (!Resolve(owner) || _instance == null || _instance.IsDestroyed) return;
+        if (_call != null) Call(owner, _call);
+        else if (_callWithValue is Action<T> typed)
+        {
+            try { typed(value); }
+            catch (Exception e) when (GameCrashException.CanGoOn(e)) { Failed(owner, e); }
+        }
+        else Invoke(owner, (object?)value);
+    }
+
+    private void Call(string owner, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (GameCrashException.CanGoOn(e)) { Failed(owner, e); }
+    }
+
+    // A failing handler is the game's fault, not the control's: log it and go on.
+    private void Failed(string owner, Exception? e) => Debug.LogError($"UI action {component}.{method} of '{owner}' failed: {e}");
 
     private static object? ConvertValue(object? value, Type to)
     {

@@ -18,13 +18,13 @@ public class UiEvent : List<UiAction>
         for (int i = 0; i < Count; i++) this[i].Resolve(owner);
     }
 
-    public void Invoke(string owner) => InvokeWith(owner, null);
-
-    protected void InvokeWith(string owner, object? value)
+    public void Invoke(string owner)
     {
-        for (int i = 0; i < Count; i++) this[i].Invoke(owner, value);
-        Raised?.Invoke();
+        for (int i = 0; i < Count; i++) this[i].Invoke(owner, (object?)null);
+        RaiseListeners();
     }
+
+    protected void RaiseListeners() => Raised?.Invoke();
 }
 
 /// <summary>A control's event that carries its new value (a toggle's state, a slider's value, a field's text).</summary>
@@ -35,9 +35,11 @@ public class UiEvent<T> : UiEvent
     public void AddListener(Action<T> listener) => RaisedWithValue += listener;
     public void RemoveListener(Action<T> listener) => RaisedWithValue -= listener;
 
+    // The value goes to each action as it is: a drag of the wheel each frame boxes nothing.
     public void Invoke(string owner, T value)
     {
-        InvokeWith(owner, value);
+        for (int i = 0; i < Count; i++) this[i].Invoke(owner, value);
+        RaiseListeners();
         RaisedWithValue?.Invoke(value);
     }
 }

@@ -44,9 +44,38 @@ public class CameraInGame : Component
         Transform.Position = new Vector3(ball.X + ahead.X, ball.Y + ahead.Y, Transform.Position.Z);
     }
 
-    public void zoomOnPlayer() => animationMove(null, null, zoomOnPlayerSize, zoomDuration, null);
+    public void zoomOnPlayer() => zoomTo(zoomOnPlayerSize);
 
-    public void normalZoom() => animationMove(null, null, originalZoom, zoomDuration, null);
+    public void normalZoom() => zoomTo(originalZoom);
+
+    // The finish's zoom in and back out is the rig's own tween rather than a routine, which would
+    // be made anew each time. Like a routine it takes its first step when it starts, then one a
+    // frame on real time; a new zoom takes over from where the view is.
+    private float _zoomFrom, _zoomTo, _zoomLength, _zoomElapsed;
+    private long _zoomStartFrame = -1;
+
+    private void zoomTo(float size)
+    {
+        _zoomFrom = mainCamera?.orthographicSize ?? 0f;
+        _zoomTo = size;
+        _zoomLength = zoomDuration;
+        _zoomElapsed = 0f;
+        _zoomStartFrame = Time.FrameCount;
+        StepZoom();
+    }
+
+    protected override void Update()
+    {
+        if (Time.FrameCount != _zoomStartFrame) StepZoom();
+    }
+
+    private void StepZoom()
+    {
+        if (!(_zoomElapsed < _zoomLength)) return;
+        _zoomElapsed += Time.UnscaledDeltaTime;
+        float t = _zoomLength > 0f ? Math.Clamp(_zoomElapsed / _zoomLength, 0f, 1f) : 1f;
+        if (mainCamera != null) mainCamera.orthographicSize = _zoomFrom + (_zoomTo - _zoomFrom) * t;
+    }
 
     /// <summary>Shakes the view, unless the player turned screen shake off or chose the calm option.</summary>
     public void Shake(float duration, float magnitude, float timeBetweenShake)

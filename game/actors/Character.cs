@@ -64,10 +64,40 @@ public class Character : Component
         }
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, p.Y, p.Z - 3f);
+        if (_trail != null && !_trail.IsDestroyed && _trailKey == BallLook.trail())
+        {
+            _trail.Transform.Position = Transform.Position;
+            _trail.Transform.Rotation = Transform.Rotation;
+            _trail.SetActive(true);
+            _trail = null;
+            return;
+        }
+        // Another trail was picked since the scene loaded.
+        if (_trail != null) Destroy(_trail);
+        _trail = null;
         var trail = Runtime.Assets.LoadTemplate(ProgressionManager.trailFolder + BallLook.trail());
         if (trail == null) return;
         var clone = Instantiate(trail, Transform.Position, Transform.Rotation);
         clone.Transform.SetParent(Transform, worldPositionStays: true);
+    }
+
+    // The equipped trail is made with the scene and held, asleep, on the ball until the race
+    // starts: made then, it was the garbage of the race's first frame.
+    private GameObject? _trail;
+    private string? _trailKey;
+
+    protected override void Prepare()
+    {
+        _trailKey = BallLook.trail();
+        var trail = Runtime.Assets.LoadTemplate(ProgressionManager.trailFolder + _trailKey);
+        if (trail == null) return;
+        // Made under a hidden holder, so nothing of it wakes before the race.
+        var holder = Runtime.CreateObject("Trail held for the race");
+        holder.SetActive(false);
+        _trail = Instantiate(trail, holder.Transform);
+        _trail.SetActive(false);
+        _trail.Transform.SetParent(Transform, worldPositionStays: true);
+        Destroy(holder);
     }
 
     public void boost()

@@ -109,10 +109,12 @@ public sealed class TutorialMenu : Component
             foreach (var player in _players)
                 if (player.playOnStart.Length > 0) player.Play(player.playOnStart);
         }
+        // On the high-contrast theme's dark face the dots are light.
+        var on = Runtime.Display.Contrast is { } contrast ? contrast.Text : dotOn;
         for (int i = 0; i < dots.Count; i++)
         {
             dots[i].GameObject.SetActive(i >= _first && i <= _last);
-            dots[i].color = i == page ? dotOn : dotOff;
+            dots[i].color = i == page ? on : on with { A = dotOff.A };
         }
         backButton?.SetActive(page > _first);
         if (nextLabel != null) nextLabel.text = Runtime.Localization.Get(page >= _last ? "tutorial done" : "tutorial next");

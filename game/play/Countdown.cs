@@ -41,8 +41,14 @@ public class Countdown : Component
         }
     }
 
+    // The seconds a countdown shows, written once rather than every beat.
+    private static readonly string[] Seconds = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
     private void ShowSecond()
     {
-        if (countdownText != null) countdownText.text = lastSecond.ToString(CultureInfo.InvariantCulture);
+        if (countdownText == null) return;
+        int whole = (int)lastSecond;
+        countdownText.text = whole == lastSecond && whole >= 0 && whole < Seconds.Length
+            ? Seconds[whole] : lastSecond.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -50,10 +50,17 @@ public partial class RideGameManager
 
     internal static bool recordRides { get => ThisRun.recordRides; set => ThisRun.recordRides = value; }
 
-    // The recorder and its room are made with the scene, not in the frame Play is pressed.
+    // The recorder and its room are made with the scene, and the level's runs a ghost may be
+    // made of are read, rather than in the frame Play is pressed.
     protected override void Prepare()
     {
-        if (!replayDriven && recordRides) (recorder ??= GameObject.AddComponent<RideRecorder>()).prepare(this);
+        if (replayDriven) return;
+        if (recordRides) (recorder ??= GameObject.AddComponent<RideRecorder>()).prepare(this);
+        int world = SharedData.selectedWorld, level = SharedData.selectedLevel;
+        StarGhosts.For(Runtime).run(world, level, levelManager?.levelFileHash);
+        ReplayStore.For(Runtime).best(world, level);
+        // The arrow's measure of the end (the boss's body) is looked up once, here.
+        if (end != null) RadiusOf(end);
     }
 
     private void beginRecording()

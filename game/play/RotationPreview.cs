@@ -70,6 +70,23 @@ public sealed class RotationPreview : Renderer, IPreviewGravity
         _ball = GetComponentInParent<Rigidbody2D>();
     }
 
+    // The copy is made while the scene loads, the ball held at the start as in the countdown,
+    // so neither the countdown nor the race makes it.
+    protected override void Prepare()
+    {
+        _ride ??= FindObjectOfType<RideGameManager>();
+        _ball ??= GetComponentInParent<Rigidbody2D>();
+        if (_ride is { endGame: false } && _ball is { IsDestroyed: false, isKinematic: true } && _preview == null && GameSettings.For(Runtime).rotationPreview)
+            MakeCopy(_ball);
+    }
+
+    private void MakeCopy(Rigidbody2D ball)
+    {
+        _preview = new PhysicsPreview(Runtime.Physics);
+        _preview.Prepare(ball);
+        EnsurePath();
+    }
+
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
@@ -79,11 +96,7 @@ public sealed class RotationPreview : Renderer, IPreviewGravity
         {
             // The countdown (the ball held at the start) makes the copy, so no frame of the race does.
             if (_ride is { endGame: false } && _ball is { IsDestroyed: false, isKinematic: true } && _preview == null && GameSettings.For(Runtime).rotationPreview)
-            {
-                _preview = new PhysicsPreview(Runtime.Physics);
-                _preview.Prepare(_ball);
-                EnsurePath();
-            }
+                MakeCopy(_ball);
             _haveAngle = false;
             Hide();
             return;

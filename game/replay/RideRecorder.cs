@@ -23,6 +23,7 @@ public sealed class RideRecorder : Component
     private Vector2 _lastBall;
     private RideSplits? _splits;
     private Replay? _room;
+    private RideSplits? _roomSplits;
 
     private static Replay NewReplay(RideGameManager ride)
     {
@@ -48,23 +49,29 @@ public sealed class RideRecorder : Component
     /// Makes the room for the ride while its scene loads, so the frame in which Play is pressed
     /// allocates nothing for it.
     /// </summary>
-    public void prepare(RideGameManager ride) => _room ??= NewReplay(ride);
+    public void prepare(RideGameManager ride)
+    {
+        if (_room != null) return;
+        _room = NewReplay(ride);
+        _roomSplits = RideSplits.For(ride);
+    }
 
     public void begin(RideGameManager ride)
     {
         _ride = ride;
         _timer = ride.timer;
         // The level shown when the scene loaded is the one ridden, unless a menu changed it since.
-        _replay = _room is { } room && room.World == SharedData.selectedWorld && room.Level == SharedData.selectedLevel
-            && (ride.levelManager?.levelFileHash is not { } hash || room.LevelHash.AsSpan().SequenceEqual(hash))
-            ? room : NewReplay(ride);
+        bool same = _room is { } room && room.World == SharedData.selectedWorld && room.Level == SharedData.selectedLevel
+            && (ride.levelManager?.levelFileHash is not { } hash || room.LevelHash.AsSpan().SequenceEqual(hash));
+        _replay = same ? _room! : NewReplay(ride);
+        _splits = same ? _roomSplits : RideSplits.For(ride);
         _room = null;
+        _roomSplits = null;
         _recording = true;
         _gameTime = 0;
         _nextCheckpoint = 1;
         _lastRideTime = 0f;
         _ball = _lastBall = BallNow();
-        _splits = RideSplits.For(ride);
     }
 
     public void noteDash(ushort angle, bool beforeFrame)

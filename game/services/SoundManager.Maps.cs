@@ -57,6 +57,8 @@ public sealed partial class SoundManager
         Add(soundMap, Sound.BoostReady, boostReadySound, nameof(boostReadySound));
         Add(soundMap, Sound.HitEnemy, hitEnnemySound, nameof(hitEnnemySound));
         Add(soundMap, Sound.Laser, laserSound, nameof(laserSound));
+        // Each sound's own volume is taken now, so its first play in a ride adds nothing to the table.
+        foreach (var source in soundMap.Values) ownVolumes.TryAdd(source, source.volume);
     }
 
     // A source left out of the scene object is silence for that name, not a crash later.

@@ -36,12 +36,10 @@ public static class RefreshTokens
     public static async Task<Renewal?[]> ExchangeAll(AccountsDb db, IReadOnlyList<(string TokenHash, string DeviceId)> asked, DateTimeOffset now,
         TimeSpan sessionLife, TimeSpan tokenLife)
     {
-        var hashes = asked.Select(a => a.TokenHash).Distinct().ToArray();
-        var rows = await (db.Database.IsSqlite()
-            ? db.RefreshTokens.Where(r => hashes.Contains(r.TokenHash))
-            : db.RefreshTokens.FromSqlRaw("""SELECT * FROM "RefreshTokens" WHERE "TokenHash" = ANY({0}) ORDER BY "TokenHash" FOR UPDATE""", new object[] { hashes }))
-            .ToDictionaryAsync(r => r.TokenHash, StringComparer.Ordinal);
+        var rows = await RenewalSql.Read(db, asked.Select(a => a.TokenHash).ToHashSet(StringComparer.Ordinal));
         var dropped = new HashSet<string>(StringComparer.Ordinal);
+        var used = new List<string>(asked.Count);
+        var (sessions, successors) = (new List<SessionTicket>(asked.Count), new List<RefreshToken>(asked.Count));
         var outcomes = new Renewal?[asked.Count];
         for (int i = 0; i < asked.Count; i++)
         {
@@ -53,9 +51,17 @@ public static class RefreshTokens
                 continue;
             }
             row.UsedAt = now;
-            outcomes[i] = new Renewal(row.AccountId, Tickets.Add(db, row.AccountId, now, sessionLife), Add(db, row.FamilyId, row.AccountId, device, now, tokenLife));
+            used.Add(hash);
+            var (ticket, next) = (Tickets.NewTicket(), Tickets.NewTicket());
+            sessions.Add(new SessionTicket { TicketHash = Tickets.Hash(ticket), AccountId = row.AccountId, ExpiresAt = now + sessionLife });
+            successors.Add(new RefreshToken
+            {
+                TokenHash = Tickets.Hash(next), FamilyId = row.FamilyId, AccountId = row.AccountId, DeviceId = device, ExpiresAt = now + tokenLife,
+            });
+            outcomes[i] = new Renewal(row.AccountId, ticket, next);
         }
-        await db.SaveChangesAsync();
+        await RenewalSql.MarkUsed(db, used, now);
+        await RenewalSql.Insert(db, sessions, successors);
         // After the successors are in: a family dropped drops what this commit gave it too, as a later commit would.
         if (dropped.Count > 0) await db.RefreshTokens.Where(r => dropped.Contains(r.FamilyId)).ExecuteDeleteAsync();
         return outcomes;

@@ -188,8 +188,15 @@ public sealed class SessionSpeedTests
         using var scope = service.App.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<AccountsDb>();
         var (annHash, bobHash) = (Tickets.Hash(ann.Refresh), Tickets.Hash(bob.Refresh));
-        var outcomes = await RefreshTokens.ExchangeAll(db, [(annHash, ann.Device), (bobHash, bob.Device), (annHash, ann.Device), (bobHash, "device-elsewhere")],
-            service.Clock.GetUtcNow(), TimeSpan.FromHours(1), TimeSpan.FromDays(1));
+        // One commit, as the writer makes it.
+        var outcomes = await db.Database.CreateExecutionStrategy().ExecuteAsync(async () =>
+        {
+            await using var transaction = await db.Database.BeginTransactionAsync();
+            var made = await RefreshTokens.ExchangeAll(db, [(annHash, ann.Device), (bobHash, bob.Device), (annHash, ann.Device), (bobHash, "device-elsewhere")],
+                service.Clock.GetUtcNow(), TimeSpan.FromHours(1), TimeSpan.FromDays(1));
+            await transaction.CommitAsync();
+            return made;
+        });
         Assert.NotNull(outcomes[0]);
         Assert.NotNull(outcomes[1]);
         Assert.Null(outcomes[2]);

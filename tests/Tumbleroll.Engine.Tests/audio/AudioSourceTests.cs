@@ -14,6 +14,11 @@ public sealed class AudioSourceTests : IDisposable
         File.WriteAllBytes(Path.Combine(data, "Sounds", "Beep.wav"), TestClips.Tone(0.5f));
         File.WriteAllBytes(Path.Combine(data, "Sounds", "Song.wav"), TestClips.Tone(12f, rate: 4000));
         File.WriteAllText(Path.Combine(data, "Sounds", "Broken.wav"), "RIFF but nothing after");
+        Directory.CreateDirectory(Path.Combine(data, "Scenes"));
+        File.WriteAllText(Path.Combine(data, "Scenes", "Hidden.json"), """
+            { "objects": [ { "name": "Panel", "active": false, "components": [ { "type": "AudioSource", "clip": "Data/Sounds/Beep" } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(data, "Scenes", "Empty.json"), """{ "objects": [] }""");
         _game = new TestRuntime(data);
     }
 
@@ -104,6 +109,19 @@ public sealed class AudioSourceTests : IDisposable
         source.Play();
         source.GameObject.SetActive(false);
         Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_sound_on_a_hidden_object_has_its_voice_from_the_scene_load_and_lets_it_go_with_the_scene()
+    {
+        var backend = (SilentAudioBackend)_game.Runtime.Audio;
+        _game.Host.LoadScene("Hidden");
+        var voice = Assert.Single(backend.Voices);
+        Assert.Same(voice, _game.Runtime.Scenes.ActiveScene.Find("Panel")!.GetComponent<AudioSource>()!.Voice);
+
+        // Never shown, so never woken: the voice still goes with its scene.
+        _game.Host.LoadScene("Empty");
+        Assert.Empty(backend.Voices);
     }
 
     [Fact]

@@ -16,10 +16,60 @@ public class DeterminismTests
         Assert.NotEqual(first, other);
     }
 
+    [Fact]
+    public void A_loaded_scenes_steps_allocate_nothing_from_the_first_its_contacts_and_islands_included()
+    {
+        // A scene's world is built as it loads, with the physics engine's pools filled: the five
+        // balls' first touches of forty pegs and the walls, and their islands, find room ready.
+        Assert.True(EnginePools.Reachable, $"the pools of {PhysicsWorld2D.Version} are where the bridge looks for them");
+        using var scene = new PhysicsScene(7);
+        RegisterPegs(scene);
+        // What the process makes once (the engine's class-wide tables, first calls) is not the
+        // scene's: the scene is seen once, then loaded again, with a world of its own, and measured.
+        Assert.True(scene.Host.LoadScene("Pegs"));
+        scene.Step(60);
+        Assert.True(scene.Host.LoadScene("Pegs"));
+        var watch = scene.Runtime.Allocations = new AllocationWatch();
+        var allocating = new List<string>();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            watch.Clear();
+            scene.Step(1);
+            if (watch.Found.Count > 0) allocating.Add($"frame {frame}: {watch.Describe()}");
+        }
+        Assert.True(allocating.Count == 0, string.Join("\n", allocating));
+    }
+
     // The trajectory of every ball as raw float bits, sampled every 30 frames.
     private static List<int> Run(int seed)
     {
         using var scene = new PhysicsScene(seed);
+        RegisterPegs(scene);
+        scene.Host.Play(InputScript.Parse("""
+            {"at": 0.65, "key": "Right", "hold": 2}
+            {"at": 3.3, "key": "Left", "hold": 2.2}
+            {"at": 4.15, "key": "Space", "hold": 0.15}
+            """));
+        Assert.True(scene.Host.LoadScene("Pegs"));
+
+        var samples = new List<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            scene.Step(30);
+            foreach (var go in scene.Runtime.Objects.All)
+            {
+                if (go.GetComponent<Rigidbody2D>() is not { } rb) continue;
+                samples.Add(BitConverter.SingleToInt32Bits(rb.position.X));
+                samples.Add(BitConverter.SingleToInt32Bits(rb.position.Y));
+                samples.Add(BitConverter.SingleToInt32Bits(rb.rotation));
+            }
+        }
+        return samples;
+    }
+
+    // Five balls dropped through forty pegs between three walls, tilted by the arrow keys.
+    private static void RegisterPegs(PhysicsScene scene)
+    {
         scene.Runtime.Scenes.RegisterBuilder("Pegs", static (runtime, _) =>
         {
             var tilt = runtime.CreateObject("Tilt");
@@ -42,26 +92,6 @@ public class DeterminismTests
             }
             return true;
         });
-        scene.Host.Play(InputScript.Parse("""
-            {"at": 0.65, "key": "Right", "hold": 2}
-            {"at": 3.3, "key": "Left", "hold": 2.2}
-            {"at": 4.15, "key": "Space", "hold": 0.15}
-            """));
-        Assert.True(scene.Host.LoadScene("Pegs"));
-
-        var samples = new List<int>();
-        for (int i = 0; i < 12; i++)
-        {
-            scene.Step(30);
-            foreach (var go in scene.Runtime.Objects.All)
-            {
-                if (go.GetComponent<Rigidbody2D>() is not { } rb) continue;
-                samples.Add(BitConverter.SingleToInt32Bits(rb.position.X));
-                samples.Add(BitConverter.SingleToInt32Bits(rb.position.Y));
-                samples.Add(BitConverter.SingleToInt32Bits(rb.rotation));
-            }
-        }
-        return samples;
     }
 
     // Turns gravity while the arrow keys are held and kicks every ball on Space.

@@ -6,8 +6,6 @@ namespace Tumbleroll.Tests.Game.Play;
 /// The frames a player sits through most, on the shipped scene, allocate nothing: a garbage
 /// collection in the middle of a race is a hitch the player sees.
 /// </summary>
-// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
-[Collection(ProcessWide.Name)]
 public sealed class SteadyRideFrameTests
 {
     /// <summary>Runs <paramref name="frames"/> frames and names each that allocated, with its bytes and what allocated them.</summary>
@@ -76,5 +74,71 @@ public sealed class SteadyRideFrameTests
         Assert.Empty(allocating);
         Assert.Equal(1, s.Timer.lastNbStars);
         Assert.False(s.Ride.endGame);
+    }
+
+    /// <summary>
+    /// A ride of a shipped level as a player has it, up to the frame it is won in: the home menu
+    /// (its banner loading), a click on Play, the countdown, and the race with the autopilot
+    /// turning the world, its stars dropping and the hazards met for the first time. Each frame
+    /// after the scene's first is measured when <paramref name="found"/> is given.
+    /// </summary>
+    private static void RideToTheFinish(HeadlessHost host, int level, List<string>? found)
+    {
+        var runtime = host.Runtime;
+        SharedData.selectedLevel = level;
+        host.LoadScene(RideGameManager.gameScene);
+        // The scene's first frame takes the store's and the interface's first answers for it.
+        host.Step();
+        void Step(string name)
+        {
+            if (found != null) Frame(host, name, found);
+            else host.Step();
+        }
+        for (int i = 1; i < 30; i++) Step($"home menu frame {i}");
+
+        var play = runtime.Objects.All.First(go => go.Name == "Play" && go.ActiveInHierarchy).GetComponent<UIElement>()!.ScreenRect.Center;
+        runtime.Input.SetMouse(play, true);
+        Step("the frame Play is pressed");
+        runtime.Input.SetMouse(play, false);
+        Step("the frame Play is let go");
+
+        var ride = runtime.FindObjectOfType<RideGameManager>()!;
+        var timer = runtime.FindObjectOfType<Timer>()!;
+        Assert.True(ride.rideStarted, "Play starts the ride");
+        var lasers = new LaserWatch(runtime);
+        for (int i = 0; timer.isPaused; i++)
+        {
+            Assert.True(i < 600, "the countdown ends");
+            lasers.Observe();
+            Step($"countdown frame {i}");
+        }
+        var pilot = new Autopilot(runtime, lasers);
+        for (int i = 0; ; i++)
+        {
+            Assert.True(i < 60 * 120, "the autopilot finishes the level");
+            lasers.Observe();
+            pilot.Frame();
+            // The frame the ball reaches the end in is the win's, not the race's.
+            var racing = new List<string>();
+            Frame(host, $"race frame {i}", racing);
+            if (ride.endGame) break;
+            found?.AddRange(racing);
+        }
+        Assert.Equal(ReplayOutcome.Won, ride.outcome);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void Every_frame_of_a_ride_allocates_nothing_from_the_home_menu_to_the_finish(int level)
+    {
+        // The first ride of a process meets the game's code for the first time: that is the
+        // process's, not the ride's. The ride measured is the first of a runtime of its own.
+        using (var warm = new TestRuntime().SeenTutorial()) RideToTheFinish(warm.Host, level, found: null);
+        using var t = new TestRuntime().SeenTutorial();
+        var found = new List<string>();
+        RideToTheFinish(t.Host, level, found);
+        Assert.True(found.Count == 0, $"level {level}: {found.Count} frames allocated:\n" + string.Join("\n", found.Take(20)));
     }
 }

@@ -80,6 +80,35 @@ public sealed class TrackPaletteTests
         Assert.Equal(TrackPalette.Standard[Role.Track], recolour.Apply(TrackPalette.Standard[Role.Track]));
     }
 
+    [Fact]
+    public void A_laser_switches_its_warning_glow_and_beam_to_the_safe_palette_in_the_frame_after_the_setting_changes_and_back()
+    {
+        using var scene = new Tumbleroll.Tests.Game.Actors.HazardScene();
+        var laser = scene.Spawn("Data/Templates/Lasers/laser_u_d", System.Numerics.Vector3.Zero).GetComponent<Laser>()!;
+        // Into the warning before the first switch-on.
+        scene.RunFor(laser.offDuration - Laser.warningSeconds / 2f);
+        var warn = laser.warnings[0].GetComponent<SpriteRenderer>()!;
+        var beam = laser.laser!.Transform.Find("Glow")!.GameObject.GetComponent<SpriteRenderer>()!;
+        Assert.True(warn.GameObject.ActiveInHierarchy);
+        static (float, float, float) Rgb(Color c) => (c.R, c.G, c.B);
+        var own = Rgb(warn.color);
+        Assert.Equal(Rgb(TrackPalette.Standard[Role.LaserWarning]), own);
+
+        var settings = GameSettings.For(scene.Runtime);
+        settings.setPalette(TrackPalette.colourBlindSafe);
+        TrackPalette.Apply(scene.Runtime);
+        scene.Step();
+        Assert.Equal(Rgb(TrackPalette.Safe[Role.LaserWarning]), Rgb(warn.color));
+        Assert.InRange(warn.color.A, 0.3f, 1f);   // still pulsing as the warning does
+        Assert.NotNull(beam.sprite!.Recolour);
+
+        settings.setPalette(TrackPalette.standard);
+        TrackPalette.Apply(scene.Runtime);
+        scene.Step();
+        Assert.Equal(own, Rgb(warn.color));
+        Assert.Null(beam.sprite.Recolour);
+    }
+
     private static (double R, double G, double B) Simulate(Color c, double[,] m)
     {
         static double Linear(double v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
