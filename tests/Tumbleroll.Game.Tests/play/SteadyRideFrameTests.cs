@@ -6,6 +6,8 @@ namespace Tumbleroll.Tests.Game.Play;
 /// The frames a player sits through most, on the shipped scene, allocate nothing: a garbage
 /// collection in the middle of a race is a hitch the player sees.
 /// </summary>
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
+[Collection(ProcessWide.Name)]
 public sealed class SteadyRideFrameTests
 {
     /// <summary>Runs <paramref name="frames"/> frames and names each that allocated, with its bytes and what allocated them.</summary>
