@@ -4,9 +4,9 @@ namespace Tumbleroll.Tests.Game.Play;
 
 /// <summary>
 /// The frames a player sits through most, on the shipped scene, allocate nothing: a garbage
-/// collection in the middle of a race is a hitch the player sees.
+/// collection in the middle of a race is a hitch the player sees. They count a thread's bytes, so
+/// they run alone.
 /// </summary>
-// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
 [Collection(ProcessWide.Name)]
 public sealed class SteadyRideFrameTests
 {
