@@ -67,7 +67,7 @@ internal static class AccountRates
         Func<string, string[], AccountsBench.ServiceProcess> start, Func<string, string[], AccountsBench.ServiceProcess>? startBefore)
     {
         var services = new List<(string, AccountsBench.ServiceProcess)> { ("", start(name, extra)) };
-        if (startBefore != null) services.Add((" (earlier build)", startBefore(name, extra)));
+        if (startBefore != null) services.Add((", earlier build", startBefore(name, extra)));
         return services;
     }
 
