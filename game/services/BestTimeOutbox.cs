@@ -169,9 +169,10 @@ public sealed class BestTimeOutbox : IDisposable
             case 429:
                 return (Outcome.Wait, answer.RetryAfter ?? _firstRetry);
             case >= 400 and < 500 when answer.Status != 408:
-                _refused[key] = answer.Error!.report;
-                Debug.LogWarning($"The account service refused the best time of level {pending.World}-{pending.Level} ({answer.Status}: {answer.Error.report}); it is kept aside in {Path.Combine(FolderName, Path.GetFileNameWithoutExtension(name) + RefusedSuffix)}.");
+                Debug.LogWarning($"The account service refused the best time of level {pending.World}-{pending.Level} ({answer.Status}: {answer.Error!.report}); it is kept aside in {Path.Combine(FolderName, Path.GetFileNameWithoutExtension(name) + RefusedSuffix)}.");
                 Remove(path, bytes, Path.Combine(_folder, Path.GetFileNameWithoutExtension(name) + RefusedSuffix));
+                // Told once the file is set aside, as a sent one is once it is gone.
+                _refused[key] = answer.Error.report;
                 return (Outcome.Done, null);
             default:
                 return (Outcome.Failed, null);

@@ -3,6 +3,8 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Physics;
 
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
+[Collection(ProcessWide.Name)]
 public class DeterminismTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests.Engine.Physics;
 
 /// <summary>The physics preview: a copy of a body and the shapes near it, stepped ahead without touching the real world.</summary>
-// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
 [Collection(ProcessWide.Name)]
 public class PhysicsPreviewTests
 {

@@ -4,7 +4,7 @@ using Tumbleroll.Engine;
 namespace Tumbleroll.Tests.Engine.Physics;
 
 /// <summary>Static shapes switched off and on again, as a laser's beam is every second or two.</summary>
-// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
 [Collection(ProcessWide.Name)]
 public class SwitchedShapeTests
 {

@@ -3,7 +3,7 @@ using Tumbleroll.Engine;
 
 namespace Tumbleroll.Tests.Engine.Render;
 
-// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
 [Collection(ProcessWide.Name)]
 public sealed class RenderListTests
 {

@@ -8,7 +8,7 @@ namespace Tumbleroll.Tests.Game.Play;
 /// then goes when the player holds the turn, it costs no garbage, and switched off it is not
 /// worked out or drawn at all.
 /// </summary>
-// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
 [Collection(ProcessWide.Name)]
 public sealed class RotationPreviewTests
 {

@@ -106,7 +106,7 @@ public sealed class ReplayPlaybackTests
 }
 
 /// <summary>What recording costs a frame.</summary>
-// Counts this thread's allocations to the byte, which the collections other tests' garbage sets off disturb.
+// Counts this thread's allocations to the byte: beside other classes it now and then counts bytes its frames did not make.
 [Collection(ProcessWide.Name)]
 public sealed class RideRecordingCostTests
 {
