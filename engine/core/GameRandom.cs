@@ -27,7 +27,10 @@ public sealed class SeededRandom
 {
     private uint _s0, _s1, _s2, _s3;
 
-    public SeededRandom(int seed)
+    public SeededRandom(int seed) => Reseed(seed);
+
+    /// <summary>Starts the sequence of <paramref name="seed"/> again, as a new generator of that seed would.</summary>
+    public void Reseed(int seed)
     {
         // SplitMix32 spreads a small seed over the whole state.
         uint x = (uint)seed;

@@ -123,7 +123,7 @@ public sealed class GameRuntime
     public void Destroy(GameObject obj, float delay = 0f)
     {
         if (delay <= 0f) Objects.Destroy(obj);
-        else Scheduler.After(delay, () => Objects.Destroy(obj));
+        else Scheduler.DestroyAfter(delay, obj);
     }
 
     public void Destroy(Component component) => Objects.Destroy(component);

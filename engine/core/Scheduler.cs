@@ -40,6 +40,10 @@ public sealed class Scheduler
         _calls.Add(new DelayedCall(target, method, methodName, Math.Max(0f, delay)) { AddedFrame = _runtime.Time.FrameCount });
     }
 
+    /// <summary>Removes an object after a delay of scaled game time; unlike an action, it makes nothing per call.</summary>
+    internal void DestroyAfter(float delay, GameObject obj) =>
+        _calls.Add(new DelayedCall(null, null, "Destroy", Math.Max(0f, delay)) { Removed = obj, AddedFrame = _runtime.Time.FrameCount });
+
     /// <summary>Runs an action after a delay of scaled game time (used by the runtime itself).</summary>
     internal void After(float delay, Action action) =>
         _calls.Add(new DelayedCall(null, null, action.Method.Name, Math.Max(0f, delay)) { Action = action, AddedFrame = _runtime.Time.FrameCount });
@@ -116,6 +120,7 @@ public sealed class Scheduler
                 try
                 {
                     if (call.Action != null) call.Action();
+                    else if (call.Removed != null) _runtime.Objects.Destroy(call.Removed);
                     else call.Method!.Invoke(call.Target, null);
                 }
                 catch (Exception e) when (GameCrashException.CanGoOn(e))
@@ -224,6 +229,7 @@ public sealed class Scheduler
         public string Name = name;
         public float Left = left;
         public Action? Action;
+        public GameObject? Removed;
         public long AddedFrame;
     }
 }

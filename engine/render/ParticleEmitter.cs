@@ -52,6 +52,15 @@ public sealed class ParticleEmitter : Renderer
     private float _sinceBurst;
     private bool _playing;
     private SeededRandom? _random;
+    private bool _seeded;
+
+    // An emitter that comes with its scene (an explosion held for a wall) has its room made then.
+    protected override void Prepare()
+    {
+        int need = Math.Max(0, burstCount) * Math.Max(1, bursts);
+        if (_particles.Length < need) _particles = new Particle[need];
+        _random ??= new SeededRandom(0);
+    }
 
     public int LiveCount => _live;
     public bool IsPlaying => _playing || _live > 0;
@@ -63,7 +72,10 @@ public sealed class ParticleEmitter : Renderer
     {
         int need = Math.Max(0, burstCount) * Math.Max(1, bursts);
         if (_particles.Length < need) _particles = new Particle[need];
-        _random ??= new SeededRandom(seed != 0 ? seed : DerivedSeed());
+        // A generator made ahead (with the scene) takes its seed now, as a new one would.
+        if (_random == null) _random = new SeededRandom(seed != 0 ? seed : DerivedSeed());
+        else if (!_seeded) _random.Reseed(seed != 0 ? seed : DerivedSeed());
+        _seeded = true;
         _burstsDone = 0;
         _playing = true;
         Burst();

@@ -45,12 +45,41 @@ public class Enemy : Component
 
     public virtual void die()
     {
-        if (explosion != null)
+        if (_boom != null && !_boom.IsDestroyed)
+        {
+            _boom.Transform.Position = Transform.Position;
+            _boom.Transform.Rotation = Transform.Rotation;
+            _boom.SetActive(true);
+            Destroy(_boom, explosionLifetime);
+        }
+        else if (explosion != null)
         {
             var boom = Instantiate(explosion, Transform.Position, Transform.Rotation);
             Destroy(boom, explosionLifetime);
         }
+        _boom = null;
         Destroy(GameObject);
+    }
+
+    // The explosion is made with the scene and held asleep, then set off where the enemy dies:
+    // made then, it was the garbage of the frame a dash broke a wall.
+    private GameObject? _boom;
+
+    protected override void Prepare()
+    {
+        if (explosion == null) return;
+        var holder = Runtime.CreateObject("Explosion held for " + Name);
+        holder.SetActive(false);
+        _boom = Instantiate(explosion, holder.Transform);
+        _boom.SetActive(false);
+        _boom.Transform.SetParent(null, worldPositionStays: true);
+        Destroy(holder);
+    }
+
+    // Never woken (a hidden enemy), its explosion goes with it.
+    protected override void Unprepare()
+    {
+        if (_boom != null) Destroy(_boom);
     }
 
     public virtual void hit(int damage)

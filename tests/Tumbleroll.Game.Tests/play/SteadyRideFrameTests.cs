@@ -129,9 +129,12 @@ public sealed class SteadyRideFrameTests
         Assert.Equal(ReplayOutcome.Won, ride.outcome);
     }
 
+    // The first level, walls a dash breaks (9), lasers (12, 15: the most contacts at once at the start), a boss among lasers (20).
     [Theory]
     [InlineData(1)]
+    [InlineData(9)]
     [InlineData(12)]
+    [InlineData(15)]
     [InlineData(20)]
     public void Every_frame_of_a_ride_allocates_nothing_from_the_home_menu_to_the_finish(int level)
     {
