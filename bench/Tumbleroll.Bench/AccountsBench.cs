@@ -179,7 +179,7 @@ internal static class AccountsBench
                 UseShellExecute = false,
             };
             foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--Accounts:Sqlite=" + database,
-                "--Accounts:RateLimit:PerAddress=1000000", "--Accounts:RateLimit:FailuresPerEmailAndAddress=1000000", "--Accounts:RateLimit:FailuresPerEmail=1000000", "--Accounts:RateLimit:OtherPerAddress=1000000",
+                "--Accounts:RateLimit:PerAddress=2000000000", "--Accounts:RateLimit:FailuresPerEmailAndAddress=2000000000", "--Accounts:RateLimit:FailuresPerEmail=2000000000", "--Accounts:RateLimit:OtherPerAddress=2000000000",
                 "--Logging:LogLevel:Default=Warning" }.Concat(extra))
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
