@@ -3,8 +3,8 @@ using static ProgressionManager;
 
 namespace Tumbleroll.Tests;
 
-// Shares the log's standard-error switch.
-[Collection(ProcessWide.Name)]
+// Turns the log's standard-error printing off for a while: only the console output of tests
+// beside it changes, and none of them reads it (those that do run alone, in ProcessWide).
 public sealed class SaveSafetyTests
 {
     /// <summary>Passes writes through until <paramref name="budget"/> bytes are spent, then fails as a full disk does.</summary>

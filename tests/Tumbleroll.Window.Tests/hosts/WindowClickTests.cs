@@ -33,15 +33,31 @@ public sealed class WindowClickTests
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
         using var fixture = new TestRuntime();
         var data = TestRuntime.MakeDataFolder(fixture, ("Scenes/ClickCheck.json", Scene));
-        var shot = Path.Combine(fixture.NewTempFolder("shots"), "click.png");
+        var folder = fixture.NewTempFolder("shots");
+        var shot = Path.Combine(folder, "click.png");
+        var ready = Path.Combine(folder, "ready.png");
+        // The first screenshot says the scene has been up a moment (a scene just loaded takes no
+        // press for a while, and the window opens before its scene is loaded); the game stays up
+        // well past the click and shows what it did in the second.
+        var script = Path.Combine(folder, "click.jsonl");
+        File.WriteAllText(script, """
+            {"at": 1, "screenshot": "ready.png"}
+            {"at": 5, "screenshot": "click.png"}
+            {"at": 5.2, "quit": true}
+            """);
 
-        // xdotool sends the press and the release back to back: both land between two frames. It
-        // waits a second first: a scene just loaded takes no press for a moment.
+        // xdotool sends the press and the release back to back: both land between two frames.
         Task<int>? clicker = null;
         var (code, log) = WindowScreenshotTests.RunGame(
-            pid => clicker = Task.Run(() => Run("xdotool", "search", "--sync", "--all", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tumbleroll",
-                "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "640", "360", "sleep", "1", "click", "1")),
-            "--frames", "150", "--screenshot", shot, "--data-dir", fixture.PlayerFolder, "--data-root", data, "--scene", "ClickCheck");
+            pid => clicker = Task.Run(() =>
+            {
+                var waited = Stopwatch.StartNew();
+                while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+                if (!File.Exists(ready)) return -1;
+                return Run("xdotool", "search", "--sync", "--all", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tumbleroll",
+                    "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "640", "360", "click", "1");
+            }),
+            "--frames", "3000", "--input", script, "--data-dir", fixture.PlayerFolder, "--data-root", data, "--scene", "ClickCheck");
         Assert.True(code == 0, log);
         Assert.True(clicker != null && clicker.Wait(10_000) && clicker.Result == 0, "xdotool did not click");
 

@@ -66,10 +66,16 @@ public sealed class WindowScriptTests
         using var fixture = new TestRuntime().SeenTutorial();
         var folder = fixture.NewTempFolder("record");
         var script = Path.Combine(folder, "end.jsonl");
-        File.WriteAllText(script, """{"at": 5, "quit": true}""");
+        // The screenshot tells the hands the home menu is up and past its first moments (the window
+        // opens while the game is still loading, so the window showing is not enough on a busy machine).
+        File.WriteAllText(script, """
+            {"at": 1.5, "screenshot": "ready.png"}
+            {"at": 8, "quit": true}
+            """);
+        var ready = Path.Combine(folder, "ready.png");
         var recording = Path.Combine(folder, "recorded.jsonl");
-        // Once the window shows, the home menu is up within a frame or two: press the credits button,
-        // then tap Right. xdotool finds the window by the game's process, and the point is the
+        // Once the home menu has been up a moment (the script's screenshot is written): press the
+        // credits button, then tap Right. xdotool finds the window by the game's process, and the point is the
         // window's own (its 1280x720 client area), wherever the window is on a screen of any size.
         // A start the display refuses is tried again by RunGame, with the hands there again.
         var hands = new List<Task<bool>>();
@@ -78,7 +84,9 @@ public sealed class WindowScriptTests
             {
                 var id = pid.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (!Tool("xdotool", "search", "--sync", "--all", "--pid", id, "--name", "Tumbleroll")) return false;
-                Thread.Sleep(1500);
+                var waited = Stopwatch.StartNew();
+                while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+                if (!File.Exists(ready)) return false;
                 return Tool("xdotool", "search", "--all", "--pid", id, "--name", "Tumbleroll", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "920", "640",
                     "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right");
             })),
