@@ -34,6 +34,19 @@ public sealed class Label : Component, IUIGraphic, ITintable
 
     public bool raycastTarget;
 
+    /// <summary>
+    /// A one-line name in a narrow card: when the text does not fit its box at its own size, it is
+    /// drawn smaller, down to <see cref="SmallestShrunk"/> of its size, but never under
+    /// <see cref="ReadablePixels"/> on screen (a longer word in another language still reads).
+    /// </summary>
+    public bool shrinkToFit;
+
+    /// <summary>The smallest share of its own size a shrinking label is drawn at.</summary>
+    public const float SmallestShrunk = 0.7f;
+
+    /// <summary>The smallest text, in pixels, a shrinking label goes down to.</summary>
+    public const float ReadablePixels = 11f;
+
     /// <summary>A localization key; when set, the text is the current language's text for it.</summary>
     public string? localizationKey;
 
@@ -139,25 +152,43 @@ public sealed class Label : Component, IUIGraphic, ITintable
         // Text already large (titles, big buttons) is read by everyone: it grows no further than
         // the size small text reaches.
         float scale = MathF.Min(Runtime.Display.TextScale, MathF.Max(1f, LargestGrown / fontSize));
-        if (scale <= 1f) return size;
+        if (scale <= 1f && !shrinkToFit) return size;
         if (ReferenceEquals(_fitText, text) && _fitFor == size && _fitWidth == width && _fitHeight == height && _fitScale == scale) return _fitSize;
         (_fitText, _fitFor, _fitWidth, _fitHeight, _fitScale) = (text, size, width, height, scale);
         // Largest of a few steps from the full scale down that fits; else the label's own size.
         _fitSize = size;
         const int steps = 5;
-        for (int i = 0; i < steps; i++)
+        bool fits = false;
+        for (int i = 0; i < steps && scale > 1f; i++)
         {
             float trial = size * (scale - (scale - 1f) * i / steps);
-            LayOut(measurer, width, height, trial);
-            var laid = _layout.Size;
-            // Grown text keeps wholly to its box, its line spacing included, so it never reaches a neighbour's.
-            if (laid.X <= width + 0.5f && laid.Y <= height + 0.5f)
+            if (Fits(measurer, width, height, trial))
             {
                 _fitSize = trial;
+                fits = true;
                 break;
             }
         }
+        if (!fits && shrinkToFit && !Fits(measurer, width, height, size))
+        {
+            // Down in a few steps to the smallest allowed; the smallest if nothing larger fits.
+            float smallest = MathF.Min(size, MathF.Max(size * SmallestShrunk, ReadablePixels));
+            for (int i = 1; i <= steps; i++)
+            {
+                _fitSize = size - (size - smallest) * i / steps;
+                if (Fits(measurer, width, height, _fitSize)) break;
+            }
+        }
         return _fitSize;
+    }
+
+    // Text laid out at that size keeps wholly to its box, its line spacing included, so it never
+    // reaches a neighbour's.
+    private bool Fits(IDraw2D measurer, float width, float height, float size)
+    {
+        LayOut(measurer, width, height, size);
+        var laid = _layout.Size;
+        return laid.X <= width + 0.5f && laid.Y <= height + 0.5f;
     }
 
     /// <summary>Lays the text out for a box of that many pixels at that text size, if anything changed.</summary>
