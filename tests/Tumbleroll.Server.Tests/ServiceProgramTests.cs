@@ -113,11 +113,7 @@ public sealed class ServiceProgramTests : IDisposable
         }
         finally
         {
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            using var admin = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(connection) { Database = "postgres" }.ConnectionString);
-            admin.Open();
-            using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{new Npgsql.NpgsqlConnectionStringBuilder(connection).Database}\" WITH (FORCE)", admin);
-            drop.ExecuteNonQuery();
+            TestDatabases.Drop(connection);
         }
     }
 

@@ -91,13 +91,10 @@ public sealed class AccountServiceHost : IDisposable
     public void Dispose()
     {
         Http.Dispose();
-        if (_postgres != null && _ownsDatabase)
-        {
-            using var scope = App.Services.CreateScope();
-            scope.ServiceProvider.GetRequiredService<AccountsDb>().Database.EnsureDeleted();
-        }
         App.StopAsync().GetAwaiter().GetResult();
         ((IAsyncDisposable)App).DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // Once the service (its pool and its listening connection) is gone.
+        if (_postgres != null && _ownsDatabase) TestDatabases.Drop(_postgres);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
