@@ -74,8 +74,9 @@ public sealed class WindowScriptTests
             """);
         var ready = Path.Combine(folder, "ready.png");
         var recording = Path.Combine(folder, "recorded.jsonl");
-        // Once the home menu has been up a moment (the script's screenshot is written): press the
-        // credits button, then tap Right. xdotool finds the window by the game's process, and the point is the
+        // Once the home menu has been up a moment (the script's screenshot is written): point at the
+        // credits button (by way of a point beside it, so the window hears the pointer move even when
+        // an earlier test left it right there, and a moment before the press), press it, then tap Right. xdotool finds the window by the game's process, and the point is the
         // window's own (its 1280x720 client area), wherever the window is on a screen of any size.
         // A start the display refuses is tried again by RunGame, with the hands there again.
         var hands = new List<Task<bool>>();
@@ -87,8 +88,8 @@ public sealed class WindowScriptTests
                 var waited = Stopwatch.StartNew();
                 while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
                 if (!File.Exists(ready)) return false;
-                return Tool("xdotool", "search", "--all", "--pid", id, "--name", "Tumbleroll", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "920", "640",
-                    "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right");
+                return Tool("xdotool", "search", "--all", "--pid", id, "--name", "Tumbleroll", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "900", "600", "sleep", "0.1", "mousemove", "--window", "%1", "920", "640",
+                    "sleep", "0.2", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.3", "keydown", "Right", "sleep", "0.3", "keyup", "Right");
             })),
             "--scene", "Game", "--input", script, "--record-input", recording, "--data-dir", fixture.PlayerFolder);
         Assert.True(code == 0, log);
