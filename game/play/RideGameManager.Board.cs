@@ -19,6 +19,10 @@ public partial class RideGameManager
         _bestSent = true;
     }
 
-    private void showWonBoard() =>
+    private void showWonBoard()
+    {
+        // The new best went to the outbox off the game thread; the panel tells where it stands.
+        if (_bestSent) HttpManager.instance?.times?.WaitHandedOver();
         wonBoard?.show(SharedData.selectedWorld, SharedData.selectedLevel, recorder?.replay, _bestSent);
+    }
 }

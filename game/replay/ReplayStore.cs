@@ -22,7 +22,7 @@ public sealed class ReplayStore
     private readonly string _playerFolder;
     private readonly Dictionary<(int, int), Replay?> _best = new();
     // New bests still with the writer, to be read back (by the game thread only).
-    private readonly Dictionary<(int, int), Task<Replay?>> _readBack = new();
+    private readonly Dictionary<(int, int), Task<Replay?>> _readBack = new(4);
     // One writer for the whole process, one file after another.
     private static readonly object WriteLock = new();
     private static Task s_writing = Task.CompletedTask;
@@ -98,6 +98,21 @@ public sealed class ReplayStore
             Debug.LogWarning($"Replay file '{shownAs}' ignored: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer's thread after every replay handed over so far
+    /// (the boards' outbox takes a new best this way, after the ride's own files); a failure is
+    /// logged, and <see cref="Flush"/> waits for it too.
+    /// </summary>
+    public static void AfterWrites(Action work)
+    {
+        lock (WriteLock)
+            s_writing = s_writing.ContinueWith(_ =>
+            {
+                try { work(); }
+                catch (Exception e) { Debug.LogError($"Work after the replay writes failed: {e}"); }
+            }, TaskScheduler.Default);
     }
 
     // Encodes the ride, writes it as the last ride and, as the best, read back and written again;

@@ -58,13 +58,39 @@ public sealed class BestTimeOutbox : IDisposable
 
     public string PendingPath(int world, int level) => Path.Combine(_folder, PendingName(world, level));
 
-    /// <summary>The pending files' count.</summary>
+    /// <summary>The pending files' count, with the bests handed over and not yet written.</summary>
     public int Pending
     {
         get
         {
-            lock (_files) return PendingFiles().Count;
+            lock (_files) return PendingFiles().Count + Volatile.Read(ref _handedOver);
         }
+    }
+
+    private int _handedOver;
+
+    /// <summary>
+    /// <see cref="Put"/> on the replay writer's thread, after the ride's own files, so the frame a
+    /// level is won in encodes nothing; the ride counts as pending from now on, and the level's
+    /// earlier answer is forgotten at once, as a put would.
+    /// <see cref="WaitHandedOver"/> is the point by which it is in its file.
+    /// </summary>
+    public void PutAfterWrites(Replay replay)
+    {
+        Interlocked.Increment(ref _handedOver);
+        _submitted.TryRemove((replay.World, replay.Level), out _);
+        _refused.TryRemove((replay.World, replay.Level), out _);
+        ReplayStore.AfterWrites(() =>
+        {
+            try { Put(replay); }
+            finally { Interlocked.Decrement(ref _handedOver); }
+        });
+    }
+
+    /// <summary>Waits until every best handed over is in its file (at once when none is left: the usual case).</summary>
+    public void WaitHandedOver()
+    {
+        if (Volatile.Read(ref _handedOver) > 0) ReplayStore.Flush();
     }
 
     /// <summary>Rounds of sending done so far (a test waits on it).</summary>
@@ -257,6 +283,7 @@ public sealed class BestTimeOutbox : IDisposable
 
     public void Dispose()
     {
+        WaitHandedOver();
         _stop.Cancel();
         try { _sender.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }

@@ -24,7 +24,7 @@ public sealed partial class HttpManager
         times = new BestTimeOutbox(Runtime.Options.PlayerDataFolder, client!, () => sessionTicket);
 
     /// <summary>A new best time of a level: kept in the outbox and sent with its replay when the player is logged in.</summary>
-    public void submitBest(Replay replay) => times?.Put(replay);
+    public void submitBest(Replay replay) => times?.PutAfterWrites(replay);
 
     // A refused ticket is renewed from the remembered login once; the outbox is woken when that went through.
     protected override void Update()
