@@ -59,6 +59,7 @@ public partial class RideGameManager
         int world = SharedData.selectedWorld, level = SharedData.selectedLevel;
         StarGhosts.For(Runtime).run(world, level, levelManager?.levelFileHash);
         ReplayStore.For(Runtime).best(world, level);
+        GhostRace.PrepareSplitTexts();
         // The arrow's measure of the end (the boss's body) is looked up once, here.
         if (end != null) RadiusOf(end);
     }

@@ -102,8 +102,29 @@ public sealed class GhostRace : Component
         _splitLeft = splitShownFor;
     }
 
+    // Splits within this many hundredths of the ghost's come from a table made once, at the ride
+    // scene's load, so passing a split point formats nothing; a wider gap is formatted as passed.
+    private const int TabledHundredths = 999;
+    private static string[]? _splitTexts;
+
+    /// <summary>Makes the table of split texts (once a process; the ride scene's load asks).</summary>
+    public static void PrepareSplitTexts()
+    {
+        if (_splitTexts != null) return;
+        var table = new string[2 * TabledHundredths + 1];
+        for (int h = -TabledHundredths; h <= TabledHundredths; h++) table[h + TabledHundredths] = Formatted(h / 100f);
+        _splitTexts = table;
+    }
+
     /// <summary>A split as shown: "↑ -0.42" ahead, "↓ +0.31" behind, "= 0.00" level (to the hundredth).</summary>
     public static string SplitText(float delta)
+    {
+        float rounded = MathF.Round(delta * 100f);
+        if (_splitTexts is { } table && MathF.Abs(rounded) <= TabledHundredths) return table[(int)rounded + TabledHundredths];
+        return Formatted(delta);
+    }
+
+    private static string Formatted(float delta)
     {
         float hundredths = MathF.Round(delta * 100f) / 100f;
         string amount = MathF.Abs(hundredths).ToString("F2", CultureInfo.InvariantCulture);

@@ -21,6 +21,8 @@ public sealed class ReplayStore
     private readonly string _folder;
     private readonly string _playerFolder;
     private readonly Dictionary<(int, int), Replay?> _best = new();
+    // New bests still with the writer, to be read back (by the game thread only).
+    private readonly Dictionary<(int, int), Task<Replay?>> _readBack = new();
     // One writer for the whole process, one file after another.
     private static readonly object WriteLock = new();
     private static Task s_writing = Task.CompletedTask;
@@ -43,24 +45,35 @@ public sealed class ReplayStore
 
     /// <summary>
     /// Keeps a finished ride: always as the last ride, and as the level's best when it won faster
-    /// than the best so far. True when it became the best.
+    /// than the best so far. True when it became the best. Only that choice is made here; the ride
+    /// is encoded, written and read back by the writer, off the game thread (the finished ride's
+    /// steps are not touched again by the game), and the level's best is the read-back one from
+    /// the first time it is asked for after that.
     /// </summary>
     public bool keep(Replay replay)
     {
-        var bytes = ReplayCodec.Encode(replay);
-        Write(LastPath, bytes);
-        if (replay.Outcome != ReplayOutcome.Won) return false;
-        var best = this.best(replay.World, replay.Level);
-        if (best != null && best.TimeHundredths <= replay.TimeHundredths) return false;
-        // Kept as read back from its bytes, so this run's ghost is the one the next run will read.
-        _best[(replay.World, replay.Level)] = ReplayCodec.Decode(bytes);
-        Write(BestPath(replay.World, replay.Level), bytes);
-        return true;
+        var key = (replay.World, replay.Level);
+        bool isBest = false;
+        if (replay.Outcome == ReplayOutcome.Won)
+        {
+            var best = this.best(replay.World, replay.Level);
+            isBest = best == null || best.TimeHundredths > replay.TimeHundredths;
+        }
+        var task = Enqueue(replay, isBest ? BestPath(replay.World, replay.Level) : null);
+        if (isBest) _readBack[key] = task;
+        return isBest;
     }
 
     /// <summary>The level's best run, or null: none yet, or its file unreadable (a warning says why).</summary>
     public Replay? best(int world, int level)
     {
+        if (_readBack.Remove((world, level), out var kept))
+        {
+            // A new best is kept as read back from its bytes, so its ghost is the one the next run
+            // will read from its file; the writer has nearly always finished by the next scene.
+            _best[(world, level)] = kept.Result;
+            return _best[(world, level)];
+        }
         if (_best.TryGetValue((world, level), out var known)) return known;
         var replay = ReadOrWarn(BestPath(world, level), Path.Combine(FolderName, BestName(world, level)));
         _best[(world, level)] = replay;
@@ -87,18 +100,41 @@ public sealed class ReplayStore
         }
     }
 
-    private void Write(string path, byte[] bytes)
+    // Encodes the ride, writes it as the last ride and, as the best, read back and written again;
+    // after every replay handed over before it, on the writer's thread. The result is the best as
+    // read back (the ride itself if its bytes would not read, which the codec's tests rule out).
+    private Task<Replay?> Enqueue(Replay replay, string? bestPath)
     {
         lock (WriteLock)
-            s_writing = s_writing.ContinueWith(_ =>
+        {
+            var task = s_writing.ContinueWith(_ =>
             {
-                // A player folder gone meanwhile (a tool's own, cleaned up) is not made again for a replay.
-                if (!Directory.Exists(_playerFolder)) return;
-                try { AtomicFile.Write(path, bytes); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                var bytes = ReplayCodec.Encode(replay);
+                Write(LastPath, bytes);
+                if (bestPath == null) return null;
+                Replay? readBack;
+                try { readBack = ReplayCodec.Decode(bytes); }
+                catch (ReplayFormatException e)
                 {
-                    Debug.LogWarning($"Replay file '{Path.Combine(FolderName, Path.GetFileName(path))}' not written: {e.Message}");
+                    Debug.LogWarning($"Replay of level {replay.World}-{replay.Level} does not read back: {e.Message}");
+                    readBack = replay;
                 }
+                Write(bestPath, bytes);
+                return readBack;
             }, TaskScheduler.Default);
+            s_writing = task;
+            return task;
+        }
+    }
+
+    private void Write(string path, byte[] bytes)
+    {
+        // A player folder gone meanwhile (a tool's own, cleaned up) is not made again for a replay.
+        if (!Directory.Exists(_playerFolder)) return;
+        try { AtomicFile.Write(path, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Replay file '{Path.Combine(FolderName, Path.GetFileName(path))}' not written: {e.Message}");
+        }
     }
 }

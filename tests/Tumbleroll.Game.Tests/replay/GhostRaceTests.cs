@@ -77,7 +77,24 @@ public sealed class GhostRaceTests
     [InlineData(-0.421f, "\u2191 -0.42")]
     [InlineData(0.306f, "\u2193 +0.31")]
     [InlineData(0.004f, "= 0.00")]
-    public void A_split_reads_without_its_colour(float delta, string text) => Assert.Equal(text, GhostRace.SplitText(delta));
+    [InlineData(-0.004f, "= 0.00")]
+    [InlineData(9.994f, "\u2193 +9.99")]
+    [InlineData(-9.996f, "\u2191 -10.00")]
+    [InlineData(12.346f, "\u2193 +12.35")]
+    public void A_split_reads_without_its_colour(float delta, string text)
+    {
+        // The same text from the ride scene's table and, past its edge, formatted as passed.
+        GhostRace.PrepareSplitTexts();
+        Assert.Equal(text, GhostRace.SplitText(delta));
+    }
+
+    [Fact]
+    public void A_split_near_the_ghosts_time_is_the_tables_text_not_a_new_one()
+    {
+        GhostRace.PrepareSplitTexts();
+        Assert.Same(GhostRace.SplitText(-0.42f), GhostRace.SplitText(-0.421f));
+        Assert.Same(GhostRace.SplitText(9.99f), GhostRace.SplitText(9.99f));
+    }
 
     [Fact]
     public void Every_shipped_level_carries_an_autopilot_run_of_its_file_whose_star_ghosts_finish_at_the_star_times()
