@@ -48,7 +48,7 @@ public static class GameBoot
         try
         {
             var catalogue = Path.Combine(dataRoot, "Configs", "Shop.json");
-            var shop = JsonRecord.FromJson<ShopManager.ShopConfigSerializer>(File.Exists(catalogue) ? RegularFile.ReadAllText(catalogue, FileKind.DataText) : "{}");
+            var shop = JsonRecord.FromJson(File.Exists(catalogue) ? RegularFile.ReadAllText(catalogue, FileKind.DataText) : "{}", GameRecords.Read.ShopConfigSerializer);
             var save = new SaveFile(playerFolder + ProgressionManager.pathGame, TimeProvider.System);
             if (RegularFile.WhyNotReadable(save.FilePath, ProgressionManager.maxSaveFileBytes) != null || !File.Exists(save.FilePath)) return;
             // The start's own choice between save and backup (it only reads), and the encoder the

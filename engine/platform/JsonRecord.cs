@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Tumbleroll.Engine;
 
@@ -8,7 +9,15 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public static class JsonRecord
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = NewOptions();
+
+    /// <summary>
+    /// A fresh copy of the record files' settings, for a generated context of records
+    /// (`[JsonSourceGenerationOptions]` must also include fields): read through it, a record
+    /// needs none of the serializer's reflection, which costs the start of the game a hundred
+    /// methods compiled.
+    /// </summary>
+    public static JsonSerializerOptions NewOptions() => new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -18,15 +27,25 @@ public static class JsonRecord
     };
 
     /// <exception cref="JsonException">The text is not valid JSON for the record.</exception>
-    public static T FromJson<T>(string text) where T : new() =>
-        JsonSerializer.Deserialize<T>(text, Options) ?? throw new JsonException("The JSON text is null.");
+    public static T FromJson<T>(string text) where T : new() => NotNull(JsonSerializer.Deserialize<T>(text, Options));
+
+    /// <summary>The same, by a record's generated metadata (made with <see cref="NewOptions"/>).</summary>
+    /// <exception cref="JsonException">The text is not valid JSON for the record.</exception>
+    public static T FromJson<T>(string text, JsonTypeInfo<T> record) => NotNull(JsonSerializer.Deserialize(text, record));
 
     /// <summary>The record, or null with the reason logged as a warning naming <paramref name="source"/>.</summary>
-    public static T? TryFromJson<T>(string text, string source) where T : class, new()
+    public static T? TryFromJson<T>(string text, string source) where T : class, new() => Try(() => FromJson<T>(text), source);
+
+    /// <summary>The same, by a record's generated metadata (made with <see cref="NewOptions"/>).</summary>
+    public static T? TryFromJson<T>(string text, string source, JsonTypeInfo<T> record) where T : class => Try(() => FromJson(text, record), source);
+
+    private static T NotNull<T>(T? record) => record ?? throw new JsonException("The JSON text is null.");
+
+    private static T? Try<T>(Func<T> read, string source) where T : class
     {
         try
         {
-            return FromJson<T>(text);
+            return read();
         }
         catch (JsonException e)
         {

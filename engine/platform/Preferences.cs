@@ -8,7 +8,7 @@ namespace Tumbleroll.Engine;
 /// </summary>
 public sealed class Preferences
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, TypeInfoResolver = PlainJson.Default };
 
     /// <summary>A few keys take a few hundred bytes; a file far past this is not ours.</summary>
 
@@ -31,9 +31,9 @@ public sealed class Preferences
     public string GetString(string key, string fallback = "") =>
         Get(key) is { ValueKind: JsonValueKind.String } e ? e.GetString()! : fallback;
 
-    public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value, PlainJson.Default.Int32));
+    public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value, PlainJson.Default.Single));
+    public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value, PlainJson.Default.String));
 
     public void DeleteKey(string key)
     {
@@ -61,7 +61,7 @@ public sealed class Preferences
         if (!Path.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(RegularFile.ReadAllBytes(_path, FileKind.Preferences)) ?? new();
+            _values = JsonSerializer.Deserialize(RegularFile.ReadAllBytes(_path, FileKind.Preferences), PlainJson.Default.DictionaryStringJsonElement) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

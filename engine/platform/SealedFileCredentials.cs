@@ -76,7 +76,7 @@ public abstract class SealedFileCredentials : ICredentialStore
         if (!File.Exists(SecretsPath)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(RegularFile.ReadAllBytes(SecretsPath, FileKind.Credentials)) ?? new();
+            return JsonSerializer.Deserialize(RegularFile.ReadAllBytes(SecretsPath, FileKind.Credentials), PlainJson.Default.DictionaryStringString) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -86,5 +86,5 @@ public abstract class SealedFileCredentials : ICredentialStore
     }
 
     private void WriteAll(Dictionary<string, string> all) =>
-        AtomicFile.Write(SecretsPath, JsonSerializer.SerializeToUtf8Bytes(all), privateToUser: true);
+        AtomicFile.Write(SecretsPath, JsonSerializer.SerializeToUtf8Bytes(all, PlainJson.Default.DictionaryStringString), privateToUser: true);
 }

@@ -21,7 +21,7 @@ internal static class ShopConfigJson
             Debug.LogWarning($"{source}: invalid JSON ({fault})");
             return null;
         }
-        return JsonRecord.TryFromJson<ShopManager.ShopConfigSerializer>(text, source);
+        return JsonRecord.TryFromJson(text, source, GameRecords.Read.ShopConfigSerializer);
     }
 
     /// <summary>Where the first null of the text is and what it stands for, or null when there is none.</summary>

@@ -67,9 +67,16 @@ public sealed class PlatformTests : IDisposable
         var prefs = _game.Runtime.Preferences;
         prefs.SetInt("TutorialShown", 1);
         prefs.SetString("email", "a@b.c");
+        prefs.SetFloat("volume", 0.1f);
+        // Written through generated metadata: the bytes the reflection serializer writes.
+        var reference = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(
+            new Dictionary<string, object> { ["TutorialShown"] = 1, ["email"] = "a@b.c", ["volume"] = 0.1f },
+            new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(reference, File.ReadAllBytes(prefs.FilePath));
         var again = new Preferences(prefs.FilePath);
         Assert.Equal(1, again.GetInt("TutorialShown"));
         Assert.Equal("a@b.c", again.GetString("email"));
+        Assert.Equal(0.1f, again.GetFloat("volume"));
         Assert.StartsWith(_game.PlayerFolder, prefs.FilePath);
 
         File.WriteAllText(prefs.FilePath, "{ broken");

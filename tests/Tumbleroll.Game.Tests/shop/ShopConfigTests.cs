@@ -119,4 +119,26 @@ public sealed class ShopConfigTests
         config.hardCurrencies = [new() { productKey = "p1", value = 10 }, new() { productKey = "p2", value = -500 }, new() { productKey = "p3", value = 0 }];
         Assert.Equal(["coin pack 'p2' gives -500 coins", "coin pack 'p3' gives 0 coins"], ShopConfigCheck.Problems(config));
     }
+    // The catalogue is read through generated metadata, so the start builds none of the
+    // serializer's reflection; the reference here is the reflection read of the same settings.
+    [Theory]
+    [InlineData(Small, true)]
+    [InlineData("{ // coins first\n \"adRewardValue\": 7, \"extra\": { \"x\": [1] }, \"trails\": [ { \"path\": \"t\", \"price\": 3, }, ], }", true)]
+    [InlineData("{ \"adRewardValue\": \"7\" }", false)]
+    [InlineData("{ \"ballSkins\": [ { \"path\": \"b\",\n \"price\": 1.5 } ] }", false)]
+    [InlineData("{ \"Trails\": [ { \"path\": \"t\" } ], \"adRewardValue\": 2 }", true)]
+    [InlineData("{ \"trails\": [ { \"path\": \"t\" } ", false)]
+    public void The_catalogue_reads_as_the_reflection_reader_reads_it_values_and_faults_alike(string text, bool read)
+    {
+        static (string? Record, string Log) Read(Func<ShopManager.ShopConfigSerializer?> read)
+        {
+            using var log = new LogCapture();
+            var record = read();
+            return (record == null ? null : JsonSerializer.Serialize(record, JsonRecord.Options), string.Join("\n", log.Lines.Select(l => $"{l.Level} {l.Text}")));
+        }
+        var generated = Read(() => JsonRecord.TryFromJson(text, "Shop", GameRecords.Read.ShopConfigSerializer));
+        var reflection = Read(() => JsonRecord.TryFromJson<ShopManager.ShopConfigSerializer>(text, "Shop"));
+        Assert.Equal(reflection, generated);
+        Assert.Equal(read, generated.Record != null);
+    }
 }
