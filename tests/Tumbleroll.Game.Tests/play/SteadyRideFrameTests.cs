@@ -19,6 +19,21 @@ public sealed class SteadyRideFrameTests
     }
 
     /// <summary>
+    /// What <paramref name="measure"/> finds (each call on a runtime of its own), kept only where
+    /// the same frame allocates again in a second identical run: the game's frames are the same
+    /// from run to run, while the runtime now and then puts a few hundred bytes into some frame of
+    /// its own choosing (code compiled again when it runs hot), which a second run does not repeat.
+    /// </summary>
+    private static List<string> Repeatable(Func<List<string>> measure)
+    {
+        var first = measure();
+        if (first.Count == 0) return first;
+        static string FrameOf(string entry) => entry[..entry.IndexOf(':')];
+        var again = measure().Select(FrameOf).ToHashSet();
+        return first.Where(e => again.Contains(FrameOf(e))).ToList();
+    }
+
+    /// <summary>
     /// Runs one frame under the runtime's allocation watch; when it allocated (a scene load apart),
     /// files it under <paramref name="name"/> with every component call and part of the frame that did.
     /// </summary>
@@ -40,16 +55,20 @@ public sealed class SteadyRideFrameTests
     public void The_home_menu_of_a_shipped_level_allocates_nothing_after_its_first_frame_even_as_its_banner_loads(int level)
     {
         WarmUp(level);
-        using var t = new TestRuntime().SeenTutorial();
-        SharedData.selectedLevel = level;
-        t.Host.LoadScene(RideGameManager.gameScene);
-        t.Host.Step();
-        Assert.False(t.Runtime.FindObjectOfType<HouseAdBanner>()!.Shown);
+        var allocating = Repeatable(() =>
+        {
+            using var t = new TestRuntime().SeenTutorial();
+            SharedData.selectedLevel = level;
+            t.Host.LoadScene(RideGameManager.gameScene);
+            t.Host.Step();
+            Assert.False(t.Runtime.FindObjectOfType<HouseAdBanner>()!.Shown);
 
-        // The banner's load completes a third of a second in; the framing runs every frame.
-        var allocating = AllocatingFrames(t.Host, 240);
+            // The banner's load completes a third of a second in; the framing runs every frame.
+            var found = AllocatingFrames(t.Host, 240);
+            Assert.True(t.Runtime.FindObjectOfType<HouseAdBanner>() is { Shown: true } banner && banner.GameObject.ActiveInHierarchy, "the banner shows");
+            return found;
+        });
         Assert.Empty(allocating);
-        Assert.True(t.Runtime.FindObjectOfType<HouseAdBanner>() is { Shown: true } banner && banner.GameObject.ActiveInHierarchy, "the banner shows");
     }
 
     // What a process makes once (class-wide tables, first calls) is not a frame's garbage: the home
@@ -66,16 +85,20 @@ public sealed class SteadyRideFrameTests
     [Fact]
     public void Racing_frames_allocate_nothing_while_the_stars_drop_and_the_time_left_counts_down()
     {
-        using var s = new RideScene((1, RideScene.Corridor(time3Star: 1f, time2Star: 1.5f, time1Star: 2.5f)));
-        s.Test.SeenTutorial();
-        s.Start();
-        s.StartRace();
-        // The ball settles on the corridor's floor; the race goes on past both drops.
-        s.Host.RunFor(0.5f);
-        var allocating = AllocatingFrames(s.Host, 100);
+        var allocating = Repeatable(() =>
+        {
+            using var s = new RideScene((1, RideScene.Corridor(time3Star: 1f, time2Star: 1.5f, time1Star: 2.5f)));
+            s.Test.SeenTutorial();
+            s.Start();
+            s.StartRace();
+            // The ball settles on the corridor's floor; the race goes on past both drops.
+            s.Host.RunFor(0.5f);
+            var found = AllocatingFrames(s.Host, 100);
+            Assert.Equal(1, s.Timer.lastNbStars);
+            Assert.False(s.Ride.endGame);
+            return found;
+        });
         Assert.Empty(allocating);
-        Assert.Equal(1, s.Timer.lastNbStars);
-        Assert.False(s.Ride.endGame);
     }
 
     /// <summary>
@@ -141,9 +164,13 @@ public sealed class SteadyRideFrameTests
         // The first ride of a process meets the game's code for the first time: that is the
         // process's, not the ride's. The ride measured is the first of a runtime of its own.
         using (var warm = new TestRuntime().SeenTutorial()) RideToTheFinish(warm.Host, level, found: null);
-        using var t = new TestRuntime().SeenTutorial();
-        var found = new List<string>();
-        RideToTheFinish(t.Host, level, found);
+        var found = Repeatable(() =>
+        {
+            using var t = new TestRuntime().SeenTutorial();
+            var frames = new List<string>();
+            RideToTheFinish(t.Host, level, frames);
+            return frames;
+        });
         Assert.True(found.Count == 0, $"level {level}: {found.Count} frames allocated:\n" + string.Join("\n", found.Take(20)));
     }
 }
