@@ -24,34 +24,13 @@ public sealed class ContrastTests
         Skip.If(measure == null, "The desktop fonts the window measures with are not installed here.");
         var faults = new List<string>();
         int texts = 0;
-        foreach (var (name, open) in PanelLayoutTests<PanelLayoutAt1280x720Tests>.RidePanels)
-        {
-            using var s = new RideScene();
-            s.Test.SeenTutorial();
-            GameSettings.For(s.Runtime).setHighContrast(true);
-            TrackPalette.Apply(s.Runtime);
-            PanelLayoutTests<PanelLayoutAt1280x720Tests>.Prepare(s.Runtime, width, height, language, 100);
-            s.Start();
-            s.Host.RunFor(0.5f);
-            open(s);
-            s.Host.Step(3);
-            texts += Check(s.Runtime, measure!, width, height, name, faults);
-        }
-        foreach (var (name, scene, open) in PanelLayoutTests<PanelLayoutAt1280x720Tests>.OtherPanels)
-        {
-            using var s = new RideScene();
-            s.Test.SeenTutorial();
-            GameSettings.For(s.Runtime).setHighContrast(true);
-            TrackPalette.Apply(s.Runtime);
-            PanelLayoutTests<PanelLayoutAt1280x720Tests>.Prepare(s.Runtime, width, height, language, 100);
-            s.Start();
-            s.Host.RunFor(0.5f);
-            s.Runtime.Scenes.LoadScene(scene);
-            s.Host.Step(2);
-            open(s.Runtime);
-            s.Host.Step(3);
-            texts += Check(s.Runtime, measure!, width, height, name, faults);
-        }
+        PanelLayoutTests<PanelLayoutAt1280x720Tests>.EveryPanel(width, height, language, 100,
+            runtime =>
+            {
+                GameSettings.For(runtime).setHighContrast(true);
+                TrackPalette.Apply(runtime);
+            },
+            (runtime, name) => texts += Check(runtime, measure!, width, height, name, faults));
         Assert.True(texts > 200, $"only {texts} texts were drawn");
         Assert.True(faults.Count == 0, $"{faults.Count} texts under {Wanted}:1 at {width}x{height} ({language}):\n" + string.Join("\n", faults.Distinct()));
     }

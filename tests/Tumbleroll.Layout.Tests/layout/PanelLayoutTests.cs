@@ -108,31 +108,8 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
         var measure = FontMeasure.Shared;
         Skip.If(measure == null, "The desktop fonts the window measures with are not installed here.");
         var faults = new List<string>();
-        foreach (var (name, open) in RidePanels)
-        {
-            using var s = new RideScene();
-            s.Test.SeenTutorial();
-            Prepare(s.Runtime, width, height, language, textSize);
-            s.Start();
-            s.Host.RunFor(0.5f);
-            open(s);
-            s.Host.Step(3);
-            faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
-        }
-        foreach (var (name, scene, open) in OtherPanels)
-        {
-            using var s = new RideScene();
-            s.Test.SeenTutorial();
-            Prepare(s.Runtime, width, height, language, textSize);
-            // Through the ride scene first, as a player comes, so the ad strip is up.
-            s.Start();
-            s.Host.RunFor(0.5f);
-            s.Runtime.Scenes.LoadScene(scene);
-            s.Host.Step(2);
-            open(s.Runtime);
-            s.Host.Step(3);
-            faults.AddRange(new LayoutCheck(s.Runtime, measure!).Faults().Select(f => $"{name}: {f}"));
-        }
+        EveryPanel(width, height, language, textSize, setUp: null,
+            (runtime, name) => faults.AddRange(new LayoutCheck(runtime, measure!).Faults().Select(f => $"{name}: {f}")));
         Assert.True(faults.Count == 0, $"{faults.Count} faults at {width}x{height} ({language}, text {textSize}%):\n" + string.Join("\n", faults));
     }
 
@@ -143,6 +120,42 @@ public abstract class PanelLayoutTests<TSize> where TSize : IPanelLayoutSize
         Assert.True(button.IsActiveAndEnabled && button.interactable, $"{path} cannot be pressed");
         button.Press();
         s.Host.Step();
+    }
+
+    /// <summary>
+    /// Opens every panel of every scene, each in a runtime of its own laid out at that window size,
+    /// language and text size (after <paramref name="setUp"/>, when given), and hands it to
+    /// <paramref name="look"/> with the panel's name.
+    /// </summary>
+    internal static void EveryPanel(int width, int height, string language, int textSize, Action<GameRuntime>? setUp, Action<GameRuntime, string> look)
+    {
+        foreach (var (name, open) in RidePanels)
+        {
+            using var s = new RideScene();
+            s.Test.SeenTutorial();
+            setUp?.Invoke(s.Runtime);
+            Prepare(s.Runtime, width, height, language, textSize);
+            s.Start();
+            s.Host.RunFor(0.5f);
+            open(s);
+            s.Host.Step(3);
+            look(s.Runtime, name);
+        }
+        foreach (var (name, scene, open) in OtherPanels)
+        {
+            using var s = new RideScene();
+            s.Test.SeenTutorial();
+            setUp?.Invoke(s.Runtime);
+            Prepare(s.Runtime, width, height, language, textSize);
+            // Through the ride scene first, as a player comes, so the ad strip is up.
+            s.Start();
+            s.Host.RunFor(0.5f);
+            s.Runtime.Scenes.LoadScene(scene);
+            s.Host.Step(2);
+            open(s.Runtime);
+            s.Host.Step(3);
+            look(s.Runtime, name);
+        }
     }
 
     internal static void Prepare(GameRuntime runtime, int width, int height, string language, int textSize)
